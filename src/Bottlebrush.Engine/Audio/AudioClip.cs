@@ -1,0 +1,41 @@
+namespace Bottlebrush.Engine;
+
+/// <summary>A sound: mono 16-bit samples at a sample rate, synthesised or loaded from a file.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, short[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public short[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>Backend-owned handle (the loaded sound), set on first play.</summary>
+    internal object? BackendHandle { get; set; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Where sounds are heard: the sound device, or nothing.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Starts a voice; returns false if the device could not play it.</summary>
+    bool Play(AudioClip clip, int voice, float volume, bool loop);
+    void Stop(int voice);
+    bool IsPlaying(int voice);
+    void SetMasterVolume(float volume);
+}
+
+/// <summary>The mixer of a machine without a sound device: it plays nothing.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public bool Play(AudioClip clip, int voice, float volume, bool loop) => true;
+    public void Stop(int voice) { }
+    public bool IsPlaying(int voice) => false;
+    public void SetMasterVolume(float volume) { }
+}

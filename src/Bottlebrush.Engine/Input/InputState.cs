@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Bottlebrush.Engine;
+
+/// <summary>Keys the game and its stand-ins know; the window backend maps them.</summary>
+public enum Key
+{
+    None, W, A, S, D, E, F, H, P, R, Q, Space, Enter, Escape, Up, Down, Left, Right,
+    Tab, Backspace, LeftShift, Alpha1, Alpha2, Alpha3, Alpha4, F12,
+}
+
+/// <summary>
+/// The pointer (the mouse stands in for a finger) and the keyboard for one frame. The window
+/// backend, or a test, or the autoplay player, fills it in before the frame runs.
+/// Positions are in window pixels, origin top left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _heldBefore = new bool[Enum.GetValues<Key>().Length];
+    private bool _pointerHeldBefore;
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+    /// <summary>Right mouse button (look around while held).</summary>
+    public bool AltPointerHeld { get; set; }
+    public Vector2 PointerDelta { get; private set; }
+    public float Scroll { get; set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerWentUp { get; private set; }
+
+    /// <summary>True when the pointer went down this frame over a widget that takes it,
+    /// so that the view controls leave it alone.</summary>
+    public bool PointerOverUi { get; internal set; }
+    /// <summary>The pointer press that began over a widget is still held.</summary>
+    public bool PointerCapturedByUi { get; internal set; }
+
+    private Vector2 _lastPointer;
+
+    public void SetKey(Key key, bool held) => _held[(int)key] = held;
+    public bool GetKey(Key key) => _held[(int)key];
+    public bool GetKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key];
+    public bool GetKeyUp(Key key) => !_held[(int)key] && _heldBefore[(int)key];
+
+    public void ReleaseAllKeys() => Array.Clear(_held);
+
+    /// <summary>Derives this frame's edges from what was set; called at the start of the frame.</summary>
+    internal void BeginFrame()
+    {
+        PointerWentDown = PointerHeld && !_pointerHeldBefore;
+        PointerWentUp = !PointerHeld && _pointerHeldBefore;
+        PointerDelta = PointerPosition - _lastPointer;
+        _lastPointer = PointerPosition;
+    }
+
+    /// <summary>Remembers this frame's state for the next frame's edges.</summary>
+    internal void EndFrame()
+    {
+        _pointerHeldBefore = PointerHeld;
+        Array.Copy(_held, _heldBefore, _held.Length);
+        Scroll = 0;
+    }
+}

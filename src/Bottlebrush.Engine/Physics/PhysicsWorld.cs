@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Bottlebrush.Engine;
+
+/// <summary>What a ray cast hit.</summary>
+public readonly record struct RayHit(Collider Collider, float Distance, Vector3 Point)
+{
+    public SceneObject SceneObject => Collider.SceneObject;
+    public Transform Transform => Collider.Transform;
+    public string Tag => Collider.SceneObject.Tag;
+}
+
+/// <summary>
+/// Ray casts and trigger contacts over the colliders of the current scene. Hidden objects
+/// and disabled colliders take no part. Ray casts skip trigger volumes unless asked.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly Runtime _runtime;
+    private HashSet<Contact> _contacts = new();
+    private HashSet<Contact> _nextContacts = new();
+
+    internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Whether ray casts hit trigger volumes by default.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    public int ContactCount => _contacts.Count;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit) =>
+        Raycast(origin, direction, float.PositiveInfinity, out hit);
+
+    /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit) =>
+        Raycast(origin, direction, maxDistance, QueriesHitTriggers, out hit);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool hitTriggers, out RayHit hit)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f) return false;
+        var dir = Vector3.Normalize(direction);
+        // Infinite rays are cut at a distance no room comes near, so the box test stays finite.
+        float range = float.IsFinite(maxDistance) ? maxDistance : 1e5f;
+        var scene = _runtime.Scenes.Active;
+        if (scene is null) return false;
+        Collider? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var c in scene.Colliders)
+        {
+            if (!c.IsActive || (c.IsTrigger && !hitTriggers)) continue;
+            if (c.Raycast(origin, dir, range, out var d) && d < bestDistance)
+            {
+                best = c;
+                bestDistance = d;
+            }
+        }
+        if (best is null) return false;
+        hit = new RayHit(best, bestDistance, origin + dir * bestDistance);
+        return true;
+    }
+
+    /// <summary>Whether two colliders' shapes overlap.</summary>
+    public static bool Overlaps(Collider a, Collider b)
+    {
+        if (!Shapes.BoundsOverlap(a.Bounds, b.Bounds)) return false;
+        return Distance(a, b) <= 1e-4f;
+    }
+
+    /// <summary>Gap between two convex shapes (0 when they touch or overlap), found by
+    /// projecting back and forth between their closest points.</summary>
+    public static float Distance(Collider a, Collider b)
+    {
+        var p = a.Transform.TransformPoint(a.Center);
+        var q = b.ClosestPoint(p);
+        for (int i = 0; i < 12; i++)
+        {
+            p = a.ClosestPoint(q);
+            var q2 = b.ClosestPoint(p);
+            if ((q2 - q).LengthSquared() < 1e-10f) { q = q2; break; }
+            q = q2;
+        }
+        return Vector3.Distance(p, q);
+    }
+
+    /// <summary>
+    /// The push that moves a capsule (segment <paramref name="a"/>–<paramref name="b"/>,
+    /// <paramref name="radius"/>) out of <paramref name="other"/>; zero when they do not touch.
+    /// </summary>
+    public static Vector3 PushOut(Vector3 a, Vector3 b, float radius, Collider other)
+    {
+        var onAxis = Shapes.ClosestOnSegment(a, b, other.ClosestPoint((a + b) * 0.5f));
+        Vector3 surface = other.ClosestPoint(onAxis);
+        for (int i = 0; i < 6; i++)
+        {
+            onAxis = Shapes.ClosestOnSegment(a, b, surface);
+            surface = other.ClosestPoint(onAxis);
+        }
+        var d = onAxis - surface;
+        float dist = d.Length();
+        if (dist > 1e-5f) return dist >= radius ? Vector3.Zero : d / dist * (radius - dist);
+        // The axis is inside the shape: leave by the nearest face of a box, else straight up.
+        if (other is BoxCollider box) return BoxExit(box, onAxis, radius);
+        return Vector3.UnitY * radius;
+    }
+
+    private static Vector3 BoxExit(BoxCollider box, Vector3 point, float radius)
+    {
+        Matrix4x4.Invert(box.Transform.WorldMatrix, out var inv);
+        var local = Vector3.Transform(point, inv) - box.Center;
+        var half = box.Size * 0.5f;
+        var gaps = new Vector3(half.X - MathF.Abs(local.X), half.Y - MathF.Abs(local.Y), half.Z - MathF.Abs(local.Z));
+        Vector3 axisLocal = gaps.X <= gaps.Y && gaps.X <= gaps.Z ? new Vector3(MathF.Sign(local.X) is 0 ? 1 : MathF.Sign(local.X), 0, 0)
+            : gaps.Y <= gaps.Z ? new Vector3(0, MathF.Sign(local.Y) is 0 ? 1 : MathF.Sign(local.Y), 0)
+            : new Vector3(0, 0, MathF.Sign(local.Z) is 0 ? 1 : MathF.Sign(local.Z));
+        var exitLocal = box.Center + local + axisLocal * (Vector3.Dot(gaps, Vector3.Abs(axisLocal)));
+        var exitWorld = Vector3.Transform(exitLocal, box.Transform.WorldMatrix);
+        var dir = box.Transform.TransformDirection(axisLocal);
+        return exitWorld - point + Vector3.Normalize(dir) * radius;
+    }
+
+    /// <summary>One physics step: trigger contacts entered, stayed and left.</summary>
+    internal void Step()
+    {
+        var scene = _runtime.Scenes.Active;
+        if (scene is null) return;
+        var colliders = scene.Colliders;
+        _nextContacts.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var trigger = colliders[i];
+            if (!trigger.IsTrigger || !trigger.IsActive) continue;
+            var bounds = trigger.Bounds;
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                var other = colliders[j];
+                if (i == j || !other.IsActive || other.SceneObject == trigger.SceneObject) continue;
+                // Two triggers meet once, not twice.
+                if (other.IsTrigger && j < i) continue;
+                if (!Shapes.BoundsOverlap(bounds, other.Bounds) || Distance(trigger, other) > 1e-4f) continue;
+                _nextContacts.Add(new Contact(trigger, other));
+            }
+        }
+        foreach (var c in _nextContacts)
+        {
+            bool stayed = _contacts.Contains(c);
+            Deliver(c.Trigger, c.Other, stayed ? ContactKind.Stayed : ContactKind.Entered);
+        }
+        foreach (var c in _contacts)
+        {
+            if (_nextContacts.Contains(c)) continue;
+            // A contact lost because a side was hidden or destroyed is dropped without a word.
+            if (c.Trigger.IsActive && c.Other.IsActive) Deliver(c.Trigger, c.Other, ContactKind.Left);
+        }
+        (_contacts, _nextContacts) = (_nextContacts, _contacts);
+    }
+
+    internal void Clear()
+    {
+        _contacts.Clear();
+        _nextContacts.Clear();
+    }
+
+    private enum ContactKind { Entered, Stayed, Left }
+
+    private static void Deliver(Collider trigger, Collider other, ContactKind kind)
+    {
+        Notify(trigger.SceneObject, other, kind);
+        Notify(other.SceneObject, trigger, kind);
+    }
+
+    private static void Notify(SceneObject obj, Collider other, ContactKind kind)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var comp = components[i];
+            if (!comp.Started || !comp.IsActive) continue;
+            switch (kind)
+            {
+                case ContactKind.Entered: comp.OnTriggerEntered(other); break;
+                case ContactKind.Stayed: comp.OnTriggerStayed(other); break;
+                default: comp.OnTriggerLeft(other); break;
+            }
+        }
+    }
+
+    private readonly record struct Contact(Collider Trigger, Collider Other);
+}

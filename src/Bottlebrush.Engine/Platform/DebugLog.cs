@@ -1,0 +1,57 @@
+namespace Bottlebrush.Engine;
+
+/// <summary>
+/// The debug log: lines go to the data directory's log file and, when asked, the console.
+/// The last lines are also kept in memory so tests can read what was printed.
+/// </summary>
+public sealed class DebugLog : IDisposable
+{
+    private const int Kept = 512;
+    private readonly Queue<string> _recent = new();
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+
+    public bool ToConsole { get; set; }
+    public string? FilePath { get; private set; }
+
+    public IReadOnlyCollection<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
+
+    public void OpenFile(string path)
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            FilePath = path;
+        }
+    }
+
+    public void Info(string message) => Write("info", message);
+    public void Warn(string message) => Write("warn", message);
+    public void Error(string message) => Write("error", message);
+
+    public bool Contains(string text)
+    {
+        lock (_gate)
+            foreach (var l in _recent)
+                if (l.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private void Write(string level, string message)
+    {
+        string line = level == "info" ? message : level + ": " + message;
+        lock (_gate)
+        {
+            _recent.Enqueue(line);
+            if (_recent.Count > Kept) _recent.Dequeue();
+            _file?.WriteLine(line);
+        }
+        if (ToConsole || level != "info") Console.Error.WriteLine(line);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) { _file?.Dispose(); _file = null; }
+    }
+}

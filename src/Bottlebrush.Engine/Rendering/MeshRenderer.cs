@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Bottlebrush.Engine;
+
+public enum MeshShape { Box, Plane, Sphere, Cylinder, Quad }
+
+/// <summary>
+/// Draws one simple mesh at the object's transform: a unit box, a unit plane (XZ, facing up),
+/// a unit-diameter sphere, a unit cylinder standing on Y, or a unit quad (XY, facing +Z,
+/// seen from both sides). Scale sets the size. The material is a colour, alpha included,
+/// and an optional texture by name, tiled <see cref="Tiling"/> times.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshShape Shape = MeshShape.Box;
+    public Rgba Color = Rgba.White;
+    public string? Texture;
+    public Vector2 Tiling = Vector2.One;
+    /// <summary>Unlit meshes ignore the lights (glowing signs, the sky).</summary>
+    public bool Lit = true;
+    public bool CastsShadow = true;
+}
+
+public abstract class Light : Component
+{
+    public Rgba Color = Rgba.White;
+    public float Intensity = 1f;
+}
+
+/// <summary>Light from far away along the object's forward axis; also sets the ambient light.</summary>
+public sealed class DirectionalLight : Light
+{
+    public Rgba Ambient = new(0.25f, 0.25f, 0.3f);
+}
+
+/// <summary>A light that fades out over <see cref="Range"/> around the object.</summary>
+public sealed class PointLight : Light
+{
+    public float Range = 8f;
+}
+
+/// <summary>Global rendering quality: a level index and a shadow switch, both honoured by the renderer.</summary>
+public sealed class QualitySettings
+{
+    public static readonly string[] LevelNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
+    private int _level = 3;
+
+    public int Level
+    {
+        get => _level;
+        set => _level = Math.Clamp(value, 0, LevelNames.Length - 1);
+    }
+
+    public bool Shadows { get; set; } = true;
+}

@@ -1,0 +1,70 @@
+namespace Bottlebrush.Engine;
+
+/// <summary>Builds scene N of the scene list (the scene loader reads them from files).</summary>
+public interface ISceneSource
+{
+    int SceneCount { get; }
+    string SceneName(int index);
+    /// <summary>Fills <paramref name="scene"/> with the objects of scene <paramref name="index"/>.</summary>
+    void Build(int index, Scene scene);
+}
+
+/// <summary>
+/// The current scene and the scene list. A load asked for during a frame replaces the whole
+/// scene at the end of that frame; static fields of the game survive it.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime _runtime;
+    private int? _pendingLoad;
+
+    internal SceneManager(Runtime runtime) => _runtime = runtime;
+
+    public ISceneSource? Source { get; set; }
+    public Scene? Active { get; private set; }
+    /// <summary>The current scene's number in the scene list.</summary>
+    public int ActiveSceneIndex => Active?.Index ?? -1;
+    public int SceneCount => Source?.SceneCount ?? 0;
+    public int? PendingLoad => _pendingLoad;
+    public int LoadCount { get; private set; }
+
+    /// <summary>Asks for scene <paramref name="index"/>; it replaces the current one at the end of the frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (Source is null || index < 0 || index >= Source.SceneCount)
+        {
+            _runtime.Log.Error($"there is no scene {index} in the scene list (it has {SceneCount})");
+            return;
+        }
+        _pendingLoad = index;
+    }
+
+    /// <summary>Loads a scene at once, outside the frame (start-up, tests).</summary>
+    public Scene LoadNow(int index)
+    {
+        if (Source is null) throw new InvalidOperationException("No scene source.");
+        if (index < 0 || index >= Source.SceneCount) throw new ArgumentOutOfRangeException(nameof(index), $"there is no scene {index} in the scene list (it has {Source.SceneCount})");
+        _pendingLoad = null;
+        return Replace(index, Source.SceneName(index), scene => Source.Build(index, scene));
+    }
+
+    /// <summary>Replaces the current scene with an empty one built in code.</summary>
+    public Scene CreateEmpty(string name = "test") => Replace(-1, name, null);
+
+    internal void ApplyPendingLoad()
+    {
+        if (_pendingLoad is not int index) return;
+        LoadNow(index);
+    }
+
+    private Scene Replace(int index, string name, Action<Scene>? build)
+    {
+        Active?.Unload();
+        _runtime.OnSceneUnloaded();
+        var scene = new Scene(_runtime, name, index);
+        Active = scene;
+        build?.Invoke(scene);
+        LoadCount++;
+        return scene;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Bottlebrush.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. Right-handed, Y up;
+/// an object's forward axis is its local +Z. World values are computed on demand and cached
+/// until this object or one of its parents moves.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world;
+    private int _worldVersion = -1;
+    private int _parentVersionSeen = -1;
+    private int _version;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => SceneObject.Parent?.Transform;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll; applied Z, X, then Y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.ToEulerDegrees(_localRotation);
+        set => LocalRotation = EulerMath.FromEulerDegrees(value);
+    }
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var parent = Parent;
+            int parentVersion = parent is null ? 0 : parent.WorldVersion;
+            if (_worldVersion != _version || _parentVersionSeen != parentVersion)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                            Matrix4x4.CreateTranslation(_localPosition);
+                _world = parent is null ? local : local * parent.WorldMatrix;
+                _worldVersion = _version;
+                _parentVersionSeen = parentVersion;
+                _combinedVersion++;
+            }
+            return _world;
+        }
+    }
+
+    // Changes whenever this object's world matrix changes, so children know to recompute.
+    private int _combinedVersion;
+    private int WorldVersion { get { _ = WorldMatrix; return _combinedVersion; } }
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            var parent = Parent;
+            if (parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
+        set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEulerDegrees(Rotation);
+        set => Rotation = EulerMath.FromEulerDegrees(value);
+    }
+
+    public Vector3 Forward => Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, Rotation));
+    public Vector3 Up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Rotation));
+    public Vector3 Right => Vector3.Normalize(Vector3.Transform(-Vector3.UnitX, Rotation));
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = EulerMath.LookRotation(Vector3.Normalize(dir), up);
+    }
+
+    /// <summary>Rotates about the object's own axes by Euler angles in degrees.</summary>
+    public void Rotate(Vector3 eulerDegrees) =>
+        LocalRotation = _localRotation * EulerMath.FromEulerDegrees(eulerDegrees);
+
+    internal void MarkMoved() => _version++;
+
+    private void Touch() => _version++;
+}
+
+/// <summary>Conversions between quaternions and Euler angles in degrees.</summary>
+public static class EulerMath
+{
+    private const float Deg = 180f / MathF.PI;
+
+    public static Quaternion FromEulerDegrees(Vector3 e) =>
+        Quaternion.CreateFromYawPitchRoll(e.Y / Deg, e.X / Deg, e.Z / Deg);
+
+    public static Vector3 ToEulerDegrees(Quaternion q)
+    {
+        // Inverse of yaw(Y) * pitch(X) * roll(Z).
+        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        float pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2, sinPitch) : MathF.Asin(sinPitch);
+        float yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        float roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(Wrap(pitch * Deg), Wrap(yaw * Deg), Wrap(roll * Deg));
+    }
+
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f) r = Vector3.Cross(Vector3.UnitZ, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        // Columns of the rotation: local X -> r, local Y -> u, local Z -> f.
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    private static float Wrap(float degrees) => degrees < 0 ? degrees + 360f : degrees;
+}

@@ -1,0 +1,17 @@
+namespace Bottlebrush.Engine;
+
+/// <summary>
+/// The root of a widget tree, laid out on a reference canvas (1280 × 720 by default) that is
+/// scaled to the window's height; a wider window gives the canvas more width.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth = 1280;
+    public float ReferenceHeight = 720;
+    /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
+    public int SortOrder;
+
+    public float Scale => Runtime.Screen.Height / Math.Max(1f, ReferenceHeight);
+
+    public UiRect CanvasRect => new(0, 0, Runtime.Screen.Width / Math.Max(1e-3f, Scale), ReferenceHeight);
+}

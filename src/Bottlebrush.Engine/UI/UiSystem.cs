@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Bottlebrush.Engine;
+
+/// <summary>
+/// Hands the pointer and the shortcut keys to the widgets, in the input phase of the frame:
+/// a press goes to the topmost shown widget under the pointer; its button (the widget or the
+/// nearest one above it) is pressed; the release goes back to that button, and is a click
+/// when the pointer is still on it. A drag that starts on a scroll view scrolls it instead.
+/// </summary>
+public sealed class UiSystem
+{
+    private const float DragThreshold = 12f;
+    private readonly Runtime _runtime;
+    private Button? _pressed;
+    private ScrollView? _dragTarget;
+    private bool _dragging;
+    private Vector2 _pressAt;
+
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The topmost shown widget that takes the pointer at a window position.</summary>
+    public RectTransform? WidgetAt(Vector2 windowPoint)
+    {
+        var scene = _runtime.Scenes.Active;
+        if (scene is null) return null;
+        RectTransform? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var canvas in scene.Canvases)
+        {
+            if (!canvas.IsActive || canvas.SortOrder < bestOrder) continue;
+            var point = windowPoint / canvas.Scale;
+            var hit = TopmostIn(canvas.SceneObject, point, canvas.CanvasRect);
+            if (hit is not null) { best = hit; bestOrder = canvas.SortOrder; }
+        }
+        return best;
+    }
+
+    // Children draw over their parent and later siblings over earlier ones, so the walk
+    // keeps the last hit in drawing order.
+    private static RectTransform? TopmostIn(SceneObject obj, Vector2 point, UiRect rect)
+    {
+        RectTransform? found = null;
+        var rt = obj.GetComponent<RectTransform>();
+        if (rt is not null && obj.GetComponent<Canvas>() is null) rect = rt.Place(rect);
+        if (rt is not null && TakesPointer(obj) && rect.Contains(point)) found = rt;
+        var clip = obj.GetComponent<ScrollView>() is not null;
+        if (clip && !rect.Contains(point)) return found;
+        foreach (var child in obj.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            var hit = TopmostIn(child, point, rect);
+            if (hit is not null) found = hit;
+        }
+        return found;
+    }
+
+    private static bool TakesPointer(SceneObject obj) =>
+        obj.GetComponent<Button>() is { Enabled: true } || obj.GetComponent<Image>() is { RaycastTarget: true, Enabled: true } || obj.GetComponent<ScrollView>() is not null;
+
+    internal void Step(InputState input)
+    {
+        input.PointerOverUi = false;
+        if (input.PointerWentDown)
+        {
+            var hit = WidgetAt(input.PointerPosition);
+            input.PointerOverUi = hit is not null;
+            input.PointerCapturedByUi = hit is not null;
+            _pressAt = input.PointerPosition;
+            _dragging = false;
+            _dragTarget = hit is null ? null : Above<ScrollView>(hit.SceneObject);
+            var button = hit is null ? null : Above<Button>(hit.SceneObject);
+            if (button is { Interactable: true, Enabled: true })
+            {
+                _pressed = button;
+                button.Press();
+            }
+        }
+        else if (input.PointerHeld && _dragTarget is not null)
+        {
+            if (!_dragging && Vector2.Distance(input.PointerPosition, _pressAt) > DragThreshold)
+            {
+                _dragging = true;
+                // A drag is a scroll, not a click of the button it began on.
+                if (_pressed is not null) { var b = _pressed; _pressed = null; b.Release(click: false); }
+            }
+            if (_dragging && _dragTarget.IsActive)
+            {
+                var scale = _dragTarget.SceneObject.GetComponent<RectTransform>()?.Canvas?.Scale ?? 1f;
+                _dragTarget.Drag(input.PointerDelta.X / scale);
+            }
+        }
+        if (input.PointerWentUp)
+        {
+            input.PointerCapturedByUi = false;
+            if (_pressed is not null)
+            {
+                var b = _pressed;
+                _pressed = null;
+                bool over = b.IsAlive && b.IsActive && WidgetAt(input.PointerPosition) is { } w && Above<Button>(w.SceneObject) == b;
+                b.Release(click: over);
+            }
+            _dragTarget = null;
+            _dragging = false;
+        }
+        StepShortcuts(input);
+    }
+
+    private void StepShortcuts(InputState input)
+    {
+        var scene = _runtime.Scenes.Active;
+        if (scene is null) return;
+        var buttons = scene.Buttons;
+        int n = buttons.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = buttons[i];
+            if (b.Shortcut == Key.None || !b.IsAlive) continue;
+            if (input.GetKeyDown(b.Shortcut) && b.IsActive && b.Interactable && !b.IsHeld) b.Press();
+            else if (input.GetKeyUp(b.Shortcut) && b.IsHeld && _pressed != b) b.Release(click: b.IsActive);
+            if (!_runtime.Scenes.Active!.IsLoaded) return;
+        }
+    }
+
+    internal void Reset()
+    {
+        _pressed = null;
+        _dragTarget = null;
+        _dragging = false;
+    }
+
+    private static T? Above<T>(SceneObject? obj) where T : Component
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<T>() is { } t) return t;
+        return null;
+    }
+}

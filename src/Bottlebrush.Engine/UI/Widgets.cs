@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Bottlebrush.Engine;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>A coloured or textured rectangle; with a fill method it shows only <see cref="FillAmount"/> of itself.</summary>
+public sealed class Image : Component
+{
+    public Rgba Color = Rgba.White;
+    public string? Texture;
+    public FillMethod Fill = FillMethod.None;
+    private float _fillAmount = 1f;
+    public float CornerRadius;
+    /// <summary>Takes the pointer: a press on it does not reach the view behind.</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>0 to 1; values outside are held at the nearest end.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
+public sealed class Text : Component
+{
+    public string Value = "";
+    public float FontSize = 32;
+    public Rgba Color = Rgba.White;
+    public TextAlign Align = TextAlign.Center;
+    public bool Outline;
+}
+
+/// <summary>
+/// A control pressed with the pointer or its shortcut key. Press and release serve hold
+/// buttons; a click is a release over the button that began with a press on it.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool Interactable = true;
+    public SceneEvent OnClick = new();
+    public SceneEvent OnPress = new();
+    public SceneEvent OnRelease = new();
+    public Key Shortcut = Key.None;
+    public Rgba PressedTint = new(0.8f, 0.8f, 0.8f);
+    public Rgba DisabledTint = new(0.55f, 0.55f, 0.55f, 0.8f);
+
+    public bool IsHeld { get; internal set; }
+    public int Clicks { get; private set; }
+
+    /// <summary>The tint the renderer multiplies the button's image with.</summary>
+    public Rgba Tint => !Interactable ? DisabledTint : IsHeld ? PressedTint : Rgba.White;
+
+    internal void Press()
+    {
+        IsHeld = true;
+        OnPress.Invoke();
+    }
+
+    internal void Release(bool click)
+    {
+        IsHeld = false;
+        OnRelease.Invoke();
+        if (click && IsActive && Interactable)
+        {
+            Clicks++;
+            OnClick.Invoke();
+        }
+    }
+
+    /// <summary>Clicks the button as a player would (tests and the autoplay player use the pointer instead where they can).</summary>
+    public void Click()
+    {
+        if (!IsActive || !Interactable) return;
+        Press();
+        Release(true);
+    }
+}
+
+/// <summary>
+/// A horizontal scroll view: its <see cref="Content"/> child is wider than the view and
+/// slides under it. <see cref="HorizontalNormalizedPosition"/> runs from 0 (left end) to 1.
+/// </summary>
+public sealed class ScrollView : Component
+{
+    public RectTransform? Content;
+    private float _position;
+
+    public float HorizontalNormalizedPosition
+    {
+        get => _position;
+        set => _position = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    internal float ContentOffset(float contentWidth, float viewWidth) => Math.Max(0, contentWidth - viewWidth) * _position;
+
+    /// <summary>Moves the content by a drag of <paramref name="dx"/> canvas units.</summary>
+    internal void Drag(float dx)
+    {
+        var view = SceneObject.GetComponent<RectTransform>();
+        if (view is null || Content is null) return;
+        float overflow = Content.Rect.Width - view.Rect.Width;
+        if (overflow <= 0) return;
+        HorizontalNormalizedPosition -= dx / overflow;
+    }
+
+    internal Vector2 DragStart;
+}
