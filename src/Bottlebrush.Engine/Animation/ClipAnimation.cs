@@ -43,12 +43,12 @@ public sealed class ClipAnimation : Component
 
     public void Stop() => _playing = null;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (!string.IsNullOrEmpty(AutoPlay)) Play(AutoPlay);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_playing is null) return;
         _time += Runtime.Time.DeltaTime;

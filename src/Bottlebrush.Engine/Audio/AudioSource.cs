@@ -44,7 +44,7 @@ public sealed class AudioSource : Component
         _voices.Clear();
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (PlayOnStart) Play();
     }
@@ -54,6 +54,6 @@ public sealed class AudioSource : Component
         if (!Enabled) Stop();
     }
 
-    protected internal override void OnHidden() => Stop();
-    protected internal override void OnDestroyed() => Stop();
+    protected override void OnHidden() => Stop();
+    protected override void OnDestroyed() => Stop();
 }

@@ -177,9 +177,9 @@ public sealed class PhysicsWorld
             if (!comp.Started || !comp.IsActive) continue;
             switch (kind)
             {
-                case ContactKind.Entered: comp.OnTriggerEntered(other); break;
-                case ContactKind.Stayed: comp.OnTriggerStayed(other); break;
-                default: comp.OnTriggerLeft(other); break;
+                case ContactKind.Entered: comp.CallTriggerEntered(other); break;
+                case ContactKind.Stayed: comp.CallTriggerStayed(other); break;
+                default: comp.CallTriggerLeft(other); break;
             }
         }
     }

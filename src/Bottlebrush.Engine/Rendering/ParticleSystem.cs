@@ -49,7 +49,7 @@ public sealed class ParticleSystem : Component
 
     public void Stop() => _alive = 0;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = Runtime.Time.DeltaTime;
         if (_alive == 0 || dt <= 0) return;

@@ -46,14 +46,14 @@ public abstract class Component
     /// <summary>Shown in the hierarchy, enabled, and alive.</summary>
     public bool IsActive => IsAlive && _enabled && _sceneObject is not null && _sceneObject.ActiveInHierarchy;
 
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnShown() { }
-    protected internal virtual void OnHidden() { }
-    protected internal virtual void OnTriggerEntered(Collider other) { }
-    protected internal virtual void OnTriggerStayed(Collider other) { }
-    protected internal virtual void OnTriggerLeft(Collider other) { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnShown() { }
+    protected virtual void OnHidden() { }
+    protected virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerStayed(Collider other) { }
+    protected virtual void OnTriggerLeft(Collider other) { }
+    protected virtual void OnDestroyed() { }
     protected virtual void OnEnabledChanged() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -77,6 +77,14 @@ public abstract class Component
     public void CancelDelayedCalls() => Runtime.DelayedCalls.CancelAll(this);
 
     public bool HasDelayedCall(string methodName) => Runtime.DelayedCalls.IsPending(this, methodName);
+
+    // The engine calls the hooks through these, so that hooks stay protected in every assembly.
+    internal void CallFrame() => OnFrame();
+    internal void CallShown() => OnShown();
+    internal void CallHidden() => OnHidden();
+    internal void CallTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void CallTriggerStayed(Collider other) => OnTriggerStayed(other);
+    internal void CallTriggerLeft(Collider other) => OnTriggerLeft(other);
 
     internal void Attach(SceneObject owner)
     {

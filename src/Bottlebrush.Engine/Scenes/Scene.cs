@@ -131,7 +131,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = _frameSteps[i];
-            if (c.Started && c.IsActive) c.OnFrame();
+            if (c.Started && c.IsActive) c.CallFrame();
         }
     }
 

@@ -77,7 +77,7 @@ public sealed class SceneObject
         foreach (var c in _components)
             if (c.Started && c.Enabled)
             {
-                if (shown) c.OnShown(); else c.OnHidden();
+                if (shown) c.CallShown(); else c.CallHidden();
             }
         foreach (var child in _children) child.NotifyVisibility(shown);
     }
