@@ -1,0 +1,160 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Bottlebrush.Engine.Loading;
+
+internal enum JKind { Object, Array, String, Number, True, False, Null }
+
+/// <summary>
+/// One parsed JSON value with the line it starts on. System.Text.Json's document model
+/// does not keep positions, and every error message needs the line, so the reader's byte
+/// offsets are turned into lines here.
+/// </summary>
+internal sealed class JNode
+{
+    private static readonly List<KeyValuePair<string, JNode>> NoProps = new();
+    private static readonly List<JNode> NoItems = new();
+
+    public JNode(JKind kind, int line)
+    {
+        Kind = kind;
+        Line = line;
+    }
+
+    public JKind Kind { get; }
+    public int Line { get; }
+    public string? Text { get; init; }
+    public double Number { get; init; }
+    /// <summary>The raw digits, so whole numbers can be told from fractions.</summary>
+    public bool IsInteger { get; init; }
+    public List<KeyValuePair<string, JNode>>? PropList { get; init; }
+    public List<JNode>? ItemList { get; init; }
+
+    public IReadOnlyList<KeyValuePair<string, JNode>> Props => PropList ?? NoProps;
+    public IReadOnlyList<JNode> Items => ItemList ?? NoItems;
+
+    public JNode? Get(string key)
+    {
+        if (PropList is null) return null;
+        foreach (var p in PropList)
+            if (p.Key == key) return p.Value;
+        return null;
+    }
+
+    public string Describe() => Kind switch
+    {
+        JKind.Object => "an object",
+        JKind.Array => "a list",
+        JKind.String => $"the text \"{Text}\"",
+        JKind.Number => "the number " + Number.ToString(CultureInfo.InvariantCulture),
+        JKind.True => "true",
+        JKind.False => "false",
+        _ => "null",
+    };
+}
+
+/// <summary>Reads JSON with comments and trailing commas into <see cref="JNode"/>s.</summary>
+internal static class JsonTree
+{
+    private static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 256,
+    };
+
+    /// <summary>Parses a file's bytes; throws <see cref="SceneFileException"/> on a syntax error.</summary>
+    public static JNode Parse(byte[] bytes, string displayFile)
+    {
+        var lines = new LineMap(bytes);
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var reader = new Utf8JsonReader(bytes.AsSpan(start), Options);
+        try
+        {
+            if (!reader.Read()) throw new SceneFileException(displayFile, 1, "", "the file is empty");
+            var root = ReadValue(ref reader, lines, start, displayFile);
+            if (reader.Read())
+                throw new SceneFileException(displayFile, lines.LineOf(start + (int)reader.TokenStartIndex), "", "text after the end of the file's value");
+            return root;
+        }
+        catch (JsonException e)
+        {
+            int line = (int)(e.LineNumber ?? 0) + 1;
+            throw new SceneFileException(displayFile, line, "", "not valid JSON: " + CleanReaderMessage(e.Message), e);
+        }
+    }
+
+    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, int start, string file)
+    {
+        int line = lines.LineOf(start + (int)reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var props = new List<KeyValuePair<string, JNode>>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    int keyLine = lines.LineOf(start + (int)reader.TokenStartIndex);
+                    string key = reader.GetString()!;
+                    foreach (var p in props)
+                        if (p.Key == key) throw new SceneFileException(file, keyLine, key, "the key is given twice");
+                    reader.Read();
+                    props.Add(new(key, ReadValue(ref reader, lines, start, file)));
+                }
+                return new JNode(JKind.Object, line) { PropList = props };
+            }
+            case JsonTokenType.StartArray:
+            {
+                var items = new List<JNode>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    items.Add(ReadValue(ref reader, lines, start, file));
+                return new JNode(JKind.Array, line) { ItemList = items };
+            }
+            case JsonTokenType.String:
+                return new JNode(JKind.String, line) { Text = reader.GetString() };
+            case JsonTokenType.Number:
+            {
+                var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
+                bool integer = raw.AsSpan().IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
+                if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
+                    throw new SceneFileException(file, line, "", "a number too large to use");
+                return new JNode(JKind.Number, line)
+                {
+                    Number = number,
+                    IsInteger = integer,
+                    Text = Encoding.ASCII.GetString(raw),
+                };
+            }
+            case JsonTokenType.True: return new JNode(JKind.True, line);
+            case JsonTokenType.False: return new JNode(JKind.False, line);
+            default: return new JNode(JKind.Null, line);
+        }
+    }
+
+    // The reader's message ends with its own position in a form that doubles ours.
+    private static string CleanReaderMessage(string message)
+    {
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
+    }
+
+    /// <summary>Byte offset → 1-based line.</summary>
+    private sealed class LineMap
+    {
+        private readonly List<int> _lineStarts = new() { 0 };
+
+        public LineMap(byte[] bytes)
+        {
+            for (int i = 0; i < bytes.Length; i++)
+                if (bytes[i] == (byte)'\n') _lineStarts.Add(i + 1);
+        }
+
+        public int LineOf(int offset)
+        {
+            int i = _lineStarts.BinarySearch(offset);
+            return (i >= 0 ? i : ~i - 1) + 1;
+        }
+    }
+}
