@@ -1,10 +1,63 @@
 namespace Bottlebrush;
 
+/// <summary>The executable: set up, loop of step then draw, tear down.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>One whole run; tests call it in-process with their own writers and scene source.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, SceneSourceFactory? sceneSource = null)
     {
-        Console.Error.WriteLine("bottlebrush: the host is not wired yet");
-        return args.Length == 0 ? 1 : 2;
+        if (!HostOptions.TryParse(args, out var options, out var error))
+        {
+            stderr.WriteLine($"bottlebrush: {error}. {HostOptions.Usage}");
+            return ExitCodes.Usage;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(HostOptions.Usage);
+            return ExitCodes.Ok;
+        }
+
+        using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode);
+        if (session is null) return exitCode;
+        exitCode = Loop(session, stdout);
+        // Whatever ended the loop, the last values reach the disk before the log closes.
+        if (!session.FlushPrefs() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.DataDir;
+        return exitCode;
+    }
+
+    private static int Loop(GameSession session, TextWriter stdout)
+    {
+        var options = session.Options;
+        var runtime = session.Runtime;
+        if (!options.Headless) return session.Fail(ExitCodes.Crash, "this build has no window backend yet; run with --headless");
+        float step = options.Step ?? HostOptions.DefaultHeadlessStep;
+        try
+        {
+            while (!runtime.Device.QuitRequested && !session.StopAsked)
+            {
+                if (options.Frames is int limit && session.FramesRun >= limit) break;
+                runtime.Step(step);
+                session.FramesRun++;
+                if (session.FramesRun == 1 && options.BenchStartup)
+                    stdout.WriteLine($"first frame after {GameSession.MillisecondsSinceProcessStart():0} ms");
+                // The autoplay player ends the run as soon as it has played everything.
+                if (session.AutoPlayer is { Finished: true }) break;
+            }
+        }
+        catch (Exception e) when (GameSession.IsContentError(e))
+        {
+            // A scene asked for during play turned out broken: stop before it half-starts.
+            return session.Fail(ExitCodes.Content, e.Message);
+        }
+        catch (Exception e)
+        {
+            return session.Fail(ExitCodes.Crash, $"the game stopped on an unexpected error in frame {session.FramesRun + 1}: {e}");
+        }
+
+        if (session.AutoPlayer is { Finished: false })
+            return session.Fail(ExitCodes.AutoplayUnfinished, $"autoplay did not finish within {session.FramesRun} frames");
+        return ExitCodes.Ok;
     }
 }

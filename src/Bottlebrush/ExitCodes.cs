@@ -1,0 +1,15 @@
+namespace Bottlebrush;
+
+/// <summary>How a run of the executable ended; the README lists the same table.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>The game itself failed (an unexpected error); the log has the details.</summary>
+    public const int Crash = 1;
+    public const int Usage = 2;
+    /// <summary>A scene file, the scene list or the content folder is missing or broken.</summary>
+    public const int Content = 3;
+    public const int AutoplayUnfinished = 4;
+    /// <summary>The data directory (prefs, log, analytics) cannot be written.</summary>
+    public const int DataDir = 5;
+}

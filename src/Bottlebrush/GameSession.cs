@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Bottlebrush.Autoplay;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush;
+
+/// <summary>Builds a scene source over a content folder (the scene files' loader, or a test's own).</summary>
+public delegate ISceneSource SceneSourceFactory(string contentDir, DebugLog log);
+
+/// <summary>
+/// Everything one run of the executable wires together: the data directory, the log, the
+/// prefs, the runtime and its scene source, the autoplay player. Opened before the frame
+/// loop, disposed after it; disposing flushes the prefs and closes the log.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly TextWriter _stderr;
+    private readonly List<IDisposable> _signals = new();
+    private volatile bool _stopAsked;
+
+    private GameSession(HostOptions options, DebugLog log, PrefStore prefs, string dataDir, TextWriter stderr)
+    {
+        Options = options;
+        Log = log;
+        DataDir = dataDir;
+        _stderr = stderr;
+        Runtime = new Runtime(prefs, log);
+    }
+
+    public HostOptions Options { get; }
+    public Runtime Runtime { get; }
+    public DebugLog Log { get; }
+    public string DataDir { get; }
+    public AutoPlayer? AutoPlayer { get; private set; }
+    public int FramesRun { get; set; }
+
+    /// <summary>Ctrl+C or a termination signal asked the game to end after this frame.</summary>
+    public bool StopAsked => _stopAsked;
+
+    /// <summary>Opens a session, or returns null with the exit code after saying why on stderr.</summary>
+    public static GameSession? TryOpen(HostOptions options, TextWriter stdout, TextWriter stderr, SceneSourceFactory sceneSource, out int exitCode)
+    {
+        exitCode = ExitCodes.Ok;
+        string dataDir = DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        if (DataDirectory.Prepare(dataDir) is { } why)
+        {
+            stderr.WriteLine($"bottlebrush: cannot write to the data directory {dataDir}: {why}");
+            exitCode = ExitCodes.DataDir;
+            return null;
+        }
+
+        var log = new DebugLog { ToConsole = options.Verbose };
+        PrefStore prefs;
+        try
+        {
+            OpenLog(log, dataDir);
+            prefs = new PrefStore(log, dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Dispose();
+            stderr.WriteLine($"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
+            exitCode = ExitCodes.DataDir;
+            return null;
+        }
+
+        var session = new GameSession(options, log, prefs, dataDir, stderr);
+        exitCode = session.Start(stdout, sceneSource);
+        if (exitCode == ExitCodes.Ok) return session;
+        session.Dispose();
+        return null;
+    }
+
+    private int Start(TextWriter stdout, SceneSourceFactory sceneSource)
+    {
+        var rt = Runtime;
+        Log.Info($"bottlebrush starting; data in {DataDir}");
+        rt.Screen.Width = Options.Width;
+        rt.Screen.Height = Options.Height;
+        rt.Device.ReachabilityOverride = Options.Online switch
+        {
+            true => NetworkReachability.ReachableViaLocalArea,
+            false => NetworkReachability.NotReachable,
+            null => null,
+        };
+        // A headless run never reaches out of the process: links are logged and recorded only.
+        if (!Options.Headless) rt.Device.LinkOpener = new DesktopLinkOpener(Log);
+
+        string contentDir = Path.GetFullPath(Options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        if (!Directory.Exists(contentDir)) return Fail(ExitCodes.Content, $"there is no content folder at {contentDir}");
+        try
+        {
+            rt.Scenes.Source = sceneSource(contentDir, Log);
+            if (Options.Scene >= rt.Scenes.SceneCount)
+            {
+                _stderr.WriteLine($"bottlebrush: --scene {Options.Scene}: the scene list has {rt.Scenes.SceneCount} scene(s). {HostOptions.Usage}");
+                return ExitCodes.Usage;
+            }
+            rt.Scenes.LoadNow(Options.Scene);
+        }
+        catch (Exception e) when (IsContentError(e))
+        {
+            return Fail(ExitCodes.Content, e.Message);
+        }
+
+        if (Options.Autoplay) AutoPlayer = AutoPlayer.Attach(rt, stdout);
+        WatchSignals();
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Errors that come from the content folder rather than from the game's code.</summary>
+    public static bool IsContentError(Exception e) =>
+        e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException or System.Text.Json.JsonException;
+
+    public int Fail(int exitCode, string message)
+    {
+        Log.Error(message);
+        // The log already printed errors to the console; a plain stderr gets the message once.
+        if (!ReferenceEquals(_stderr, Console.Error)) _stderr.WriteLine("bottlebrush: " + message);
+        return exitCode;
+    }
+
+    private void WatchSignals()
+    {
+        // Ctrl+C and a polite kill end the run after the current frame, so the prefs are flushed.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    _stopAsked = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    private static void OpenLog(DebugLog log, string dataDir)
+    {
+        string path = Path.Combine(dataDir, DataDirectory.LogFileName);
+        // One old log is kept, so the file cannot grow without end.
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length > 1 << 20) File.Move(path, path + ".1", overwrite: true);
+        log.OpenFile(path);
+    }
+
+    /// <summary>Milliseconds since the process started (for --bench-startup).</summary>
+    public static double MillisecondsSinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>Writes the prefs now; false (and a message) when the disk refused.</summary>
+    public bool FlushPrefs()
+    {
+        try
+        {
+            Runtime.Prefs.Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(ExitCodes.DataDir, $"could not save the prefs to {Runtime.Prefs.FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _signals) s.Dispose();
+        _signals.Clear();
+        Log.Info("bottlebrush closed");
+        Runtime.Dispose();
+    }
+}
