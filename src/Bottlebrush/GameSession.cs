@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bottlebrush.Autoplay;
 using Bottlebrush.Engine;
+using Bottlebrush.Engine.Loading;
 
 namespace Bottlebrush;
 
@@ -111,7 +112,7 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Errors that come from the content folder rather than from the game's code.</summary>
     public static bool IsContentError(Exception e) =>
-        e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException or System.Text.Json.JsonException;
+        e is SceneFileException or FileNotFoundException or DirectoryNotFoundException or InvalidDataException or System.Text.Json.JsonException;
 
     public int Fail(int exitCode, string message)
     {

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using Bottlebrush.Engine;
+using Bottlebrush.Engine.Loading;
+using Bottlebrush.Game.Platform;
+
+namespace Bottlebrush.Tests.Host;
+
+/// <summary>Whole runs of the executable in-process, over scenes built in code.</summary>
+[Collection("GameState")]
+public sealed class HostRunTests : IDisposable
+{
+    private readonly TempDir _tmp = new();
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+    private readonly IAnalytics _analyticsBefore = GamePlatform.Analytics;
+
+    public void Dispose()
+    {
+        GamePlatform.Analytics = _analyticsBefore;
+        _tmp.Dispose();
+    }
+
+    /// <summary>Counts its frames and writes one pref when it starts.</summary>
+    private sealed class Counter : Component
+    {
+        public static int Frames;
+        public static bool? Online;
+        protected override void OnStart()
+        {
+            Runtime.Prefs.SetInt("started", Runtime.Prefs.GetInt("started") + 1);
+            Online = Runtime.Device.IsOnline;
+        }
+        protected override void OnFrame() => Frames++;
+    }
+
+    private sealed class CodeScenes(params Action<Scene>[] scenes) : ISceneSource
+    {
+        public int SceneCount => scenes.Length;
+        public string SceneName(int index) => "scene" + index;
+        public void Build(int index, Scene scene) => scenes[index](scene);
+    }
+
+    private static void CounterScene(Scene s) => s.CreateObject("counter").AddComponent<Counter>();
+
+    private int Run(SceneSourceFactory? source, params string[] args)
+    {
+        Counter.Frames = 0;
+        Counter.Online = null;
+        string content = Path.Combine(_tmp.Path, "content");
+        Directory.CreateDirectory(content);
+        var all = new List<string> { "--headless", "--data-dir", Path.Combine(_tmp.Path, "data"), "--content", content };
+        all.AddRange(args);
+        return Program.Run(all, _out, _err, source ?? ((_, _) => new CodeScenes(CounterScene)));
+    }
+
+    private string DataFile(string name) => Path.Combine(_tmp.Path, "data", name);
+
+    [Fact]
+    public void A_headless_run_steps_the_frames_asked_for_and_leaves_its_prefs_and_log_on_disk()
+    {
+        Assert.Equal(ExitCodes.Ok, Run(null, "--frames", "7"));
+        Assert.Equal(7, Counter.Frames);
+        Assert.Contains("\"started\": 1", File.ReadAllText(DataFile(PrefStore.FileName)));
+        Assert.Contains("bottlebrush closed", File.ReadAllText(DataFile(DataDirectory.LogFileName)));
+
+        // The second run reads what the first saved.
+        Assert.Equal(ExitCodes.Ok, Run(null, "--frames", "1"));
+        Assert.Contains("\"started\": 2", File.ReadAllText(DataFile(PrefStore.FileName)));
+    }
+
+    [Fact]
+    public void The_game_quitting_ends_the_run_cleanly()
+    {
+        static void Quitter(Scene s) => s.CreateObject("q").AddComponent<QuitOnThirdFrame>();
+        Assert.Equal(ExitCodes.Ok, Run((_, _) => new CodeScenes(Quitter)));
+    }
+
+    private sealed class QuitOnThirdFrame : Component
+    {
+        private int _n;
+        protected override void OnFrame()
+        {
+            if (++_n == 3) Runtime.Device.Quit();
+        }
+    }
+
+    [Theory]
+    [InlineData("--offline", false)]
+    [InlineData("--online", true)]
+    public void Offline_and_online_override_the_network(string flag, bool online)
+    {
+        Assert.Equal(ExitCodes.Ok, Run(null, flag, "--frames", "1"));
+        Assert.Equal(online, Counter.Online);
+    }
+
+    [Fact]
+    public void Scene_picks_the_scene_by_number()
+    {
+        int built = -1;
+        Assert.Equal(ExitCodes.Ok, Run((_, _) => new CodeScenes(_ => built = 0, _ => built = 1), "--scene", "1", "--frames", "1"));
+        Assert.Equal(1, built);
+    }
+
+    [Fact]
+    public void A_scene_beyond_the_list_is_a_usage_error()
+    {
+        Assert.Equal(ExitCodes.Usage, Run(null, "--scene", "4", "--frames", "1"));
+        Assert.Contains("the scene list has 1 scene", _err.ToString());
+        Assert.Contains("usage:", _err.ToString());
+    }
+
+    [Fact]
+    public void A_broken_scene_file_stops_the_run_with_the_loaders_message()
+    {
+        static void Broken(Scene s) => throw new SceneFileException("content/scenes/menu.jsonc", 12, "objects[0].components[1].Size", "expected [x, y, z]");
+        Assert.Equal(ExitCodes.Content, Run((_, _) => new CodeScenes(Broken), "--frames", "1"));
+        Assert.Contains("content/scenes/menu.jsonc:12: objects[0].components[1].Size: expected [x, y, z]", _err.ToString());
+    }
+
+    [Fact]
+    public void A_broken_scene_loaded_during_play_stops_the_run_too()
+    {
+        static void Loader(Scene s) => s.CreateObject("l").AddComponent<LoadSceneOne>();
+        static void Broken(Scene s) => throw new SceneFileException("content/scenes/level.jsonc", 3, "objects", "bad");
+        Assert.Equal(ExitCodes.Content, Run((_, _) => new CodeScenes(Loader, Broken), "--frames", "5"));
+        Assert.Contains("content/scenes/level.jsonc:3", _err.ToString());
+        // Progress made before the failure is still saved.
+        Assert.Contains("\"before\": 1", File.ReadAllText(DataFile(PrefStore.FileName)));
+    }
+
+    private sealed class LoadSceneOne : Component
+    {
+        protected override void OnStart()
+        {
+            Runtime.Prefs.SetInt("before", 1);
+            Runtime.Scenes.LoadScene(1);
+        }
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_a_content_error()
+    {
+        Assert.Equal(ExitCodes.Content, Run(null, "--content", Path.Combine(_tmp.Path, "nowhere"), "--frames", "1"));
+        Assert.Contains("nowhere", _err.ToString());
+    }
+
+    [Fact]
+    public void An_unwritable_data_directory_is_named_and_nothing_runs()
+    {
+        string file = Path.Combine(_tmp.Path, "a-file");
+        File.WriteAllText(file, "");
+        string dataDir = Path.Combine(file, "data");
+        Assert.Equal(ExitCodes.DataDir, Run(null, "--data-dir", dataDir, "--frames", "1"));
+        Assert.Contains(dataDir, _err.ToString());
+        Assert.Equal(0, Counter.Frames);
+    }
+
+    [Fact]
+    public void An_error_in_the_games_code_is_reported_as_a_crash_and_the_prefs_are_kept()
+    {
+        static void Faulty(Scene s) => s.CreateObject("f").AddComponent<ThrowsOnSecondFrame>();
+        Assert.Equal(ExitCodes.Crash, Run((_, _) => new CodeScenes(Faulty), "--frames", "5"));
+        Assert.Contains("frame 2", _err.ToString());
+        Assert.Contains("\"kept\": 5", File.ReadAllText(DataFile(PrefStore.FileName)));
+    }
+
+    private sealed class ThrowsOnSecondFrame : Component
+    {
+        private int _n;
+        protected override void OnFrame()
+        {
+            Runtime.Prefs.SetInt("kept", 5);
+            if (++_n == 2) throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void Autoplay_that_has_not_finished_when_the_frames_run_out_exits_4()
+    {
+        Assert.Equal(ExitCodes.AutoplayUnfinished, Run(null, "--autoplay", "--frames", "3"));
+        Assert.Contains("autoplay did not finish within 3 frames", _err.ToString());
+    }
+
+    [Fact]
+    public void The_executable_refuses_a_bad_option_with_one_usage_line_and_code_2()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"));
+        start.ArgumentList.Add("--no-such-option");
+        using var p = Process.Start(start)!;
+        string stderr = p.StandardError.ReadToEnd();
+        string stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(ExitCodes.Usage, p.ExitCode);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--no-such-option", lines[0]);
+        Assert.Contains("usage: bottlebrush", lines[0]);
+        Assert.Equal("", stdout);
+    }
+}
