@@ -1,0 +1,87 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Platform;
+
+namespace Bottlebrush.Services;
+
+/// <summary>
+/// The desktop analytics service: every event is one JSON line with a UTC timestamp,
+/// appended to <c>analytics.jsonl</c> in the data directory and flushed at once, so a crash
+/// loses nothing already sent. Analytics must never stop the game: a failed write is logged
+/// (once per run of failures) and the event is dropped.
+/// </summary>
+public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+
+    private readonly DebugLog _log;
+    private readonly Func<DateTime> _utcNow;
+    private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private readonly object _gate = new();
+    private FileStream? _file;
+    private bool _failing;
+    private bool _disposed;
+
+    public JsonLinesAnalytics(string dataDir, DebugLog log, Func<DateTime>? utcNow = null)
+    {
+        FilePath = Path.Combine(dataDir, FileName);
+        _log = log;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Events written to the file by this instance.</summary>
+    public int Written { get; private set; }
+
+    public void Initialize() => Append("init", null);
+
+    public void DesignEvent(string name) => Append("design", name ?? "");
+
+    private void Append(string kind, string? name)
+    {
+        // The ad services' callbacks may send events from their worker threads.
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _buffer.Clear();
+            using (var json = new Utf8JsonWriter(_buffer))
+            {
+                json.WriteStartObject();
+                json.WriteString("time", _utcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                json.WriteString("event", kind);
+                if (name is not null) json.WriteString("name", name);
+                json.WriteEndObject();
+            }
+            try
+            {
+                _file ??= new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                _file.Write(_buffer.WrittenSpan);
+                _file.WriteByte((byte)'\n');
+                _file.Flush();
+                Written++;
+                _failing = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+            {
+                // Reopen on the next event: the disk may have room again by then.
+                try { _file?.Dispose(); } catch (IOException) { }
+                _file = null;
+                if (!_failing) _log.Warn($"analytics: cannot write to {FilePath}: {e.Message}; events are dropped until it works again");
+                _failing = true;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            try { _file?.Dispose(); } catch (IOException) { }
+            _file = null;
+        }
+    }
+}
