@@ -1,0 +1,110 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Level;
+
+namespace Bottlebrush.Game.Tasks;
+
+/// <summary>
+/// The cleaning task of the garbage levels: the web task's pattern with the one tag
+/// "garbage", no tool poses and no overlay. The last piece stops the bottle timer and, 0.3 s
+/// later, asks the level controller to complete the level through <c>cleared</c>.
+/// </summary>
+public sealed class Garbagecollect : Component
+{
+    public const string GarbageTag = "garbage";
+    /// <summary>Game seconds between the last removal and the level controller's <c>cleared</c>.</summary>
+    public const float CompletionDelay = 0.3f;
+
+    public ParticleSystem? dustParticles;
+    private RayHit hit;
+    public SceneObject? brushstart;
+    public Transform? webside;
+    public Image? fillclean;
+    public SceneObject? Imagebg;
+    private int check;
+    private int clearedwebcheck;
+    public int levelcomplete;
+    public AudioClip? wishtlesound;
+    public AudioClip? jobDoneSound;
+    public Text? targetText;
+
+    private AudioSource? _audio;
+
+    public int Check => check;
+    public int ClearedCount => clearedwebcheck;
+    public Collider? LastHit => hit.Collider;
+
+    protected override void OnStart()
+    {
+        _audio = GetComponent<AudioSource>();
+        check = 0;
+        showTarget();
+    }
+
+    protected override void OnFrame()
+    {
+        if (SightRay.Cast(this, out hit) && hit.Tag == GarbageTag)
+        {
+            webside = hit.Transform;
+            brushstart?.SetActive(true);
+        }
+        else
+        {
+            brushstart?.SetActive(false);
+            check = 0;
+        }
+
+        if (check == 0)
+        {
+            Imagebg?.SetActive(false);
+        }
+        else
+        {
+            Imagebg?.SetActive(true);
+            if (SightRay.Grow(fillclean, Runtime.Time.DeltaTime))
+            {
+                off();
+                dustParticles?.Play();
+                clearedwebcheck++;
+                showTarget();
+                _audio?.Stop();
+                _audio?.PlayOneShot(jobDoneSound);
+            }
+        }
+
+        if (clearedwebcheck == levelcomplete)
+        {
+            if (TimerForCollectingReward.LiveInstance is { } timer) timer.timeToStart = false;
+            clearedwebcheck++;
+            CallLater(clearedscreen, CompletionDelay);
+        }
+    }
+
+    public void btnweb()
+    {
+        check = 1;
+        if (_audio is not null) _audio.Enabled = true;
+        if (fillclean is not null && fillclean.FillAmount > 0f) fillclean.FillAmount = 0f;
+        _audio?.PlayOneShot(wishtlesound);
+    }
+
+    public void btnwebup()
+    {
+        check = 0;
+        if (_audio is not null) _audio.Enabled = false;
+    }
+
+    public void showTarget()
+    {
+        if (targetText is not null) targetText.Value = SightRay.Progress(clearedwebcheck, levelcomplete);
+    }
+
+    public void off()
+    {
+        brushstart?.SetActive(false);
+        webside?.SceneObject.SetActive(false);
+        if (fillclean is not null) fillclean.FillAmount = 0f;
+        check = 0;
+    }
+
+    public void clearedscreen() => FindInScene<gameplay>()?.cleared();
+}

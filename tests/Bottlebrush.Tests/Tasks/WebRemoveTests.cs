@@ -1,0 +1,82 @@
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Tests.Tasks;
+
+/// <summary>What only the cobweb and graffiti task does: the tool's poses and the graffiti overlay.</summary>
+[Collection("GameState")]
+public class WebRemoveTests
+{
+    [Fact]
+    public void The_tool_takes_its_cleaning_pose_only_while_cleaning()
+    {
+        using var rig = new TaskRig("web", 5);
+        rig.Target("web", 3f);
+        rig.Frames(1);
+        Assert.False(rig.Cleaning.ActiveSelf);
+        Assert.True(rig.Idle.ActiveSelf);
+
+        rig.Down();
+        rig.Frames(1);
+        Assert.True(rig.Cleaning.ActiveSelf);
+        Assert.False(rig.Idle.ActiveSelf);
+
+        rig.Up();
+        Assert.True(rig.Idle.ActiveSelf);
+        rig.Frames(1);
+        Assert.False(rig.Cleaning.ActiveSelf);
+    }
+
+    [Fact]
+    public void Looking_away_drops_the_cleaning_pose_but_leaves_the_idle_tool_hidden()
+    {
+        using var rig = new TaskRig("web", 5);
+        rig.Target("web", 3f);
+        rig.Frames(1);
+        rig.Down();
+        rig.Frames(2);
+        rig.LookAt(-10f, 0f);
+        rig.Frames(1);
+        Assert.False(rig.Cleaning.ActiveSelf);
+        Assert.False(rig.Idle.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_overlay_fades_in_with_the_bar_goes_clear_on_release_and_stays_once_scrubbed_through()
+    {
+        using var rig = new TaskRig("grafitti", 5, withOverlay: true);
+        var overlay = rig.Overlay!;
+        rig.Target("tag", 3f);
+        rig.Frames(1);
+        Assert.Equal(new Rgba(1f, 0.2f, 0.6f, 0f), overlay.Color);
+
+        rig.Down();
+        rig.Frames(5);
+        Assert.Equal(0.3f, overlay.Color.A, 4);
+        Assert.Equal(rig.Fill.FillAmount, overlay.Color.A, 4);
+
+        rig.Up();
+        rig.Frames(1);
+        Assert.Equal(0f, overlay.Color.A);
+        Assert.Equal(0.2f, overlay.Color.G);
+
+        rig.Down();
+        rig.Frames(17);
+        Assert.Equal(1, rig.ClearedCount);
+        Assert.True(overlay.Color.A >= 1f);
+        rig.Frames(20);
+        Assert.True(overlay.Color.A >= 1f);
+    }
+
+    [Fact]
+    public void A_graffiti_collider_entering_the_tasks_trigger_is_logged()
+    {
+        using var rig = new TaskRig("web", 5);
+        rig.Sight.AddComponent<SphereCollider>().IsTrigger = true;
+        var tag = rig.Target("tag", 3f, "grafitti");
+        rig.Frames(1);
+        Assert.False(rig.Runtime.Log.Contains("yes"));
+        tag.Transform.Position = new System.Numerics.Vector3(0, 0, 0.5f);
+        rig.Frames(1);
+        Assert.True(rig.Runtime.Log.Contains("yes"));
+    }
+}
