@@ -65,14 +65,22 @@ public sealed class PrefStore
     {
         _dirty = false;
         if (FilePath is null) return;
-        string temp = FilePath + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(Serialize());
-            fs.Flush(flushToDisk: true);
+            string temp = FilePath + ".tmp";
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(Serialize());
+                fs.Flush(flushToDisk: true);
+            }
+            if (File.Exists(FilePath)) File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
+            else File.Move(temp, FilePath);
         }
-        if (File.Exists(FilePath)) File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
-        else File.Move(temp, FilePath);
+        catch
+        {
+            _dirty = true; // a failed explicit save is tried again at the end of the frame
+            throw;
+        }
         Writes++;
     }
 

@@ -68,12 +68,14 @@ public sealed class SceneObject
         bool before = ActiveInHierarchy;
         _activeSelf = value;
         bool after = ActiveInHierarchy;
-        if (before != after) NotifyVisibility(after);
+        if (before != after) NotifyVisibility(after, root: true);
     }
 
-    private void NotifyVisibility(bool shown)
+    // Below the object that changed, a child hidden on its own saw no change; the object
+    // itself is told even though its own flag is already off when it is being hidden.
+    private void NotifyVisibility(bool shown, bool root = false)
     {
-        if (!_activeSelf) return;
+        if (!root && !_activeSelf) return;
         foreach (var c in _components)
             if (c.Started && c.Enabled)
             {

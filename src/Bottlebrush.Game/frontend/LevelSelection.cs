@@ -1,25 +1,255 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Game.Ads;
 
 namespace Bottlebrush.Game.Frontend;
 
 /// <summary>
-/// The level list of the menu scene. The static fields are the state one scene hands to the
-/// next within a run: they survive scene loads and are lost when the game exits.
+/// The level list of the menu scene: which levels are open, which are done and with how many
+/// bottles, the pick, the way to the shop for a level whose tool is missing, and the start
+/// with its ad break. Also owns the balance texts and the shortfall panel the shop fills.
+/// Level buttons are read by child index: 1 newest marker, 2 completed mark, 3..7 bottle
+/// icons, 8 selection highlight, 9 tool-needed icon.
 /// </summary>
 public partial class LevelSelection : Component
 {
+    /// <summary>The level selection of the menu scene, once it has started.</summary>
+    public static LevelSelection? instance;
+
     /// <summary>The level being chosen or played; the level scene to load is this + 1.</summary>
     public static int levelIndex;
-
-    /// <summary>Set by the level's Next button: the menu opens on the level panel, then clears it.</summary>
-    public static bool isNext;
 
     /// <summary>Prefix of the per-level bottle record key ("unlockBottle" + level index).</summary>
     public static readonly string BPref = "unlockBottle";
 
-    /// <summary>The level selection of the menu scene, once it has started.</summary>
-    public static LevelSelection? instance;
+    /// <summary>Set by the level's Next button: the menu opens on the level panel, then clears it.</summary>
+    public static bool isNext;
+
+    public Button? startBtn;
+    public Button? shopBtn;
+    private readonly string[] levelsname = Array.Empty<string>();
+    public SceneObject?[] selectedBtn = Array.Empty<SceneObject?>();
+    public SceneObject?[] enabledBtn = Array.Empty<SceneObject?>();
+    public SceneObject?[] disabledBtn = Array.Empty<SceneObject?>();
+    public ScrollView? scroll;
+    public Button?[] levelBtns = Array.Empty<Button?>();
+    public Text? bottleGainText;
+    public Text? sprayPaintBtlText;
+    public Text? levelPanel_btlText;
+    public Text? needBottle_Text;
+    public Text? store_panel_coinText;
+    public Text? store_panel_coinText1;
+    public SceneObject?[] dots = Array.Empty<SceneObject?>();
+    public SceneObject? levelPanel;
+    public SceneObject? suggestionPanel;
+    public SceneObject? ad_mightApear;
+    private int right;
+    private int left;
+
+    public const float ScrollStep = 0.005f;
+    public const int NewestMarker = 1, CompletedMark = 2, FirstBottle = 3, LastBottle = 7, Highlight = 8, ToolIcon = 9;
+
+    /// <summary>Levels that need a tool, and the tool each needs.</summary>
+    public static readonly (int Level, int Tool)[] ToolLevels = { (3, 0), (5, 1), (7, 2), (11, 3) };
+
+    /// <summary>The tool a level needs, or -1.</summary>
+    public static int ToolFor(int level)
+    {
+        foreach (var (l, t) in ToolLevels) if (l == level) return t;
+        return -1;
+    }
 
     /// <summary>The recorded level selection if it is still alive (not destroyed with its scene).</summary>
     public static LevelSelection? LiveInstance => instance is { IsAlive: true } live ? live : null;
+
+    private int C => Runtime.Prefs.GetInt("completedLevel");
+    private bool Owned(int tool) => Runtime.Prefs.GetInt(Shop.PlayerSelection.tool + tool) == 1;
+
+    protected override void OnShown()
+    {
+        if (startBtn is not null) startBtn.Interactable = false;
+    }
+
+    protected override void OnStart()
+    {
+        // Registering before the level panel is shown lets the pager on that panel refresh the
+        // balance texts and tool icons on its first showing too.
+        if (LiveInstance is null) instance = this;
+        if (isNext)
+        {
+            levelPanel?.SetActive(true);
+            isNext = false;
+        }
+        UnlockLevel_Btns();
+        show_coins();
+    }
+
+    protected override void OnFrame()
+    {
+        if (right == 1) levelScrollMoveRight();
+        if (left == 1) levelScrollMoveLeft();
+    }
+
+    public void show_coins()
+    {
+        string total = Runtime.Prefs.GetInt("totalBottles").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var t in new[] { bottleGainText, sprayPaintBtlText, levelPanel_btlText, store_panel_coinText, store_panel_coinText1 })
+            if (t is not null) t.Value = total;
+    }
+
+    public void levelScrollMoveRight()
+    {
+        if (scroll is not null) scroll.HorizontalNormalizedPosition += ScrollStep;
+    }
+
+    public void levelScrollMoveLeft()
+    {
+        if (scroll is not null) scroll.HorizontalNormalizedPosition -= ScrollStep;
+    }
+
+    public void rightDown() => right = 1;
+    public void rightUp() => right = 0;
+    public void legtDown() => left = 1;
+    public void leftUp() => left = 0;
+
+    public void UnlockLevel_Btns()
+    {
+        int c = C;
+        if (c < 0) return;
+        for (int i = 0; i <= c; i++)
+        {
+            var b = Level(i);
+            if (b is null) continue;
+            b.Interactable = true;
+            Child(b, NewestMarker)?.SetActive(true);
+        }
+        for (int i = 0; i <= c; i++) Child(Level(i), Highlight)?.SetActive(false);
+        Child(Level(c), Highlight)?.SetActive(true);
+        unlockSpray_bottle();
+    }
+
+    public void unlockSpray_bottle()
+    {
+        int c = C;
+        for (int i = 0; i < c; i++)
+        {
+            if (i < dots.Length && dots[i]?.GetComponent<Button>() is { } dot) dot.Interactable = true;
+            var b = Level(i);
+            if (b is null) continue;
+            Child(b, NewestMarker)?.SetActive(false);
+            Child(b, CompletedMark)?.SetActive(true);
+            for (int k = FirstBottle; k <= LastBottle; k++) Child(b, k)?.SetActive(true);
+            int n = Runtime.Prefs.GetInt(BPref + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (n is < 0 or > 5)
+            {
+                // A record out of 1..5 can only come from a damaged save; draw what fits.
+                Runtime.Log.Warn($"bottle record of level {i} is {n}; drawn as {Math.Clamp(n, 0, 5)}");
+                n = Math.Clamp(n, 0, 5);
+            }
+            for (int k = FirstBottle; k <= n + 2; k++)
+            {
+                if (Child(b, k)?.GetComponent<Button>() is { } icon) icon.Interactable = true;
+                Runtime.Log.Info("k" + k);
+            }
+        }
+    }
+
+    public void SelectLevel(int value)
+    {
+        shopBtn?.SceneObject.SetActive(false);
+        levelIndex = value;
+        int c = C;
+        for (int i = 0; i <= c; i++) Child(Level(i), Highlight)?.SetActive(false);
+        Child(Level(levelIndex), Highlight)?.SetActive(true);
+        if (startBtn is not null) startBtn.Interactable = true;
+        checkItem();
+    }
+
+    public void checkItem()
+    {
+        int t = ToolFor(levelIndex);
+        if (t < 0) return;
+        shopBtn?.SceneObject.SetActive(!Owned(t));
+    }
+
+    public void itemSelectionIcon()
+    {
+        foreach (var (level, t) in ToolLevels)
+            if (Owned(t)) Child(Level(level), ToolIcon)?.SetActive(false);
+    }
+
+    public void startLoading()
+    {
+        if (!Runtime.Device.IsOnline)
+        {
+            Runtime.Scenes.LoadScene(levelIndex + 1);
+            return;
+        }
+        StartSequence(showIntAd());
+        StartSequence(loadScene());
+    }
+
+    public void loadNext()
+    {
+        if (!Runtime.Device.IsOnline || AdController.Live is not { initialized: true })
+        {
+            Runtime.Scenes.LoadScene(levelIndex + 1);
+            return;
+        }
+        StartSequence(showIntAd());
+        StartSequence(loadScene());
+    }
+
+    public void levelBack()
+    {
+        levelPanel?.SetActive(false);
+        levelIndex = 0;
+    }
+
+    private IEnumerator<Wait> showIntAd()
+    {
+        ad_mightApear?.SetActive(true);
+        yield return Wait.Seconds(1f);
+        AdController.Live?.ShowInterstitialAd();
+        yield return Wait.Seconds(1f);
+        if (ad_mightApear is { IsAlive: true }) ad_mightApear.SetActive(false);
+    }
+
+    private IEnumerator<Wait> loadScene()
+    {
+        yield return Wait.Seconds(2f);
+        Runtime.Scenes.LoadScene(levelIndex + 1);
+    }
+
+    /// <summary>Shows entry i of <see cref="enabledBtn"/> or <see cref="disabledBtn"/> for every
+    /// completed level by its key in <see cref="levelsname"/>; with no names it does nothing.</summary>
+    public void unlockLevel_Btns()
+    {
+        int c = C;
+        for (int i = 0; i < c && i < levelsname.Length; i++)
+        {
+            bool on = Runtime.Prefs.GetInt(levelsname[i]) == 1;
+            At(enabledBtn, i)?.SetActive(on);
+            At(disabledBtn, i)?.SetActive(!on);
+        }
+    }
+
+    public void btnBack()
+    {
+        for (int i = 0; i < levelsname.Length; i++) At(selectedBtn, i)?.SetActive(false);
+    }
+
+    private Button? Level(int i) => i >= 0 && i < levelBtns.Length ? levelBtns[i] : null;
+
+    private static SceneObject? At(SceneObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
+
+    internal static SceneObject? Child(Button? b, int k) =>
+        b is not null && k < b.SceneObject.ChildCount ? b.SceneObject.GetChild(k) : null;
+
+    /// <summary>Clears the shared statics back to their values at program start (tests).</summary>
+    public static void ResetStatics()
+    {
+        instance = null;
+        levelIndex = 0;
+        isNext = false;
+    }
 }
