@@ -37,6 +37,15 @@ public sealed class InputState
 
     private Vector2 _lastPointer;
 
+    /// <summary>Claims the held press for an on-screen control that is not a button (the
+    /// joystick), so the view controls leave it alone until it is released.</summary>
+    public void CapturePointer()
+    {
+        if (!PointerHeld) return;
+        PointerCapturedByUi = true;
+        PointerOverUi = true;
+    }
+
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
     public bool GetKey(Key key) => _held[(int)key];
     public bool GetKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key];

@@ -103,6 +103,63 @@ public sealed class PhysicsWorld
         return Vector3.UnitY * radius;
     }
 
+    /// <summary>
+    /// Like <see cref="PushOut"/>, for a body that stands on the floor and may only move
+    /// across it: the push on the ground plane (Y = 0) that parts an upright capsule from
+    /// <paramref name="other"/>. A contact straight above or below the body gives no push,
+    /// since walking cannot part it.
+    /// </summary>
+    public static Vector3 PushOutOnGround(Vector3 a, Vector3 b, float radius, Collider other)
+    {
+        var onAxis = Shapes.ClosestOnSegment(a, b, other.ClosestPoint((a + b) * 0.5f));
+        Vector3 surface = other.ClosestPoint(onAxis);
+        for (int i = 0; i < 6; i++)
+        {
+            onAxis = Shapes.ClosestOnSegment(a, b, surface);
+            surface = other.ClosestPoint(onAxis);
+        }
+        var d = onAxis - surface;
+        float dist2 = d.LengthSquared();
+        if (dist2 >= radius * radius) return Vector3.Zero;
+        var flat = new Vector3(d.X, 0, d.Z);
+        float flatLength = flat.Length();
+        if (dist2 > 1e-10f)
+        {
+            if (flatLength < 1e-5f) return Vector3.Zero;
+            // Keep the height difference; widen the ground gap until the distance is the radius.
+            float need = MathF.Sqrt(Math.Max(0f, radius * radius - d.Y * d.Y));
+            return flat / flatLength * (need - flatLength);
+        }
+        // The axis is inside the shape: leave by the nearest side of a box, else away from
+        // the middle of the shape by its whole width.
+        if (other is BoxCollider box) return BoxSideExit(box, onAxis, radius);
+        var (min, max) = other.Bounds;
+        var middle = (min + max) * 0.5f;
+        var away = new Vector3(onAxis.X - middle.X, 0, onAxis.Z - middle.Z);
+        float awayLength = away.Length();
+        var dir = awayLength > 1e-5f ? away / awayLength : Vector3.UnitX;
+        float halfWidth = new Vector2(max.X - min.X, max.Z - min.Z).Length() * 0.5f;
+        return dir * Math.Max(0f, halfWidth + radius - awayLength);
+    }
+
+    private static Vector3 BoxSideExit(BoxCollider box, Vector3 point, float radius)
+    {
+        Matrix4x4.Invert(box.Transform.WorldMatrix, out var inv);
+        var local = Vector3.Transform(point, inv) - box.Center;
+        var half = box.Size * 0.5f;
+        float gapX = half.X - MathF.Abs(local.X), gapZ = half.Z - MathF.Abs(local.Z);
+        var axisLocal = gapX <= gapZ
+            ? new Vector3(local.X < 0 ? -1 : 1, 0, 0)
+            : new Vector3(0, 0, local.Z < 0 ? -1 : 1);
+        var exitLocal = box.Center + local + axisLocal * (gapX <= gapZ ? gapX : gapZ);
+        var exit = Vector3.Transform(exitLocal, box.Transform.WorldMatrix) - point;
+        var dir = box.Transform.TransformDirection(axisLocal);
+        dir.Y = 0;
+        if (dir.LengthSquared() < 1e-10f) return Vector3.Zero;
+        exit.Y = 0;
+        return exit + Vector3.Normalize(dir) * radius;
+    }
+
     private static Vector3 BoxExit(BoxCollider box, Vector3 point, float radius)
     {
         Matrix4x4.Invert(box.Transform.WorldMatrix, out var inv);

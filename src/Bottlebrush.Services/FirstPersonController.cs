@@ -1,0 +1,209 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Services;
+
+/// <summary>
+/// Walks the player's body (this object, with its <see cref="CapsuleCollider"/>, tagged
+/// "Player") over the floor by the joystick, sliding along walls and furniture, and turns
+/// the view: yaw on the body, pitch on <see cref="view"/> (the head that carries the camera
+/// and the sight ray). The view turns by a drag that begins on the right half of the screen
+/// off every widget, and by mouse movement while the right button is held.
+/// Angles follow the transforms: yaw is the body's Euler Y (0 looks along +Z, a drag to the
+/// right lowers it), pitch is the head's Euler X (positive looks down, a drag down raises it).
+/// The body keeps the height it was placed at; there is no gravity and no jumping.
+/// </summary>
+public sealed class FirstPersonController : Component
+{
+    public const string PlayerTag = "Player";
+
+    public Joystick? joystick;
+    public Transform? view;
+    /// <summary>Metres per second at full joystick.</summary>
+    public float moveSpeed = 2.5f;
+    public float lookDegreesPerPixel = 0.2f;
+    public float pitchLimit = 80f;
+    /// <summary>Colliders whose top is no higher than this above the feet (floor, rugs, litter) do not block.</summary>
+    public float stepHeight = 0.25f;
+
+    // Each sub-step moves less than half the capsule's radius, so no wall is thin enough to skip.
+    private const int MaxSubSteps = 16;
+    private const int ResolvePasses = 4;
+
+    private CapsuleCollider? _body;
+    private bool _lookDrag;
+    private bool _altBefore;
+    private float _yaw;
+    private float _pitch;
+
+    public float Yaw => _yaw;
+    public float Pitch => _pitch;
+    public float LookDegreesPerPixel => lookDegreesPerPixel;
+    public float MoveSpeed => moveSpeed;
+    /// <summary>A look drag on the right half of the screen is under way.</summary>
+    public bool IsLookDragging => _lookDrag;
+
+    protected override void OnStart()
+    {
+        _body = GetComponent<CapsuleCollider>();
+        if (_body is null) Runtime.Log.Warn($"FirstPersonController on {SceneObject.Path} has no CapsuleCollider; it walks through everything");
+        if (!SceneObject.CompareTag(PlayerTag)) Runtime.Log.Warn($"FirstPersonController on {SceneObject.Path} is not tagged \"{PlayerTag}\"; the room's triggers will not know it");
+        _yaw = Signed(Transform.LocalEulerAngles.Y);
+        _pitch = Math.Clamp(view is null ? 0f : Signed(view.LocalEulerAngles.X), -pitchLimit, pitchLimit);
+        ApplyView();
+    }
+
+    protected override void OnHidden()
+    {
+        _lookDrag = false;
+        _altBefore = false;
+    }
+
+    protected override void OnFrame()
+    {
+        Look(Runtime.Input);
+        var stick = joystick is { IsActive: true } ? joystick.Value : Vector2.Zero;
+        float dt = Runtime.Time.DeltaTime;
+        if (dt > 0 && stick != Vector2.Zero) Walk(stick, dt);
+    }
+
+    private void Look(InputState input)
+    {
+        if (input.PointerWentDown)
+            _lookDrag = !input.PointerCapturedByUi && input.PointerPosition.X >= Runtime.Screen.Width * 0.5f;
+        else if (!input.PointerHeld) _lookDrag = false;
+
+        // The frame a button goes down, the delta is the jump to where the press landed.
+        bool altTurns = input.AltPointerHeld && _altBefore;
+        _altBefore = input.AltPointerHeld;
+        bool dragTurns = _lookDrag && !input.PointerWentDown;
+        // A paused game does not turn; the drag itself is kept so it goes on after resuming.
+        if (Runtime.Time.TimeScale <= 0) return;
+        if (!dragTurns && !altTurns) return;
+        var d = input.PointerDelta;
+        if (d == Vector2.Zero) return;
+        Turn(-d.X * lookDegreesPerPixel, d.Y * lookDegreesPerPixel);
+    }
+
+    private void Turn(float yawDegrees, float pitchDegrees)
+    {
+        _yaw = Signed(_yaw + yawDegrees);
+        _pitch = Math.Clamp(_pitch + pitchDegrees, -pitchLimit, pitchLimit);
+        ApplyView();
+    }
+
+    private void ApplyView()
+    {
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * (MathF.PI / 180f));
+        if (view is not null) view.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * (MathF.PI / 180f));
+    }
+
+    private void Walk(Vector2 stick, float dt)
+    {
+        float yaw = _yaw * (MathF.PI / 180f);
+        var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var right = new Vector3(-MathF.Cos(yaw), 0, MathF.Sin(yaw));
+        var move = (forward * stick.Y + right * stick.X) * (moveSpeed * dt);
+        var start = Transform.Position;
+        Transform.Position = _body is null ? start + move : Slide(start, move, _body);
+    }
+
+    /// <summary>Moves a capsule by <paramref name="move"/> on the ground plane, pushed out of
+    /// every blocking collider after each short sub-step, so it slides along what it meets.</summary>
+    private Vector3 Slide(Vector3 start, Vector3 move, CapsuleCollider body)
+    {
+        var (a, b) = body.Segment;
+        float radius = body.WorldRadius;
+        // The shape relative to the body's position; the body only translates here.
+        var offA = a - start;
+        var offB = b - start;
+        float feet = Math.Min(a.Y, b.Y) - radius;
+
+        float length = move.Length();
+        int steps = Math.Clamp((int)MathF.Ceiling(length / Math.Max(1e-3f, radius * 0.45f)), 1, MaxSubSteps);
+        var step = move / steps;
+        var colliders = Scene.SceneColliders;
+        var pos = start;
+        for (int s = 0; s < steps; s++)
+        {
+            var before = pos;
+            pos += step;
+            bool clear = false;
+            for (int pass = 0; pass < ResolvePasses && !clear; pass++)
+            {
+                clear = true;
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var c = colliders[i];
+                    if (!Blocks(c, feet)) continue;
+                    var push = PhysicsWorld.PushOutOnGround(pos + offA, pos + offB, radius, c);
+                    if (push == Vector3.Zero) continue;
+                    // A hair beyond the surface, so the next pass sees it as resolved.
+                    pos += push * 1.001f;
+                    clear = false;
+                }
+            }
+            // Still inside something (a corner that pushes back and forth): stay where the
+            // last clear sub-step ended.
+            if (!clear && Penetrates(pos + offA, pos + offB, radius, feet, colliders)) { pos = before; break; }
+        }
+        pos.Y = start.Y;
+        return pos;
+    }
+
+    private bool Penetrates(Vector3 a, Vector3 b, float radius, float feet, IReadOnlyList<Collider> colliders)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (Blocks(c, feet) && PhysicsWorld.PushOutOnGround(a, b, radius * 0.99f, c) != Vector3.Zero) return true;
+        }
+        return false;
+    }
+
+    private bool Blocks(Collider c, float feet)
+    {
+        if (c.IsTrigger || !c.IsActive) return false;
+        // The player's own shapes, and whatever it carries below itself.
+        for (var o = c.SceneObject; o is not null; o = o.Parent)
+            if (o == SceneObject) return false;
+        return c.Bounds.Max.Y > feet + stepHeight;
+    }
+
+    /// <summary>The yaw that looks along <paramref name="direction"/> (its ground-plane part).</summary>
+    public static float YawOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * (180f / MathF.PI);
+
+    /// <summary>The pitch that looks along <paramref name="direction"/>; positive looks down.</summary>
+    public static float PitchOf(Vector3 direction)
+    {
+        float flat = MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z);
+        return MathF.Atan2(-direction.Y, flat) * (180f / MathF.PI);
+    }
+
+    /// <summary>The pointer movement in pixels that turns the view to the given angles
+    /// (the shorter way round), for a look drag or the right button.</summary>
+    public Vector2 DragPixelsTo(float yaw, float pitch)
+    {
+        float dYaw = Signed(yaw - _yaw);
+        float dPitch = Math.Clamp(pitch, -pitchLimit, pitchLimit) - _pitch;
+        float k = Math.Max(1e-6f, lookDegreesPerPixel);
+        return new Vector2(-dYaw / k, dPitch / k);
+    }
+
+    /// <summary>The pointer movement that points the view at a world point.</summary>
+    public Vector2 DragPixelsToLookAt(Vector3 worldPoint)
+    {
+        var from = view?.Position ?? Transform.Position;
+        var dir = worldPoint - from;
+        return dir.LengthSquared() < 1e-12f ? Vector2.Zero : DragPixelsTo(YawOf(dir), PitchOf(dir));
+    }
+
+    /// <summary>Degrees in (-180, 180].</summary>
+    private static float Signed(float degrees)
+    {
+        float d = degrees % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
+}
