@@ -10,7 +10,12 @@ public sealed class ContentLibrary : ISceneSource
 {
     private readonly DebugLog _log;
     private readonly List<Assembly> _assemblies = new();
+    private readonly Dictionary<string, SceneTemplate> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefabTemplate> _prefabs = new(StringComparer.Ordinal);
+    private readonly List<string> _prefabsCompiling = new();
     private List<string>? _sceneFiles;
+    private TypeCatalog? _catalog;
+    private SceneCompiler? _compiler;
 
     public ContentLibrary(string contentDir, IEnumerable<Assembly> componentAssemblies, DebugLog log)
     {
@@ -29,15 +34,29 @@ public sealed class ContentLibrary : ISceneSource
 
     public string SceneName(int index) => Path.GetFileNameWithoutExtension(SceneFiles[index]);
 
-    public void Build(int index, Scene scene) =>
-        throw new SceneFileException(Display("scenes/" + SceneFiles[index]), 0, "", "the scene loader is not finished yet");
+    /// <summary>Fills <paramref name="scene"/> from scene file <paramref name="index"/> of the list.</summary>
+    public void Build(int index, Scene scene)
+    {
+        if (index < 0 || index >= SceneCount)
+            throw new SceneFileException(Display(BuildList), 0, "", $"there is no scene {index} in the list (it has {SceneCount})");
+        BuildFile(SceneFiles[index], scene);
+    }
 
-    /// <summary>Builds every scene of the list into a scratch runtime; throws on the first error.</summary>
+    /// <summary>Fills <paramref name="scene"/> from a scene file in <c>scenes/</c>, listed or not.</summary>
+    public void BuildFile(string sceneFile, Scene scene) => SceneTemplateOf(sceneFile).Build(scene);
+
+    /// <summary>Builds every scene of the list into a scratch runtime, checks every prefab
+    /// and renders every synthesised sound; throws on the first error.</summary>
     public void ValidateAll()
     {
         using var scratch = new Runtime(log: new DebugLog());
         scratch.Scenes.Source = this;
         for (int i = 0; i < SceneCount; i++) scratch.Scenes.LoadNow(i);
+        var prefabDir = Path.Combine(ContentDir, "prefabs");
+        if (Directory.Exists(prefabDir))
+            foreach (var file in Directory.GetFiles(prefabDir, "*.jsonc").Order(StringComparer.Ordinal))
+                PrefabOf(Path.GetFileNameWithoutExtension(file), null);
+        Sounds.ValidateAll();
     }
 
     public string FontPath(string name) => Path.Combine(ContentDir, "fonts", name + ".ttf");
@@ -49,11 +68,65 @@ public sealed class ContentLibrary : ISceneSource
         return File.Exists(path) ? path : null;
     }
 
+    private const string BuildList = "scenes/build.jsonc";
+
     private IReadOnlyList<string> SceneFiles => _sceneFiles ??= ReadSceneList();
+
+    private SceneCompiler Compiler => _compiler ??= new SceneCompiler(_catalog ??= new TypeCatalog(_assemblies), PrefabOf, SoundOf);
+
+    private SceneTemplate SceneTemplateOf(string sceneFile)
+    {
+        if (_scenes.TryGetValue(sceneFile, out var template)) return template;
+        var rel = "scenes/" + sceneFile;
+        if (!IsPlainName(sceneFile)) throw new SceneFileException(Display(BuildList), 0, "", $"\"{sceneFile}\" is not a file name inside scenes/");
+        var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
+        template = Compiler.CompileScene(root, Display(rel));
+        _scenes[sceneFile] = template;
+        return template;
+    }
+
+    private PrefabTemplate PrefabOf(string name, Loc? usedAt)
+    {
+        if (_prefabs.TryGetValue(name, out var prefab)) return prefab;
+        var rel = "prefabs/" + name + ".jsonc";
+        if (!IsPlainName(name))
+            throw usedAt?.Error($"\"{name}\" is not a prefab name") ?? new SceneFileException(Display(rel), 0, "", "not a prefab name");
+        if (_prefabsCompiling.Contains(name))
+            throw usedAt!.Value.Error($"prefab \"{name}\" includes itself ({string.Join(" → ", _prefabsCompiling)} → {name})");
+        if (!File.Exists(Path.Combine(ContentDir, rel)))
+            throw usedAt?.Error($"unknown prefab \"{name}\" (no file {Display(rel)})") ?? new SceneFileException(Display(rel), 0, "", "the file does not exist");
+        _prefabsCompiling.Add(name);
+        try
+        {
+            var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
+            prefab = new PrefabTemplate(name, Compiler.CompilePrefabRoot(root, Display(rel)));
+        }
+        finally
+        {
+            _prefabsCompiling.Remove(name);
+        }
+        _prefabs[name] = prefab;
+        return prefab;
+    }
+
+    private PrefabTemplate PrefabOf(string name, Loc usedAt) => PrefabOf(name, (Loc?)usedAt);
+
+    private AudioClip SoundOf(string name, Loc usedAt)
+    {
+        try
+        {
+            if (Sounds.TryGet(name, out var clip)) return clip;
+        }
+        catch (SceneFileException e)
+        {
+            throw usedAt.Error($"sound \"{name}\" cannot be made: {e.Message}");
+        }
+        throw usedAt.Error($"unknown sound \"{name}\" (no {Display("sounds/" + name + ".wav")} and no entry in {Display(SoundBank.SynthFile)})");
+    }
 
     private List<string> ReadSceneList()
     {
-        const string rel = "scenes/build.jsonc";
+        const string rel = BuildList;
         var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
         var list = root.Get("scenes");
         if (list is null || list.Kind != JKind.Array)

@@ -7,10 +7,12 @@ namespace Bottlebrush.Engine.Loading;
 /// </summary>
 public sealed class SoundBank
 {
-    public const int SynthRate = 22050;
+    public const int SynthRate = Synth.Rate;
+    internal const string SynthFile = "sounds/sounds.jsonc";
 
     private readonly ContentLibrary _content;
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private Dictionary<string, SynthSound>? _synth;
 
     internal SoundBank(ContentLibrary content) => _content = content;
 
@@ -18,13 +20,102 @@ public sealed class SoundBank
     public AudioClip Get(string name)
     {
         if (TryGet(name, out var clip)) return clip;
-        throw new SceneFileException(_content.Display("sounds/sounds.jsonc"), 0, name, $"no sound \"{name}\" (neither sounds/{name}.wav nor an entry in sounds.jsonc)");
+        throw new SceneFileException(_content.Display(SynthFile), 0, "", $"unknown sound \"{name}\" (no sounds/{name}.wav and no entry here)");
     }
 
+    /// <summary>False when there is no sound of that name; throws <see cref="SceneFileException"/> when its file is broken.</summary>
     public bool TryGet(string name, out AudioClip clip)
     {
         if (_clips.TryGetValue(name, out clip!)) return true;
         clip = null!;
-        return false;
+        if (!ContentLibrary.IsPlainName(name)) return false;
+        var wavRel = "sounds/" + name + ".wav";
+        if (File.Exists(Path.Combine(_content.ContentDir, wavRel)))
+            clip = WavFile.Read(name, _content.ReadBytes(wavRel), _content.Display(wavRel));
+        else if (Synthesised.TryGetValue(name, out var sound))
+            clip = new AudioClip(name, sound.Render(), Synth.Rate);
+        else return false;
+        _clips[name] = clip;
+        return true;
     }
+
+    /// <summary>Every sound name there is: the synthesised ones and the .wav files.</summary>
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            var names = new SortedSet<string>(Synthesised.Keys, StringComparer.Ordinal);
+            var dir = Path.Combine(_content.ContentDir, "sounds");
+            if (Directory.Exists(dir))
+                foreach (var f in Directory.GetFiles(dir, "*.wav")) names.Add(Path.GetFileNameWithoutExtension(f));
+            return names.ToList();
+        }
+    }
+
+    /// <summary>Makes every sound once, so a broken one shows before play.</summary>
+    public void ValidateAll()
+    {
+        foreach (var name in Names) TryGet(name, out _);
+    }
+
+    private Dictionary<string, SynthSound> Synthesised => _synth ??= ReadSynth();
+
+    private Dictionary<string, SynthSound> ReadSynth()
+    {
+        if (!File.Exists(Path.Combine(_content.ContentDir, SynthFile))) return new Dictionary<string, SynthSound>();
+        var display = _content.Display(SynthFile);
+        return Synth.ParseFile(JsonTree.Parse(_content.ReadBytes(SynthFile), display), display);
+    }
+}
+
+/// <summary>Reads the PCM samples of a .wav file, mixing stereo down to mono.</summary>
+internal static class WavFile
+{
+    public static AudioClip Read(string name, byte[] b, string display)
+    {
+        SceneFileException Bad(string problem) => new(display, 0, "", problem);
+        if (b.Length < 12 || !Tag(b, 0, "RIFF") || !Tag(b, 8, "WAVE")) throw Bad("not a RIFF/WAVE file");
+        int channels = 0, rate = 0, bits = 0;
+        bool pcm = false, haveFormat = false;
+        int pos = 12;
+        while (pos + 8 <= b.Length)
+        {
+            int size = BitConverter.ToInt32(b, pos + 4);
+            int body = pos + 8;
+            if (size < 0 || body + size > b.Length) size = b.Length - body; // a truncated last chunk still plays what it has
+            if (Tag(b, pos, "fmt "))
+            {
+                if (size < 16) throw Bad("the format chunk is too short");
+                int format = BitConverter.ToUInt16(b, body);
+                channels = BitConverter.ToUInt16(b, body + 2);
+                rate = BitConverter.ToInt32(b, body + 4);
+                bits = BitConverter.ToUInt16(b, body + 14);
+                // WAVE_FORMAT_EXTENSIBLE carries the real format in its sub-format GUID's first two bytes.
+                pcm = format == 1 || (format == 0xFFFE && size >= 26 && BitConverter.ToUInt16(b, body + 24) == 1);
+                haveFormat = true;
+            }
+            else if (Tag(b, pos, "data"))
+            {
+                if (!haveFormat) throw Bad("the data chunk comes before the format chunk");
+                if (!pcm || bits != 16) throw Bad($"only 16-bit PCM is read (this file is {bits}-bit{(pcm ? "" : ", not PCM")})");
+                if (channels is not (1 or 2)) throw Bad($"only mono or stereo is read (this file has {channels} channels)");
+                if (rate is < 1000 or > 192000) throw Bad($"sample rate {rate} is out of range");
+                int frames = size / (2 * channels);
+                var samples = new short[frames];
+                for (int i = 0; i < frames; i++)
+                {
+                    int at = body + i * 2 * channels;
+                    samples[i] = channels == 1
+                        ? BitConverter.ToInt16(b, at)
+                        : (short)((BitConverter.ToInt16(b, at) + BitConverter.ToInt16(b, at + 2)) / 2);
+                }
+                return new AudioClip(name, samples, rate);
+            }
+            pos = body + size + (size & 1); // chunks are padded to even sizes
+        }
+        throw Bad(haveFormat ? "no data chunk" : "no format chunk");
+    }
+
+    private static bool Tag(byte[] b, int at, string tag) =>
+        at + 4 <= b.Length && b[at] == tag[0] && b[at + 1] == tag[1] && b[at + 2] == tag[2] && b[at + 3] == tag[3];
 }

@@ -1,0 +1,190 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Bottlebrush.Engine.Loading;
+
+/// <summary>Where a value sits: the file, its line, and its path inside the file.</summary>
+internal readonly record struct Loc(string File, int Line, string Path)
+{
+    public SceneFileException Error(string problem) => new(File, Line, Path, problem);
+
+    public Loc At(JNode node, string key) => new(File, node.Line, Path.Length == 0 ? key : Path + "." + key);
+    public Loc At(JNode node, int index) => new(File, node.Line, $"{Path}[{index}]");
+}
+
+/// <summary>A public field or public settable property that a scene file may set.</summary>
+internal sealed class Member
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    public Member(FieldInfo field)
+    {
+        _field = field;
+        Type = field.FieldType;
+    }
+
+    public Member(PropertyInfo property)
+    {
+        _property = property;
+        Type = property.PropertyType;
+    }
+
+    public Type Type { get; }
+    public string Name => _field?.Name ?? _property!.Name;
+    public bool CanSet => _field is { IsInitOnly: false } || _property?.SetMethod is { IsPublic: true };
+
+    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+
+    public void Set(object target, object? value)
+    {
+        if (_field is not null) _field.SetValue(target, value);
+        else _property!.SetValue(target, value);
+    }
+}
+
+/// <summary>
+/// What the loader knows about classes, found once and kept: component classes by simple
+/// name, the settable members of each class, and delegates for event listener methods.
+/// </summary>
+internal sealed class TypeCatalog
+{
+    private readonly Dictionary<string, List<Type>> _components = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), Member?> _members = new();
+    private readonly Dictionary<(Type, string, ArgKind), ListenerMethod?> _methods = new();
+
+    public TypeCatalog(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies)
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
+                if (type.GetConstructor(Type.EmptyTypes) is null) continue;
+                if (!_components.TryGetValue(type.Name, out var list)) _components[type.Name] = list = new List<Type>(1);
+                if (!list.Contains(type)) list.Add(type);
+            }
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null)!;
+        }
+    }
+
+    public Type ComponentType(string name, Loc loc)
+    {
+        if (!_components.TryGetValue(name, out var list))
+            throw loc.Error($"unknown component \"{name}\"");
+        if (list.Count > 1)
+            throw loc.Error($"\"{name}\" names more than one component class ({string.Join(", ", list.Select(t => t.FullName))})");
+        return list[0];
+    }
+
+    public Member? FindMember(Type type, string name)
+    {
+        if (_members.TryGetValue((type, name), out var member)) return member;
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        var field = type.GetField(name, flags);
+        if (field is not null) member = new Member(field);
+        else
+        {
+            PropertyInfo? property = null;
+            try
+            {
+                property = type.GetProperty(name, flags);
+            }
+            catch (AmbiguousMatchException)
+            {
+                // A property hidden by one of the same name in a subclass: the most derived wins.
+                property = type.GetProperties(flags).Where(p => p.Name == name).OrderByDescending(p => Depth(p.DeclaringType!)).First();
+            }
+            if (property is not null && property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
+                member = new Member(property);
+        }
+        _members[(type, name)] = member;
+        return member;
+    }
+
+    private static int Depth(Type t)
+    {
+        int d = 0;
+        for (var b = t; b is not null; b = b.BaseType) d++;
+        return d;
+    }
+
+    /// <summary>The public method of <paramref name="type"/> a listener with that kind of argument calls, or null.</summary>
+    public ListenerMethod? FindListenerMethod(Type type, string name, ArgKind arg)
+    {
+        if (_methods.TryGetValue((type, name, arg), out var found)) return found;
+        MethodInfo? best = null;
+        int bestRank = int.MaxValue;
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.Name != name || m.IsGenericMethodDefinition) continue;
+            var ps = m.GetParameters();
+            int rank = arg == ArgKind.None
+                ? (ps.Length == 0 ? 0 : int.MaxValue)
+                : (ps.Length == 1 ? Rank(arg, ps[0].ParameterType) : int.MaxValue);
+            if (rank < bestRank) { best = m; bestRank = rank; }
+        }
+        found = best is null ? null : new ListenerMethod(best);
+        _methods[(type, name, arg)] = found;
+        return found;
+    }
+
+    /// <summary>Whether a method of that name exists at all (for a clearer message).</summary>
+    public static bool HasMethodNamed(Type type, string name) =>
+        type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == name);
+
+    private static int Rank(ArgKind arg, Type p) => arg switch
+    {
+        ArgKind.Integer when p == typeof(int) => 0,
+        ArgKind.Integer when p == typeof(long) => 1,
+        ArgKind.Integer or ArgKind.Number when p == typeof(float) => 2,
+        ArgKind.Integer or ArgKind.Number when p == typeof(double) => 3,
+        ArgKind.Bool when p == typeof(bool) => 0,
+        ArgKind.String when p == typeof(string) => 0,
+        ArgKind.String when p.IsEnum => 1,
+        _ => int.MaxValue,
+    };
+}
+
+internal enum ArgKind { None, Integer, Number, Bool, String }
+
+/// <summary>
+/// A listener method compiled once into an open delegate, so that a button fires a plain
+/// delegate call during play rather than a reflective invoke.
+/// </summary>
+internal sealed class ListenerMethod
+{
+    private readonly Action<object, object?> _call;
+
+    public ListenerMethod(MethodInfo method)
+    {
+        Method = method;
+        var ps = method.GetParameters();
+        ParameterType = ps.Length == 1 ? ps[0].ParameterType : null;
+        var target = Expression.Parameter(typeof(object), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var instance = Expression.Convert(target, method.DeclaringType!);
+        Expression call = ParameterType is null
+            ? Expression.Call(instance, method)
+            : Expression.Call(instance, method, Expression.Convert(arg, ParameterType));
+        _call = Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
+    }
+
+    public MethodInfo Method { get; }
+    public Type? ParameterType { get; }
+
+    public Action Bind(object target, object? arg)
+    {
+        var call = _call;
+        return () => call(target, arg);
+    }
+}
