@@ -46,7 +46,7 @@ internal sealed class JNode
     public string Describe() => Kind switch
     {
         JKind.Object => "an object",
-        JKind.Array => "a list",
+        JKind.Array => Items.Count == 1 ? "a list of 1 value" : $"a list of {Items.Count} values",
         JKind.String => $"the text \"{Text}\"",
         JKind.Number => "the number " + Number.ToString(CultureInfo.InvariantCulture),
         JKind.True => "true",
@@ -74,10 +74,14 @@ internal static class JsonTree
         try
         {
             if (!reader.Read()) throw new SceneFileException(displayFile, 1, "", "the file is empty");
-            var root = ReadValue(ref reader, lines, start, displayFile);
+            var root = ReadValue(ref reader, lines, start, displayFile, new List<object>());
             if (reader.Read())
                 throw new SceneFileException(displayFile, lines.LineOf(start + (int)reader.TokenStartIndex), "", "text after the end of the file's value");
             return root;
+        }
+        catch (JsonException e) when (reader.TokenType == JsonTokenType.None)
+        {
+            throw new SceneFileException(displayFile, 1, "", "not valid JSON: the file holds no value", e);
         }
         catch (JsonException e)
         {
@@ -86,7 +90,8 @@ internal static class JsonTree
         }
     }
 
-    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, int start, string file)
+    // The path stack (keys and indices) is only turned into text for a message.
+    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, int start, string file, List<object> path)
     {
         int line = lines.LineOf(start + (int)reader.TokenStartIndex);
         switch (reader.TokenType)
@@ -99,9 +104,15 @@ internal static class JsonTree
                     int keyLine = lines.LineOf(start + (int)reader.TokenStartIndex);
                     string key = reader.GetString()!;
                     foreach (var p in props)
-                        if (p.Key == key) throw new SceneFileException(file, keyLine, key, "the key is given twice");
+                        if (p.Key == key)
+                        {
+                            path.Add(key);
+                            throw new SceneFileException(file, keyLine, PathText(path), "the key is given twice");
+                        }
                     reader.Read();
-                    props.Add(new(key, ReadValue(ref reader, lines, start, file)));
+                    path.Add(key);
+                    props.Add(new(key, ReadValue(ref reader, lines, start, file, path)));
+                    path.RemoveAt(path.Count - 1);
                 }
                 return new JNode(JKind.Object, line) { PropList = props };
             }
@@ -109,7 +120,11 @@ internal static class JsonTree
             {
                 var items = new List<JNode>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    items.Add(ReadValue(ref reader, lines, start, file));
+                {
+                    path.Add(items.Count);
+                    items.Add(ReadValue(ref reader, lines, start, file, path));
+                    path.RemoveAt(path.Count - 1);
+                }
                 return new JNode(JKind.Array, line) { ItemList = items };
             }
             case JsonTokenType.String:
@@ -119,7 +134,7 @@ internal static class JsonTree
                 var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
                 bool integer = raw.AsSpan().IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
                 if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
-                    throw new SceneFileException(file, line, "", "a number too large to use");
+                    throw new SceneFileException(file, line, PathText(path), "a number too large to use");
                 return new JNode(JKind.Number, line)
                 {
                     Number = number,
@@ -131,6 +146,17 @@ internal static class JsonTree
             case JsonTokenType.False: return new JNode(JKind.False, line);
             default: return new JNode(JKind.Null, line);
         }
+    }
+
+    private static string PathText(List<object> path)
+    {
+        var sb = new StringBuilder();
+        foreach (var part in path)
+        {
+            if (part is int i) sb.Append('[').Append(i).Append(']');
+            else { if (sb.Length > 0) sb.Append('.'); sb.Append((string)part); }
+        }
+        return sb.ToString();
     }
 
     // The reader's message ends with its own position in a form that doubles ours.

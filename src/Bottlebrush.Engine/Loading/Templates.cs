@@ -310,7 +310,7 @@ internal sealed class ObjectTemplate
         var target = ctx.Find(new Scope(instance), o.Path, o.Loc);
         if (o.Shown is bool shown) target.SetActive(shown);
         if (o.Assign is null) return;
-        var component = target.GetComponent(o.Component!) ?? throw o.Loc.Error($"the object at \"{o.Path}\" has no {o.Component!.Name}");
+        var component = target.GetComponent(o.Component!) ?? throw o.Loc.Error(o.Path.Length == 0 ? $"the prefab instance has no {o.Component!.Name}" : $"the object at \"{o.Path}\" has no {o.Component!.Name}");
         o.Assign.Apply(component, ctx, scope);
     }
 }

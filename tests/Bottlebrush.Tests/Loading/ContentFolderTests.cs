@@ -1,0 +1,70 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Engine.Loading;
+
+namespace Bottlebrush.Tests.Loading;
+
+/// <summary>
+/// The guard for everyone's content: every scene of the real scene list loads with the
+/// game's own component classes, every prefab compiles and every sound can be made.
+/// </summary>
+public class ContentFolderTests
+{
+    private static readonly string ContentDir = Path.Combine(LoaderFixtures.RepoRoot, "content");
+
+    private static ContentLibrary OpenRealContent() => new(ContentDir, LoaderFixtures.GameAssemblies, new DebugLog());
+
+    public static TheoryData<int> SceneIndices()
+    {
+        var data = new TheoryData<int>();
+        int count = OpenRealContent().SceneCount;
+        for (int i = 0; i < count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneIndices))]
+    public void Every_scene_of_the_scene_list_loads_and_every_reference_resolves(int index)
+    {
+        var library = OpenRealContent();
+        using var rt = new Runtime();
+        rt.Scenes.Source = library;
+        var scene = rt.Scenes.LoadNow(index);
+        Assert.Equal(index, scene.Index);
+        Assert.NotEmpty(scene.Roots);
+    }
+
+    [Fact]
+    public void The_whole_content_folder_validates()
+    {
+        var library = OpenRealContent();
+        library.ValidateAll();
+        Assert.True(File.Exists(library.FontPath("DejaVuSans")));
+        Assert.True(File.Exists(library.FontPath("DejaVuSans-Bold")));
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("spray")]
+    [InlineData("chime")]
+    [InlineData("puff")]
+    [InlineData("warning")]
+    [InlineData("lose_bottle")]
+    [InlineData("cleared")]
+    [InlineData("failed")]
+    [InlineData("pickup")]
+    [InlineData("horn")]
+    [InlineData("coin")]
+    [InlineData("whoosh")]
+    [InlineData("buzz")]
+    [InlineData("tick")]
+    public void The_game_sounds_are_short_audible_and_never_clip(string name)
+    {
+        var clip = OpenRealContent().Sounds.Get(name);
+        Assert.Equal(name, clip.Name);
+        Assert.InRange(clip.Length, 0.01f, 1.5f);
+        int peak = clip.Samples.Max(s => Math.Abs((int)s));
+        Assert.InRange(peak, short.MaxValue / 20, (int)(short.MaxValue * 0.9));
+        // Ends fade out, so playing one does not click.
+        Assert.InRange(Math.Abs((int)clip.Samples[^1]), 0, short.MaxValue / 100);
+    }
+}
