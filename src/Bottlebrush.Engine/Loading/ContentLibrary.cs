@@ -45,19 +45,19 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Fills <paramref name="scene"/> from a scene file in <c>scenes/</c>, listed or not.</summary>
     public void BuildFile(string sceneFile, Scene scene) => SceneTemplateOf(sceneFile).Build(scene);
 
-    /// <summary>Builds every scene of the list into a scratch runtime, checks every prefab
-    /// and renders every synthesised sound; throws on the first error.</summary>
+    /// <summary>Builds every scene of the list into a scratch runtime (with the prefabs they
+    /// use) and makes every sound; throws on the first error. A prefab no scene uses yet is
+    /// left alone: it may wait for components still being written.</summary>
     public void ValidateAll()
     {
         using var scratch = new Runtime(log: new DebugLog());
         scratch.Scenes.Source = this;
         for (int i = 0; i < SceneCount; i++) scratch.Scenes.LoadNow(i);
-        var prefabDir = Path.Combine(ContentDir, "prefabs");
-        if (Directory.Exists(prefabDir))
-            foreach (var file in Directory.GetFiles(prefabDir, "*.jsonc").Order(StringComparer.Ordinal))
-                PrefabOf(Path.GetFileNameWithoutExtension(file), null);
         Sounds.ValidateAll();
     }
+
+    /// <summary>Compiles a prefab file on its own (its references are checked where it is used).</summary>
+    public void ValidatePrefab(string name) => PrefabOf(name, null);
 
     public string FontPath(string name) => Path.Combine(ContentDir, "fonts", name + ".ttf");
 

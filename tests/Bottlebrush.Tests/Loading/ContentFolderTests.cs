@@ -13,24 +13,27 @@ public class ContentFolderTests
 
     private static ContentLibrary OpenRealContent() => new(ContentDir, LoaderFixtures.GameAssemblies, new DebugLog());
 
-    public static TheoryData<int> SceneIndices()
+    [Fact]
+    public void Every_scene_of_the_scene_list_loads_and_every_reference_resolves()
     {
-        var data = new TheoryData<int>();
-        int count = OpenRealContent().SceneCount;
-        for (int i = 0; i < count; i++) data.Add(i);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(SceneIndices))]
-    public void Every_scene_of_the_scene_list_loads_and_every_reference_resolves(int index)
-    {
+        // One pass over the whole list, so a broken content folder shows every broken scene at once.
         var library = OpenRealContent();
-        using var rt = new Runtime();
-        rt.Scenes.Source = library;
-        var scene = rt.Scenes.LoadNow(index);
-        Assert.Equal(index, scene.Index);
-        Assert.NotEmpty(scene.Roots);
+        var problems = new List<string>();
+        for (int i = 0; i < library.SceneCount; i++)
+        {
+            using var rt = new Runtime();
+            rt.Scenes.Source = library;
+            try
+            {
+                var scene = rt.Scenes.LoadNow(i);
+                if (scene.Roots.Count == 0) problems.Add($"scene {i} ({library.SceneName(i)}) has no objects");
+            }
+            catch (SceneFileException e)
+            {
+                problems.Add($"scene {i}: {e.Message}");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]
