@@ -12,4 +12,6 @@ public static class ExitCodes
     public const int AutoplayUnfinished = 4;
     /// <summary>The data directory (prefs, log, analytics) cannot be written.</summary>
     public const int DataDir = 5;
+    /// <summary>The window could not be opened (no display); --headless runs without one.</summary>
+    public const int NoWindow = 6;
 }

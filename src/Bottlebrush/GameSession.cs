@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Bottlebrush.Autoplay;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
+using Bottlebrush.Engine.Window;
 
 namespace Bottlebrush;
 
@@ -35,6 +36,7 @@ public sealed class GameSession : IDisposable
     public string DataDir { get; }
     public AutoPlayer? AutoPlayer { get; private set; }
     public int FramesRun { get; set; }
+    public string ContentDir => Path.GetFullPath(Options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
 
     /// <summary>Ctrl+C or a termination signal asked the game to end after this frame.</summary>
     public bool StopAsked => _stopAsked;
@@ -88,7 +90,7 @@ public sealed class GameSession : IDisposable
         // A headless run never reaches out of the process: links are logged and recorded only.
         if (!Options.Headless) rt.Device.LinkOpener = new DesktopLinkOpener(Log);
 
-        string contentDir = Path.GetFullPath(Options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        string contentDir = ContentDir;
         if (!Directory.Exists(contentDir)) return Fail(ExitCodes.Content, $"there is no content folder at {contentDir}");
         try
         {
@@ -146,6 +148,30 @@ public sealed class GameSession : IDisposable
         var info = new FileInfo(path);
         if (info.Exists && info.Length > 1 << 20) File.Move(path, path + ".1", overwrite: true);
         log.OpenFile(path);
+    }
+
+    /// <summary>Opens the game window and hands it the sound; null (and a message) when there is no display.</summary>
+    public GameWindow? OpenWindow()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Fail(ExitCodes.NoWindow, "there is no display to open the window on (DISPLAY is not set); use --headless to run without one");
+            return null;
+        }
+        try
+        {
+            var settings = new WindowSettings(Options.Width, Options.Height, Options.Fullscreen, "Bottlebrush", ContentDir);
+            var window = new GameWindow(settings, Log);
+            Runtime.Audio.Output = window.Audio;
+            Runtime.Screen.Width = window.Width;
+            Runtime.Screen.Height = window.Height;
+            return window;
+        }
+        catch (InvalidOperationException e)
+        {
+            Fail(ExitCodes.NoWindow, e.Message);
+            return null;
+        }
     }
 
     /// <summary>Milliseconds since the process started (for --bench-startup).</summary>

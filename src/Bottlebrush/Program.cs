@@ -1,3 +1,5 @@
+using Bottlebrush.Engine;
+
 namespace Bottlebrush;
 
 /// <summary>The executable: set up, loop of step then draw, tear down.</summary>
@@ -31,25 +33,37 @@ public static class Program
     {
         var options = session.Options;
         var runtime = session.Runtime;
-        if (!options.Headless) return session.Fail(ExitCodes.Crash, "this build has no window backend yet; run with --headless");
-        float step = options.Step ?? HostOptions.DefaultHeadlessStep;
+        using var window = options.Headless ? null : session.OpenWindow();
+        if (!options.Headless && window is null) return ExitCodes.NoWindow;
         try
         {
-            while (!runtime.Device.QuitRequested && !session.StopAsked)
+            while (window is not { ShouldClose: true } && !runtime.Device.QuitRequested && !session.StopAsked)
             {
                 if (options.Frames is int limit && session.FramesRun >= limit) break;
+                // Input first, so the whole frame sees one moment of the mouse and keys.
+                window?.ReadInput(runtime.Input);
+                // A live frame advances by what it took, capped: a stall (a dragged window, a
+                // breakpoint) must not make the game leap. Headless runs use their fixed step.
+                float step = options.Step ?? Math.Min(window!.FrameSeconds, Runtime.MaxFrameSeconds);
                 runtime.Step(step);
+                window?.Draw(runtime);
                 session.FramesRun++;
                 if (session.FramesRun == 1 && options.BenchStartup)
-                    stdout.WriteLine($"first frame after {GameSession.MillisecondsSinceProcessStart():0} ms");
+                    stdout.WriteLine($"first frame {(window is null ? "stepped" : "drawn")} after {GameSession.MillisecondsSinceProcessStart():0} ms");
                 // The autoplay player ends the run as soon as it has played everything.
                 if (session.AutoPlayer is { Finished: true }) break;
             }
+            // The last drawn frame is still in the back buffer: that is the one written.
+            if (window is not null && options.Screenshot is { } shot && session.FramesRun > 0) window.SaveScreenshot(shot);
         }
         catch (Exception e) when (GameSession.IsContentError(e))
         {
             // A scene asked for during play turned out broken: stop before it half-starts.
             return session.Fail(ExitCodes.Content, e.Message);
+        }
+        catch (IOException e) when (options.Screenshot is not null)
+        {
+            return session.Fail(ExitCodes.Crash, $"could not write the screenshot {options.Screenshot}: {e.Message}");
         }
         catch (Exception e)
         {
