@@ -4,6 +4,8 @@ using Bottlebrush.Autoplay;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Engine.Window;
+using Bottlebrush.Game.Platform;
+using Bottlebrush.Services;
 
 namespace Bottlebrush;
 
@@ -87,6 +89,7 @@ public sealed class GameSession : IDisposable
             false => NetworkReachability.NotReachable,
             null => null,
         };
+        DesktopServices.Install(rt, DataDir);
         // A headless run never reaches out of the process: links are logged and recorded only.
         if (!Options.Headless) rt.Device.LinkOpener = new DesktopLinkOpener(Log);
 
@@ -200,6 +203,12 @@ public sealed class GameSession : IDisposable
     {
         foreach (var s in _signals) s.Dispose();
         _signals.Clear();
+        // The analytics file is closed with the session; nothing after it may write there.
+        if (GamePlatform.Analytics is IDisposable analytics)
+        {
+            analytics.Dispose();
+            GamePlatform.Analytics = new RecordingAnalytics();
+        }
         Log.Info("bottlebrush closed");
         Runtime.Dispose();
     }

@@ -2,6 +2,7 @@ using System.Reflection;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Services;
 
 namespace Bottlebrush;
 
@@ -11,7 +12,7 @@ public static class Wiring
     /// <summary>Where scene files find their component classes, besides the engine's own.</summary>
     public static IReadOnlyList<Assembly> ComponentAssemblies { get; } =
     [
-        Assembly.Load(new AssemblyName("Bottlebrush.Services")),
+        typeof(DesktopServices).Assembly,
         typeof(GamePlatform).Assembly,
         typeof(Wiring).Assembly,
     ];
