@@ -1,0 +1,187 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Tests.Engine;
+
+public class RaycastTests
+{
+    /// <summary>Three unit boxes on the +z axis at 2, 5 and 8 m, a trigger at 3.5 m.</summary>
+    private static (Runtime Rt, Scene Scene) Corridor()
+    {
+        var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        foreach (var (name, z, tag) in new[] { ("Near", 2f, "Wall"), ("Middle", 5f, "Target"), ("Far", 8f, "Untagged") })
+        {
+            var o = scene.CreateObject(name);
+            o.Tag = tag;
+            o.Transform.Position = new Vector3(0, 0, z);
+            o.AddComponent<BoxCollider>();
+        }
+        var zone = scene.CreateObject("Zone");
+        zone.Transform.Position = new Vector3(0, 0, 3.5f);
+        zone.AddComponent(new BoxCollider { IsTrigger = true });
+        return (rt, scene);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, "Near", 1.5f)]
+    [InlineData(10f, "Near", 1.5f)]
+    [InlineData(1.5f, "Near", 1.5f)]
+    [InlineData(1.49f, null, 0f)]
+    public void A_ray_hits_the_nearest_collider_within_its_range(float range, string? expected, float distance)
+    {
+        var (rt, _) = Corridor();
+        using var _rt = rt;
+        bool hit = rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, range, out var h);
+        Assert.Equal(expected is not null, hit);
+        if (expected is null) return;
+        Assert.Equal(expected, h.SceneObject.Name);
+        Assert.Equal("Wall", h.Tag);
+        Assert.Equal(distance, h.Distance, 4);
+        Assert.Equal(new Vector3(0, 0, 1.5f), h.Point);
+    }
+
+    [Fact]
+    public void Hidden_objects_hidden_parents_and_disabled_colliders_are_passed_through()
+    {
+        var (rt, scene) = Corridor();
+        using var _rt = rt;
+        scene.Find("Near")!.SetActive(false);
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal("Middle", h.SceneObject.Name);
+        Assert.Equal("Target", h.Tag);
+
+        var holder = scene.CreateObject("Holder");
+        scene.Find("Middle")!.SetParent(holder);
+        holder.SetActive(false);
+        scene.Find("Far")!.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+
+        holder.SetActive(true);
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h));
+        Assert.Equal("Middle", h.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Triggers_are_skipped_unless_asked_for_and_a_ray_from_inside_a_box_hits_the_next()
+    {
+        var (rt, scene) = Corridor();
+        using var _rt = rt;
+        Assert.True(rt.Physics.Raycast(new Vector3(0, 0, 2.7f), Vector3.UnitZ, 100f, hitTriggers: true, out var h));
+        Assert.Equal("Zone", h.SceneObject.Name);
+        Assert.True(rt.Physics.Raycast(new Vector3(0, 0, 2.7f), Vector3.UnitZ, 100f, hitTriggers: false, out h));
+        Assert.Equal("Middle", h.SceneObject.Name);
+        Assert.True(rt.Physics.Raycast(new Vector3(0, 0, 2f), Vector3.UnitZ, out h));
+        Assert.Equal("Middle", h.SceneObject.Name);
+        scene.Find("Near")!.Destroy();
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 3), out h)); // any length of direction
+        Assert.Equal("Middle", h.SceneObject.Name);
+        Assert.Equal(4.5f, h.Distance, 4);
+    }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("rotated box")]
+    public void Every_shape_is_hit_on_its_surface(string shape)
+    {
+        using var rt = new Runtime();
+        var o = rt.Scenes.CreateEmpty().CreateObject("Shape");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        float expected = 4.5f;
+        switch (shape)
+        {
+            case "sphere": o.AddComponent(new SphereCollider { Radius = 0.5f }); break;
+            case "capsule": o.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f }); break;
+            default:
+                o.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+                o.AddComponent(new BoxCollider { Size = Vector3.One });
+                expected = 5f - MathF.Sqrt(0.5f);
+                break;
+        }
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal(expected, h.Distance, 3);
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out _));
+        Assert.False(rt.Physics.Raycast(new Vector3(2, 0, 0), Vector3.UnitZ, out _));
+    }
+}
+
+public class TriggerTests
+{
+    private static (Runtime Rt, Probe Zone, Probe Mover, SceneObject MoverObject) Setup(Func<Collider> moverShape)
+    {
+        var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var journal = new List<string>();
+        var zone = scene.CreateObject("Zone");
+        zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
+        var zoneProbe = (Probe)zone.AddComponent(new Probe { Journal = journal, Label = "zone" });
+        var mover = scene.CreateObject("Mover");
+        mover.Tag = "Player";
+        mover.Transform.Position = new Vector3(-5, 0, 0);
+        mover.AddComponent(moverShape());
+        var moverProbe = (Probe)mover.AddComponent(new Probe { Journal = journal, Label = "mover" });
+        rt.Step(0.1f);
+        journal.Clear();
+        return (rt, zoneProbe, moverProbe, mover);
+    }
+
+    private static List<string> Contacts(List<string> journal, string who) =>
+        journal.Where(e => e.StartsWith(who, StringComparison.Ordinal) && !e.EndsWith(":frame", StringComparison.Ordinal) &&
+                           !e.EndsWith(":shown", StringComparison.Ordinal) && !e.EndsWith(":hidden", StringComparison.Ordinal)).ToList();
+
+    public static TheoryData<string> Shapes => new() { "sphere", "capsule", "box" };
+
+    private static Func<Collider> Shape(string name) => name switch
+    {
+        "sphere" => () => new SphereCollider { Radius = 0.5f },
+        "capsule" => () => new CapsuleCollider { Radius = 0.4f, Height = 1.8f },
+        _ => () => new BoxCollider(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Walking_through_a_trigger_enters_once_stays_each_step_and_leaves_once(string shape)
+    {
+        var (rt, zone, _, mover) = Setup(Shape(shape));
+        using var _rt = rt;
+        // x = -5 .. 5 in 1 m steps: inside while the shapes overlap the 2 m box.
+        for (int x = -5; x <= 5; x++)
+        {
+            mover.Transform.Position = new Vector3(x, 0, 0);
+            rt.Step(0.1f);
+        }
+        Assert.Equal(new[] { "zone:entered Mover", "zone:stayed Mover", "zone:stayed Mover", "zone:left Mover" }, Contacts(zone.Journal, "zone:"));
+        Assert.Equal(new[] { "mover:entered Zone", "mover:stayed Zone", "mover:stayed Zone", "mover:left Zone" }, Contacts(zone.Journal, "mover:"));
+    }
+
+    [Fact]
+    public void A_hidden_object_gets_no_contacts_and_enters_again_when_shown()
+    {
+        var (rt, zone, _, mover) = Setup(Shape("sphere"));
+        using var _rt = rt;
+        mover.Transform.Position = Vector3.Zero;
+        rt.Run(2, 0.1f);
+        mover.SetActive(false);
+        rt.Run(3, 0.1f);
+        mover.SetActive(true);
+        rt.Step(0.1f);
+        Assert.Equal(new[] { "zone:entered Mover", "zone:stayed Mover", "zone:entered Mover" }, Contacts(zone.Journal, "zone:"));
+    }
+
+    [Fact]
+    public void A_hidden_trigger_reports_nothing_and_a_disabled_collider_is_ignored()
+    {
+        var (rt, zone, moverProbe, mover) = Setup(Shape("sphere"));
+        using var _rt = rt;
+        zone.SceneObject.SetActive(false);
+        mover.Transform.Position = Vector3.Zero;
+        rt.Run(2, 0.1f);
+        zone.SceneObject.SetActive(true);
+        mover.GetComponent<SphereCollider>()!.Enabled = false;
+        rt.Run(2, 0.1f);
+        Assert.DoesNotContain(zone.Journal, e => e.Contains("entered", StringComparison.Ordinal) || e.Contains("stayed", StringComparison.Ordinal));
+        Assert.Equal(0, rt.Physics.ContactCount);
+        Assert.True(moverProbe.Frames > 0);
+    }
+}
