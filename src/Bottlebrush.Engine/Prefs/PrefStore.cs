@@ -12,7 +12,8 @@ namespace Bottlebrush.Engine;
 /// A file that cannot be read is never overwritten: it is moved aside under a new name.
 /// If it is not JSON at all (torn, truncated, garbage) the previous good copy is loaded;
 /// if only some of its entries are bad (not a whole number, or out of range) its good
-/// entries are kept. Either way a warning is logged.
+/// entries are kept and the bad ones come from the previous good copy. Either way a
+/// warning is logged.
 /// </summary>
 public sealed class PrefStore
 {
@@ -122,7 +123,15 @@ public sealed class PrefStore
         SetAside(path);
         if (result == ReadResult.SomeEntriesBad)
         {
-            _log.Warn($"prefs file {path} had unreadable entries ({string.Join(", ", badKeys)}); they were dropped, the rest kept; the file was moved to {SetAsidePath}");
+            // The file's good entries are the newest values; an entry that cannot be read
+            // takes its value from the previous good copy, if that copy has one.
+            var restored = new List<string>();
+            var backup = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            if (File.Exists(BackupPath) && TryRead(BackupPath!, backup, out _) == ReadResult.Ok)
+                foreach (var key in badKeys)
+                    if (backup.TryGetValue(key, out var v)) { _values[key] = v; restored.Add(key); }
+            string fromCopy = restored.Count == 0 ? "" : $" ({string.Join(", ", restored)} taken from the previous good copy)";
+            _log.Warn($"prefs file {path} had unreadable entries ({string.Join(", ", badKeys)}); the rest were kept{fromCopy}; the file was moved to {SetAsidePath}");
             _dirty = true;
             return;
         }

@@ -71,10 +71,30 @@ public sealed class PrefStoreTests : IDisposable
         { "empty", Array.Empty<byte>() },
         { "garbage", new byte[] { 0x00, 0xff, 0x13, 0x37, 0x42 } },
         { "not an object", "[1, 2, 3]"u8.ToArray() },
-        { "out of range", "{ \"totalBottles\": 9, \"Coins\": 3000000000 }"u8.ToArray() },
-        { "not a whole number", "{ \"totalBottles\": 9.5 }"u8.ToArray() },
-        { "a string", "{ \"totalBottles\": \"9\" }"u8.ToArray() },
     };
+
+    [Theory]
+    [InlineData("{ \"totalBottles\": 3000000000, \"Coins\": 25 }")]
+    [InlineData("{ \"totalBottles\": -2147483649, \"Coins\": 25 }")]
+    [InlineData("{ \"totalBottles\": 9.5, \"Coins\": 25 }")]
+    [InlineData("{ \"totalBottles\": \"9\", \"Coins\": 25 }")]
+    [InlineData("{ \"totalBottles\": null, \"Coins\": 25 }")]
+    public void An_unreadable_entry_comes_from_the_previous_good_copy_and_the_readable_ones_are_kept(string file)
+    {
+        var prefs = Open();
+        prefs.SetInt("totalBottles", 4);
+        prefs.Save();
+        prefs.SetInt("totalBottles", 5);
+        prefs.Save();
+        File.WriteAllText(PrefsFile, file);
+
+        var reopened = Open();
+
+        Assert.Equal(4, reopened.GetInt("totalBottles"));
+        Assert.Equal(25, reopened.GetInt("Coins"));
+        Assert.Equal(file, File.ReadAllText(Assert.Single(SetAside())));
+        Assert.True(_log.Contains("taken from the previous good copy"));
+    }
 
     [Theory]
     [MemberData(nameof(Damaged))]
