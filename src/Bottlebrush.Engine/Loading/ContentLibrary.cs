@@ -89,7 +89,7 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (_prefabs.TryGetValue(name, out var prefab)) return prefab;
         var rel = "prefabs/" + name + ".jsonc";
-        if (!IsPlainName(name))
+        if (!IsPrefabName(name))
             throw usedAt?.Error($"\"{name}\" is not a prefab name") ?? new SceneFileException(Display(rel), 0, "", "not a prefab name");
         if (_prefabsCompiling.Contains(name))
             throw usedAt!.Value.Error($"prefab \"{name}\" includes itself ({string.Join(" → ", _prefabsCompiling)} → {name})");
@@ -159,6 +159,9 @@ public sealed class ContentLibrary : ISceneSource
     internal string Display(string relative) => Path.GetFileName(ContentDir.TrimEnd(Path.DirectorySeparatorChar)) + "/" + relative;
 
     /// <summary>Names of sounds, prefabs, fonts and textures stay inside their folder.</summary>
+    /// <summary>A prefab may sit in a subfolder of prefabs/ ("rooms/living_room"); every part stays plain.</summary>
+    internal static bool IsPrefabName(string name) => name.Split('/').All(IsPlainName);
+
     internal static bool IsPlainName(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && name != "." && name != "..";
 }
