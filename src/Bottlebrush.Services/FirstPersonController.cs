@@ -40,16 +40,21 @@ public sealed class FirstPersonController : Component
     public float Pitch => _pitch;
     public float LookDegreesPerPixel => lookDegreesPerPixel;
     public float MoveSpeed => moveSpeed;
+    // Straight up or down would leave yaw undefined; a bad value must not throw in the frame loop.
+    private float PitchLimit => float.IsFinite(pitchLimit) ? Math.Min(Math.Abs(pitchLimit), 89.5f) : 80f;
+
     /// <summary>A look drag on the right half of the screen is under way.</summary>
     public bool IsLookDragging => _lookDrag;
 
     protected override void OnStart()
     {
         _body = GetComponent<CapsuleCollider>();
+        // A scene that forgot to link its joystick still walks by it (and by the keys).
+        joystick ??= FindInScene<Joystick>();
         if (_body is null) Runtime.Log.Warn($"FirstPersonController on {SceneObject.Path} has no CapsuleCollider; it walks through everything");
         if (!SceneObject.CompareTag(PlayerTag)) Runtime.Log.Warn($"FirstPersonController on {SceneObject.Path} is not tagged \"{PlayerTag}\"; the room's triggers will not know it");
         _yaw = Signed(Transform.LocalEulerAngles.Y);
-        _pitch = Math.Clamp(view is null ? 0f : Signed(view.LocalEulerAngles.X), -pitchLimit, pitchLimit);
+        _pitch = Math.Clamp(view is null ? 0f : Signed(view.LocalEulerAngles.X), -PitchLimit, PitchLimit);
         ApplyView();
     }
 
@@ -88,7 +93,7 @@ public sealed class FirstPersonController : Component
     private void Turn(float yawDegrees, float pitchDegrees)
     {
         _yaw = Signed(_yaw + yawDegrees);
-        _pitch = Math.Clamp(_pitch + pitchDegrees, -pitchLimit, pitchLimit);
+        _pitch = Math.Clamp(_pitch + pitchDegrees, -PitchLimit, PitchLimit);
         ApplyView();
     }
 
@@ -124,6 +129,11 @@ public sealed class FirstPersonController : Component
         var step = move / steps;
         var colliders = Scene.SceneColliders;
         var pos = start;
+        // One box around the whole move rules out most of the room at once; its margin leaves
+        // room for the pushes, which can carry the body sideways by up to a radius each.
+        var margin = new Vector3(radius * 3);
+        var sweepMin = Vector3.Min(Vector3.Min(a, b), Vector3.Min(a, b) + move) - margin;
+        var sweepMax = Vector3.Max(Vector3.Max(a, b), Vector3.Max(a, b) + move) + margin;
         for (int s = 0; s < steps; s++)
         {
             var before = pos;
@@ -135,7 +145,7 @@ public sealed class FirstPersonController : Component
                 for (int i = 0; i < colliders.Count; i++)
                 {
                     var c = colliders[i];
-                    if (!Blocks(c, feet)) continue;
+                    if (!Blocks(c, feet) || !Touches(c, sweepMin, sweepMax)) continue;
                     var push = PhysicsWorld.PushOutOnGround(pos + offA, pos + offB, radius, c);
                     if (push == Vector3.Zero) continue;
                     // A hair beyond the surface, so the next pass sees it as resolved.
@@ -145,20 +155,26 @@ public sealed class FirstPersonController : Component
             }
             // Still inside something (a corner that pushes back and forth): stay where the
             // last clear sub-step ended.
-            if (!clear && Penetrates(pos + offA, pos + offB, radius, feet, colliders)) { pos = before; break; }
+            if (!clear && Penetrates(pos + offA, pos + offB, radius, feet, colliders, sweepMin, sweepMax)) { pos = before; break; }
         }
         pos.Y = start.Y;
         return pos;
     }
 
-    private bool Penetrates(Vector3 a, Vector3 b, float radius, float feet, IReadOnlyList<Collider> colliders)
+    private bool Penetrates(Vector3 a, Vector3 b, float radius, float feet, IReadOnlyList<Collider> colliders, Vector3 sweepMin, Vector3 sweepMax)
     {
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (Blocks(c, feet) && PhysicsWorld.PushOutOnGround(a, b, radius * 0.99f, c) != Vector3.Zero) return true;
+            if (Blocks(c, feet) && Touches(c, sweepMin, sweepMax) && PhysicsWorld.PushOutOnGround(a, b, radius * 0.99f, c) != Vector3.Zero) return true;
         }
         return false;
+    }
+
+    private static bool Touches(Collider c, Vector3 min, Vector3 max)
+    {
+        var (cMin, cMax) = c.Bounds;
+        return cMin.X <= max.X && cMax.X >= min.X && cMin.Y <= max.Y && cMax.Y >= min.Y && cMin.Z <= max.Z && cMax.Z >= min.Z;
     }
 
     private bool Blocks(Collider c, float feet)
@@ -185,7 +201,7 @@ public sealed class FirstPersonController : Component
     public Vector2 DragPixelsTo(float yaw, float pitch)
     {
         float dYaw = Signed(yaw - _yaw);
-        float dPitch = Math.Clamp(pitch, -pitchLimit, pitchLimit) - _pitch;
+        float dPitch = Math.Clamp(pitch, -PitchLimit, PitchLimit) - _pitch;
         float k = Math.Max(1e-6f, lookDegreesPerPixel);
         return new Vector2(-dYaw / k, dPitch / k);
     }

@@ -30,10 +30,30 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
 
+    // The player's collide-and-slide asks for closest points many times a frame; the box
+    // rarely moves, so its inverse is kept until its world matrix changes.
+    private Matrix4x4 _inverseOf;
+    private Matrix4x4 _inverse;
+    private bool _inverseKnown;
+    private bool _invertible;
+
+    internal bool TryGetInverse(out Matrix4x4 inverse)
+    {
+        var world = Transform.WorldMatrix;
+        if (!_inverseKnown || world != _inverseOf)
+        {
+            _invertible = Matrix4x4.Invert(world, out _inverse);
+            _inverseOf = world;
+            _inverseKnown = true;
+        }
+        inverse = _inverse;
+        return _invertible;
+    }
+
     public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance)
     {
         distance = 0;
-        if (!Matrix4x4.Invert(Transform.WorldMatrix, out var inv)) return false;
+        if (!TryGetInverse(out var inv)) return false;
         var o = Vector3.Transform(origin, inv) - Center;
         var farPoint = Vector3.Transform(origin + direction * maxDistance, inv) - Center;
         var d = farPoint - o; // local segment; t runs 0..1 over the world range
@@ -60,7 +80,7 @@ public sealed class BoxCollider : Collider
 
     public override Vector3 ClosestPoint(Vector3 point)
     {
-        if (!Matrix4x4.Invert(Transform.WorldMatrix, out var inv)) return Transform.Position;
+        if (!TryGetInverse(out var inv)) return Transform.Position;
         var local = Vector3.Transform(point, inv) - Center;
         var half = Size * 0.5f;
         var clamped = Vector3.Clamp(local, -half, half);

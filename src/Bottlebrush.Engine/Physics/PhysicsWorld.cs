@@ -144,7 +144,7 @@ public sealed class PhysicsWorld
 
     private static Vector3 BoxSideExit(BoxCollider box, Vector3 point, float radius)
     {
-        Matrix4x4.Invert(box.Transform.WorldMatrix, out var inv);
+        box.TryGetInverse(out var inv);
         var local = Vector3.Transform(point, inv) - box.Center;
         var half = box.Size * 0.5f;
         float gapX = half.X - MathF.Abs(local.X), gapZ = half.Z - MathF.Abs(local.Z);
@@ -162,7 +162,7 @@ public sealed class PhysicsWorld
 
     private static Vector3 BoxExit(BoxCollider box, Vector3 point, float radius)
     {
-        Matrix4x4.Invert(box.Transform.WorldMatrix, out var inv);
+        box.TryGetInverse(out var inv);
         var local = Vector3.Transform(point, inv) - box.Center;
         var half = box.Size * 0.5f;
         var gaps = new Vector3(half.X - MathF.Abs(local.X), half.Y - MathF.Abs(local.Y), half.Z - MathF.Abs(local.Z));

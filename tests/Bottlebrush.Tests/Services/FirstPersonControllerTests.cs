@@ -155,6 +155,38 @@ public class FirstPersonControllerWalkTests
     }
 
     [Fact]
+    public void A_long_wander_in_a_furnished_room_never_leaves_it_or_enters_the_furniture()
+    {
+        using var rig = new TouchRig(moveSpeed: 4f);
+        // A 6 x 6 room, a table turned at an angle, a sofa against a wall and a pillar.
+        rig.AddBox("North", new Vector3(0, 1.5f, 3.1f), new Vector3(6.4f, 3, 0.2f));
+        rig.AddBox("South", new Vector3(0, 1.5f, -3.1f), new Vector3(6.4f, 3, 0.2f));
+        rig.AddBox("East", new Vector3(3.1f, 1.5f, 0), new Vector3(0.2f, 3, 6.4f));
+        rig.AddBox("West", new Vector3(-3.1f, 1.5f, 0), new Vector3(0.2f, 3, 6.4f));
+        var furniture = new[]
+        {
+            rig.AddBox("Table", new Vector3(1.2f, 0.375f, 1.2f), new Vector3(1.2f, 0.75f, 0.8f), 35f),
+            rig.AddBox("Sofa", new Vector3(-2.4f, 0.45f, -1f), new Vector3(0.9f, 0.9f, 2.2f)),
+            rig.AddBox("Pillar", new Vector3(-0.5f, 1.5f, 1.8f), new Vector3(0.3f, 3, 0.3f), 45f),
+        };
+        rig.Player.Transform.LocalPosition = new Vector3(0, 0.9f, -1);
+        string[] keys = { "W", "W D", "D", "S D", "S", "A", "W A", "W" };
+        for (int i = 0; i < 3000; i++)
+        {
+            if (i % 37 == 0) rig.Keys(keys[i / 37 % keys.Length]);
+            // Now and then a look drag on the right half, left and right in turn.
+            bool held = i % 90 < 30;
+            rig.Frame(new Vector2(900 + (i / 90 % 2 == 0 ? 1 : -1) * 7 * (i % 90), 360), held: held);
+            var p = rig.Position;
+            Assert.InRange(p.X, -3 + 0.399f, 3 - 0.399f);
+            Assert.InRange(p.Z, -3 + 0.399f, 3 - 0.399f);
+            var axis = new Vector3(p.X, 0.5f, p.Z);
+            foreach (var f in furniture)
+                Assert.True(Vector3.Distance(f.ClosestPoint(axis), axis) > 0.399f, $"frame {i}: the body at {p} reached into {f.SceneObject.Name}");
+        }
+    }
+
+    [Fact]
     public void The_same_input_gives_the_same_path_bit_for_bit()
     {
         static Vector3 Run()
