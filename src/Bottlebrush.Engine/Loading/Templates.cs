@@ -84,6 +84,7 @@ internal sealed class ConstValue(object? value) : Value
 internal sealed class ListValue(Type elementType, bool isList, Value[] items) : Value
 {
     private readonly bool _deferred = items.Any(i => i.IsDeferred);
+    private readonly Type? _listType = isList ? typeof(List<>).MakeGenericType(elementType) : null;
     public override bool IsDeferred => _deferred;
 
     public override object? Make(BuildContext ctx, Scope scope) => Build(ctx, scope, resolve: false);
@@ -96,7 +97,7 @@ internal sealed class ListValue(Type elementType, bool isList, Value[] items) : 
         for (int i = 0; i < items.Length; i++)
             array.SetValue(resolve && items[i].IsDeferred ? items[i].Resolve(ctx, scope, array, null!) : items[i].Make(ctx, scope), i);
         if (!isList) return array;
-        var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType), items.Length)!;
+        var list = (System.Collections.IList)Activator.CreateInstance(_listType!)!;
         foreach (var item in array) list.Add(item);
         return list;
     }
