@@ -51,6 +51,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Hooks run by the host once per frame before the frame steps (touch controls, autoplay).</summary>
     public event Action? BeforeFrame;
 
+    /// <summary>Hooks that stand in for the input device: run at the very start of each frame,
+    /// before its input edges are taken, so what they set counts in this frame (the autoplay player).</summary>
+    public event Action? BeforeInput;
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public void Step(float realDelta)
     {
@@ -58,6 +62,7 @@ public sealed class Runtime : IDisposable
         Time.Advance(realDelta);
         Device.Step(realDelta, Time.FrameCount);
 
+        BeforeInput?.Invoke();
         Input.BeginFrame();
         Ui.Step(Input);
         BeforeFrame?.Invoke();
