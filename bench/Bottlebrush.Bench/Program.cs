@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bottlebrush;
+using Bottlebrush.Engine;
+using Bottlebrush.Engine.Loading;
+
+// Headless benchmarks: the frame step of every scene of the list at the fixed step, and the
+// load of a scene from its file. Prints a Markdown table.
+//   dotnet run --project bench/Bottlebrush.Bench -c Release [-- --content DIR] [--frames N]
+
+string? contentArg = null;
+int frames = 1000;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--content" && i + 1 < args.Length) contentArg = args[++i];
+    else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else
+    {
+        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N]");
+        return 2;
+    }
+}
+string content = contentArg ?? FindContent();
+const float step = 1f / 60f;
+
+using var sceneCount = new Runtime(log: new DebugLog());
+var library = new ContentLibrary(content, Wiring.ComponentAssemblies, sceneCount.Log);
+int scenes = library.SceneCount;
+
+Console.WriteLine($"Bottlebrush headless benchmarks, {Environment.ProcessorCount} cpus, .NET {Environment.Version}, content {content}");
+Console.WriteLine();
+Console.WriteLine("| scene | frame step median µs | p95 µs | managed B/frame | load median ms (cached files) | load median ms (fresh library) | first load ms |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+for (int index = 0; index < scenes; index++)
+{
+    var (median, p95, bytes) = FrameStep(content, index, frames);
+    var (first, cached, fresh) = Load(content, index);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {index} {library.SceneName(index)} | {median:0.0} | {p95:0.0} | {bytes:0.#} | {cached:0.00} | {fresh:0.00} | {first:0.0} |"));
+}
+return 0;
+
+// Steady frames: the scene is loaded and warmed up first, so starts, first-time JIT and the
+// first allocations of pooled lists are out of the count.
+static (double Median, double P95, double BytesPerFrame) FrameStep(string content, int index, int frames)
+{
+    using var rt = new Runtime(log: new DebugLog());
+    rt.Scenes.Source = new ContentLibrary(content, Wiring.ComponentAssemblies, rt.Log);
+    rt.Scenes.LoadNow(index);
+    rt.Run(600, step);
+    var ticks = new long[frames];
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int f = 0; f < frames; f++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        rt.Step(step);
+        ticks[f] = Stopwatch.GetTimestamp() - t0;
+    }
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    Array.Sort(ticks);
+    double us = 1e6 / Stopwatch.Frequency;
+    return (ticks[frames / 2] * us, ticks[frames * 95 / 100] * us, allocated / (double)frames);
+}
+
+// The first load parses and compiles the files; later loads of the same library reuse that,
+// as the game does; a fresh library reads and compiles the files again each time.
+static (double First, double Cached, double Fresh) Load(string content, int index)
+{
+    using var rt = new Runtime(log: new DebugLog());
+    var lib = new ContentLibrary(content, Wiring.ComponentAssemblies, rt.Log);
+    rt.Scenes.Source = lib;
+    long t0 = Stopwatch.GetTimestamp();
+    rt.Scenes.LoadNow(index);
+    double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    var cached = new double[41];
+    for (int i = 0; i < cached.Length; i++)
+    {
+        t0 = Stopwatch.GetTimestamp();
+        rt.Scenes.LoadNow(index);
+        cached[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    var fresh = new double[21];
+    for (int i = 0; i < fresh.Length; i++)
+    {
+        t0 = Stopwatch.GetTimestamp();
+        rt.Scenes.Source = new ContentLibrary(content, Wiring.ComponentAssemblies, rt.Log);
+        rt.Scenes.LoadNow(index);
+        fresh[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    Array.Sort(cached);
+    Array.Sort(fresh);
+    return (first, cached[cached.Length / 2], fresh[fresh.Length / 2]);
+}
+
+static string FindContent()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        var candidate = Path.Combine(dir.FullName, "content");
+        if (File.Exists(Path.Combine(candidate, "scenes", "build.jsonc"))) return candidate;
+    }
+    throw new DirectoryNotFoundException("no content folder found above " + AppContext.BaseDirectory);
+}
