@@ -1,0 +1,149 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Engine.Loading;
+using Bottlebrush.Game.Level;
+
+namespace Bottlebrush.Tests.Level;
+
+/// <summary>The level frame as scene 1 loads it from the content folder.</summary>
+[Collection("GameState")]
+public sealed class LevelSceneTests : IDisposable
+{
+    public static string ContentDir
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "scenes", "build.jsonc")) && Directory.Exists(Path.Combine(dir.FullName, "src"))) return candidate;
+            }
+            throw new DirectoryNotFoundException("content folder not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public static ContentLibrary Library(DebugLog log) =>
+        new(ContentDir, Bottlebrush.Wiring.ComponentAssemblies, log);
+
+    private readonly Runtime _rt;
+    private readonly Game.Platform.RecordingAnalytics _analytics;
+
+    public LevelSceneTests()
+    {
+        _analytics = GameStatics.Reset(levelIndex: 0);
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = Library(log);
+        _rt.Scenes.LoadNow(1);
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private SceneObject Obj(string path) => _rt.Scenes.Active!.Find(path) ?? throw new Xunit.Sdk.XunitException("no object " + path);
+    private Button Btn(string path) => Obj(path).GetComponent<Button>()!;
+    private const float Step = 1 / 60f;
+
+    [Fact]
+    public void The_level_starts_with_the_start_panel_and_a_waiting_timer()
+    {
+        _rt.Run(1, Step);
+        Assert.Equal(new[] { "level start 0" }, _analytics.Events);
+        var timer = TimerForCollectingReward.instance!;
+        Assert.True(timer.IsAlive);
+        Assert.False(timer.timeToStart);
+        Assert.True(Obj("LevelFrame/Canvas/StartPanel").ActiveSelf);
+        Assert.True(Obj("LevelFrame/Canvas/TouchPanel").ActiveSelf);
+        Assert.Equal("0 / 6", Obj("LevelFrame/Canvas/TouchPanel/Progress/Count").GetComponent<Text>()!.Value);
+        foreach (var name in new[] { "PauseScreen", "FailedScreen", "ClearedScreen", "AdNotice" })
+            Assert.False(Obj("LevelFrame/Canvas/" + name).ActiveSelf);
+        Assert.Equal(4, timer.bottles.Length);
+        Assert.Equal(4, timer.bottle_Anim.Length);
+        Assert.Equal(4, timer.bottle_1.Length);
+        Assert.Equal(2, timer.timerText.Length);
+    }
+
+    [Fact]
+    public void Ok_starts_the_countdown_and_closes_the_start_panel_with_a_click()
+    {
+        _rt.Run(1, Step);
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        Assert.True(TimerForCollectingReward.instance!.timeToStart);
+        Assert.False(Obj("LevelFrame/Canvas/StartPanel").ActiveSelf);
+        Assert.Equal(1, _rt.Audio.CountPlayed("click"));
+        _rt.Run(60 * 17, Step);
+        Assert.True(Obj("LevelFrame/Canvas/BottleTimer/Bottle0/Warn").ActiveSelf);
+        Assert.Equal("3", Obj("LevelFrame/Canvas/BottleTimer/Countdown").GetComponent<Text>()!.Value);
+        _rt.Run(60 * 3 + 1, Step);
+        Assert.True(Obj("LevelFrame/Canvas/BottleTimer/Bottle0/Lost").ActiveSelf);
+        Assert.False(Obj("LevelFrame/Canvas/BottleTimer/Bottle0/Full").ActiveSelf);
+        Assert.False(Obj("LevelFrame/Canvas/BottleTimer/Bottle0/Warn").ActiveSelf);
+    }
+
+    [Fact]
+    public void Four_losses_show_the_infinity_sign()
+    {
+        _rt.Run(1, Step);
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        _rt.Run(60 * 81, Step);
+        Assert.Equal(4, TimerForCollectingReward.instance!.bottle_Remain);
+        Assert.True(Obj("LevelFrame/Canvas/BottleTimer/Infinity").ActiveSelf);
+        Assert.False(Obj("LevelFrame/Canvas/BottleTimer/Countdown").ActiveSelf);
+        Assert.True(Obj("LevelFrame/Canvas/BottleTimer/Bottle4/Full").ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_resume_give_up_and_restart_work_through_their_buttons()
+    {
+        _rt.Run(1, Step);
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        _rt.Run(60, Step);
+        Btn("LevelFrame/Canvas/TouchPanel/PauseButton").Click();
+        Assert.True(Obj("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Assert.Equal(0f, _rt.Time.TimeScale);
+        float left = TimerForCollectingReward.instance!.timer;
+        _rt.Run(300, Step);
+        Assert.Equal(left, TimerForCollectingReward.instance!.timer);
+
+        Btn("LevelFrame/Canvas/PauseScreen/Card/Resume").Click();
+        Assert.False(Obj("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Assert.Equal(1f, _rt.Time.TimeScale);
+
+        Btn("LevelFrame/Canvas/TouchPanel/PauseButton").Click();
+        Btn("LevelFrame/Canvas/PauseScreen/Card/GiveUp").Click();
+        Assert.True(Obj("LevelFrame/Canvas/FailedScreen").ActiveSelf);
+        Assert.Equal(1, _rt.Audio.CountPlayed("failed"));
+
+        Btn("LevelFrame/Canvas/FailedScreen/Card/Restart").Click();
+        _rt.Run(2, Step);
+        Assert.Equal(2, _rt.Scenes.LoadCount);
+        Assert.Equal(new[] { "level start 0", "level start 0" }, _analytics.Events);
+        Assert.True(Obj("LevelFrame/Canvas/StartPanel").ActiveSelf);
+        Assert.Equal(1f, _rt.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_test_key_completes_the_level_and_next_goes_to_the_level_panel()
+    {
+        _rt.Run(1, Step);
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        _rt.Run(60 * 21, Step); // one bottle lost
+        _rt.Input.SetKey(Key.F12, true);
+        _rt.Run(1, Step);
+        _rt.Input.SetKey(Key.F12, false);
+        _rt.Run(90, Step);
+        Assert.True(Obj("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
+        Assert.False(Obj("LevelFrame/Canvas/TouchPanel").ActiveSelf);
+        Assert.Equal("4", Obj("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count").GetComponent<Text>()!.Value);
+        Assert.Equal(1, _rt.Prefs.GetInt("completedLevel"));
+        Assert.Equal(4, _rt.Prefs.GetInt("unlockBottle0"));
+        Assert.Equal(4, _rt.Prefs.GetInt("totalBottles"));
+        Assert.Equal(50, _rt.Prefs.GetInt("Coins"));
+        Assert.Equal(1, _rt.Audio.CountPlayed("cleared"));
+        Assert.Equal(0f, _rt.Audio.MasterVolume);
+
+        Btn("LevelFrame/Canvas/ClearedScreen/Card/Next").Click();
+        Assert.True(Game.Frontend.LevelSelection.isNext);
+        _rt.Run(1, Step);
+        Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
+    }
+}
