@@ -68,6 +68,16 @@ public sealed class HostRunTests : IDisposable
         Assert.Contains("\"started\": 2", File.ReadAllText(DataFile(PrefStore.FileName)));
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void The_shipped_scenes_run_headless_from_the_content_beside_the_executable(string scene)
+    {
+        string[] args = ["--headless", "--data-dir", Path.Combine(_tmp.Path, "data"), "--scene", scene, "--frames", "30"];
+        Assert.Equal(ExitCodes.Ok, Program.Run(args, _out, _err));
+        Assert.Equal("", _err.ToString());
+    }
+
     [Fact]
     public void The_game_quitting_ends_the_run_cleanly()
     {
