@@ -5,65 +5,140 @@ namespace Bottlebrush.Engine.Window;
 /// <summary>
 /// The desktop window: opens the GL context and the sound device, turns mouse and keys into
 /// <see cref="InputState"/>, draws the active scene (3D through the main camera, then the
-/// canvases) and writes screenshots. One per process.
+/// canvases) and writes screenshots. One per process; all calls on the thread that made it.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    {
+        (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
+        (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F), (Key.H, KeyboardKey.H), (Key.P, KeyboardKey.P),
+        (Key.R, KeyboardKey.R), (Key.Q, KeyboardKey.Q), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+        (Key.Escape, KeyboardKey.Escape), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.Alpha1, KeyboardKey.One), (Key.Alpha2, KeyboardKey.Two),
+        (Key.Alpha3, KeyboardKey.Three), (Key.Alpha4, KeyboardKey.Four), (Key.F12, KeyboardKey.F12),
+    };
+
+    private static bool _open;
     private readonly DebugLog _log;
+    private readonly TextureLibrary _textures;
+    private readonly FontSet _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly RaylibAudioOutput? _audio;
+    private Runtime? _lastDrawn;
     private bool _disposed;
 
     public GameWindow(WindowSettings settings, DebugLog log)
     {
+        if (_open) throw new InvalidOperationException("A game window is already open in this process.");
         Settings = settings;
         _log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        Raylib.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        _open = true;
+        // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (settings.TargetFps > 0) Raylib.SetTargetFPS(settings.TargetFps);
-        Audio = new SilentAudioOutput();
+        Raylib.SetTargetFPS(settings.TargetFps > 0 ? settings.TargetFps : 0);
+
+        _textures = new TextureLibrary(settings.ContentDir, log);
+        _fonts = new FontSet(Path.Combine(settings.ContentDir, "fonts", "DejaVuSans.ttf"), log);
+        _scene = new SceneRenderer(_textures);
+        _ui = new UiRenderer(_textures, _fonts);
+
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudioOutput();
+            Audio = _audio;
+        }
+        else
+        {
+            log.Warn("no sound device: the game runs silent");
+            Audio = new SilentAudioOutput();
+        }
     }
 
     public WindowSettings Settings { get; }
     public bool ShouldClose => Raylib.WindowShouldClose();
     /// <summary>Real seconds the last frame took.</summary>
     public float FrameSeconds => Raylib.GetFrameTime();
-    public IAudioOutput Audio { get; private set; }
+    /// <summary>The raylib sound device, or a silent output when the machine has none.</summary>
+    public IAudioOutput Audio { get; }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Meshes drawn in the last frame (for tests and the frame counter).</summary>
+    public int LastDrawnMeshes => _scene.LastDrawnMeshes;
+    /// <summary>Shadow-map size used in the last frame; 0 when shadows were off.</summary>
+    public int LastShadowSize => _scene.LastShadowSize;
+    public int LastPointLights => _scene.LastPointLights;
+
+    /// <summary>Mouse as the finger, right button as the look button, wheel, and the game's keys.</summary>
     public void ReadInput(InputState input)
     {
         input.PointerPosition = Raylib.GetMousePosition();
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.AltPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         input.Scroll = Raylib.GetMouseWheelMove();
+        for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
+        _audio?.Update();
+    }
+
+    /// <summary>Keeps the engine's idea of the screen in step with the window (canvas scale, camera aspect).</summary>
+    public void SyncScreen(Runtime runtime)
+    {
+        runtime.Screen.Width = Width;
+        runtime.Screen.Height = Height;
     }
 
     public void Draw(Runtime runtime)
     {
-        runtime.Screen.Width = Width;
-        runtime.Screen.Height = Height;
+        _lastDrawn = runtime;
         Raylib.BeginDrawing();
-        var cam = runtime.Scenes.Active?.MainCamera;
-        var bg = cam?.Background ?? new Rgba(0, 0, 0);
-        Raylib.ClearBackground(new Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
+        Render(runtime);
         Raylib.EndDrawing();
     }
 
+    private void Render(Runtime runtime)
+    {
+        SyncScreen(runtime);
+        var scene = runtime.Scenes.Active;
+        var camera = scene?.MainCamera;
+        if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
+        else _scene.Draw(scene, runtime, camera, Width, Height);
+        if (scene is not null) _ui.Draw(scene);
+    }
+
+    /// <summary>
+    /// Writes the picture of the last drawn frame as PNG to exactly <paramref name="pngPath"/>.
+    /// The frame is drawn once more and read before it is shown, because what a swapped
+    /// buffer holds afterwards is up to the driver.
+    /// </summary>
     public void SaveScreenshot(string pngPath)
     {
+        var full = Path.GetFullPath(pngPath);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Raylib.BeginDrawing();
+        if (_lastDrawn is not null) Render(_lastDrawn);
+        else Raylib.ClearBackground(Color.Black);
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, pngPath)) throw new IOException("could not write the screenshot " + pngPath);
+            // raylib picks the format from the extension; write to a .png name, then move into place.
+            var temp = Path.Combine(dir ?? ".", "." + Guid.NewGuid().ToString("N") + ".png");
+            if (!Raylib.ExportImage(image, temp)) throw new IOException("could not write the screenshot " + full);
+            File.Move(temp, full, overwrite: true);
         }
         finally { Raylib.UnloadImage(image); }
     }
@@ -72,7 +147,13 @@ public sealed class GameWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _audio?.Dispose();
+        if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        _scene.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
         Raylib.CloseWindow();
+        _open = false;
         _log.Info("window closed");
     }
 }

@@ -1,0 +1,401 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Bottlebrush.Engine.Window;
+
+/// <summary>
+/// Draws the 3D part of a scene: a shadow pass from the sun, the opaque meshes, then the
+/// see-through ones from far to near, then the particles. Everything it needs per frame
+/// lives in arrays kept from frame to frame, so a steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private struct DrawItem
+    {
+        public MeshShape Shape;
+        public Matrix4x4 World; // raylib layout (transposed System.Numerics)
+        public Color Color;
+        public Texture2D Texture;
+        public Vector2 Tiling;
+        public bool Lit;
+        public bool Casts;
+        public float Distance;
+    }
+
+    private sealed class FarToNear : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private static readonly FarToNear BackToFront = new();
+
+    private readonly TextureLibrary _textures;
+    private readonly Mesh[] _meshes = new Mesh[5];
+    private readonly Matrix4x4[] _meshBase = new Matrix4x4[5]; // System.Numerics, applied before the object's matrix
+    private Material _litMaterial;
+    private Material _depthMaterial;
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private readonly int _locTiling, _locLitFlag, _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locPointCount, _locPointPos,
+        _locPointColor, _locPointRange, _locShadowOn, _locShadowTexel, _locShadowTaps, _locLightVp, _locShadowMap, _locNormalOffset;
+    private float _shadowWorldTexel;
+
+    private DrawItem[] _opaque = new DrawItem[256];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private int _opaqueCount, _transparentCount;
+
+    private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _pointRange = new float[Shaders.MaxPointLights];
+    private readonly float[] _pointDist = new float[Shaders.MaxPointLights];
+
+    private RenderTexture2D _shadowTarget;
+    private int _shadowSize;
+
+    public SceneRenderer(TextureLibrary textures)
+    {
+        _textures = textures;
+        _meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
+        _meshes[(int)MeshShape.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        for (int i = 0; i < _meshBase.Length; i++) _meshBase[i] = Matrix4x4.Identity;
+        // Raylib's cylinder stands on y = 0; ours is centred like the box and the sphere.
+        _meshBase[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        // The quad is the plane turned to face +Z.
+        _meshBase[(int)MeshShape.Quad] = Matrix4x4.CreateRotationX(MathF.PI / 2);
+
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _locTiling = Raylib.GetShaderLocation(_lit, "uvTiling");
+        _locLitFlag = Raylib.GetShaderLocation(_lit, "lit");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_lit, "pointRange");
+        _locShadowOn = Raylib.GetShaderLocation(_lit, "shadowOn");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locShadowTaps = Raylib.GetShaderLocation(_lit, "shadowTaps");
+        _locLightVp = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locNormalOffset = Raylib.GetShaderLocation(_lit, "shadowNormalOffset");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+    }
+
+    /// <summary>What the quality level buys: shadow-map size (0 = none), filtered taps, point lights.</summary>
+    internal static (int ShadowSize, int Taps, int PointLights) Budget(int level) => level switch
+    {
+        <= 0 => (0, 1, 2),
+        1 => (512, 1, 3),
+        2 => (1024, 1, 4),
+        3 => (1024, 9, 6),
+        4 => (2048, 9, 8),
+        _ => (2048, 9, 8),
+    };
+
+    public int LastDrawnMeshes { get; private set; }
+    public int LastShadowSize { get; private set; }
+    public int LastPointLights { get; private set; }
+
+    public void Draw(Scene scene, Runtime runtime, Camera camera, int width, int height)
+    {
+        var budget = Budget(runtime.Quality.Level);
+        Collect(scene, camera.Transform.Position);
+
+        DirectionalLight? sun = null;
+        int points = 0;
+        var camPos = camera.Transform.Position;
+        var lights = scene.SceneLights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (!light.IsActive) continue;
+            if (light is DirectionalLight d) { sun ??= d; continue; }
+            if (light is PointLight p) points = AddPointLight(p, camPos, points, budget.PointLights);
+        }
+
+        bool shadows = runtime.Quality.Shadows && budget.ShadowSize > 0 && sun is not null && _opaqueCount > 0;
+        Matrix4x4 lightVp = Matrix4x4.Identity;
+        if (shadows) lightVp = ShadowPass(sun!, budget.ShadowSize);
+        LastShadowSize = shadows ? budget.ShadowSize : 0;
+        LastPointLights = points;
+
+        var bg = camera.Background;
+        Raylib.ClearBackground(ToColor(bg.WithAlpha(1)));
+
+        var cam = new Camera3D
+        {
+            Position = camPos,
+            Target = camPos + camera.Transform.Forward,
+            Up = camera.Transform.Up,
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.001f, camera.NearClip), Math.Max(camera.NearClip + 0.01f, camera.FarClipPlane));
+        Raylib.BeginMode3D(cam);
+        var shake = runtime.Device.ShakeOffset;
+        if (shake != Vector2.Zero)
+        {
+            // Shift the picture in clip space: a few pixels, whatever the depth.
+            var nudge = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(2 * shake.X / Math.Max(1, width), -2 * shake.Y / Math.Max(1, height), 0));
+            Rlgl.SetMatrixProjection(Raymath.MatrixMultiply(Rlgl.GetMatrixProjection(), nudge));
+        }
+
+        SetFrameUniforms(sun, camPos, points, shadows, lightVp, budget.Taps);
+
+        for (int i = 0; i < _opaqueCount; i++) DrawItemLit(ref _opaque[i]);
+        if (_transparentCount > 0)
+        {
+            Array.Sort(_transparent, 0, _transparentCount, BackToFront);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++) DrawItemLit(ref _transparent[i]);
+            DrawParticles(scene, cam);
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+            DrawParticles(scene, cam);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.ActiveTextureSlot(Shaders.ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.EndMode3D();
+        LastDrawnMeshes = _opaqueCount + _transparentCount;
+    }
+
+    private void Collect(Scene scene, Vector3 camPos)
+    {
+        _opaqueCount = 0;
+        _transparentCount = 0;
+        var renderers = scene.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActive || r.Color.A <= 0.002f) continue;
+            var tex = _textures.Get(r.Texture);
+            var world = _meshBase[(int)r.Shape] * r.Transform.WorldMatrix;
+            var item = new DrawItem
+            {
+                Shape = r.Shape,
+                World = Matrix4x4.Transpose(world),
+                Color = ToColor(r.Color),
+                Texture = tex.Texture,
+                Tiling = r.Tiling,
+                Lit = r.Lit,
+                Casts = r.CastsShadow,
+            };
+            if (r.Color.A < 0.999f || tex.HasAlpha)
+            {
+                item.Distance = Vector3.DistanceSquared(world.Translation, camPos);
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = item;
+            }
+            else
+            {
+                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                _opaque[_opaqueCount++] = item;
+            }
+        }
+    }
+
+    /// <summary>Keeps the nearest point lights, up to the quality's count.</summary>
+    private int AddPointLight(PointLight p, Vector3 camPos, int count, int max)
+    {
+        if (max <= 0 || p.Range <= 0 || p.Intensity <= 0) return count;
+        var pos = p.Transform.Position;
+        float dist = Vector3.DistanceSquared(pos, camPos);
+        int slot = count;
+        if (count == max)
+        {
+            if (dist >= _pointDist[count - 1]) return count;
+            slot = count - 1;
+        }
+        else count++;
+        while (slot > 0 && _pointDist[slot - 1] > dist)
+        {
+            _pointDist[slot] = _pointDist[slot - 1];
+            _pointPos[slot] = _pointPos[slot - 1];
+            _pointColor[slot] = _pointColor[slot - 1];
+            _pointRange[slot] = _pointRange[slot - 1];
+            slot--;
+        }
+        _pointDist[slot] = dist;
+        _pointPos[slot] = pos;
+        _pointColor[slot] = new Vector3(p.Color.R, p.Color.G, p.Color.B) * p.Intensity;
+        _pointRange[slot] = p.Range;
+        return count;
+    }
+
+    private Matrix4x4 ShadowPass(DirectionalLight sun, int size)
+    {
+        EnsureShadowTarget(size);
+        // Fit the light's box around everything that casts.
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            var c = new Vector3(it.World.M14, it.World.M24, it.World.M34);
+            float reach = new Vector3(it.World.M11, it.World.M21, it.World.M31).Length() + new Vector3(it.World.M12, it.World.M22, it.World.M32).Length()
+                          + new Vector3(it.World.M13, it.World.M23, it.World.M33).Length();
+            reach *= 0.5f;
+            min = Vector3.Min(min, c - new Vector3(reach));
+            max = Vector3.Max(max, c + new Vector3(reach));
+        }
+        var centre = (min + max) * 0.5f;
+        float radius = Math.Clamp((max - min).Length() * 0.5f, 1f, 40f);
+        _shadowWorldTexel = radius * 2 / size;
+        var dir = sun.Transform.Forward;
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightCam = new Camera3D
+        {
+            Position = centre - dir * (radius + 2),
+            Target = centre,
+            Up = up,
+            FovY = radius * 2,
+            Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(_shadowTarget);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(0.05, radius * 2 + 4);
+        Raylib.BeginMode3D(lightCam);
+        var lightVp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            if (!it.Casts || !it.Lit) continue;
+            if (it.Shape == MeshShape.Quad) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(_meshes[(int)it.Shape], _depthMaterial, it.World);
+            if (it.Shape == MeshShape.Quad) Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        return lightVp;
+    }
+
+    private void EnsureShadowTarget(int size)
+    {
+        if (_shadowSize == size) return;
+        ReleaseShadowTarget();
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        _shadowSize = size;
+    }
+
+    private void ReleaseShadowTarget()
+    {
+        if (_shadowSize == 0) return;
+        Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        _shadowSize = 0;
+    }
+
+    private void SetFrameUniforms(DirectionalLight? sun, Vector3 camPos, int points, bool shadows, Matrix4x4 lightVp, int taps)
+    {
+        var sunDir = sun?.Transform.Forward ?? -Vector3.UnitY;
+        var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        var amb = sun?.Ambient ?? new Rgba(0.45f, 0.43f, 0.42f);
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        int shadowOn = shadows ? 1 : 0;
+        float texel = shadows ? 1f / _shadowSize : 0;
+        int slot = Shaders.ShadowSlot;
+        float normalOffset = shadows ? _shadowWorldTexel * 1.5f : 0;
+        Raylib.SetShaderValue(_lit, _locNormalOffset, &normalOffset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locViewPos, &camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSunDir, &sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSunColor, &sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locPointCount, &points, ShaderUniformDataType.Int);
+        if (points > 0)
+        {
+            fixed (Vector3* pp = _pointPos) Raylib.SetShaderValueV(_lit, _locPointPos, pp, ShaderUniformDataType.Vec3, points);
+            fixed (Vector3* pc = _pointColor) Raylib.SetShaderValueV(_lit, _locPointColor, pc, ShaderUniformDataType.Vec3, points);
+            fixed (float* pr = _pointRange) Raylib.SetShaderValueV(_lit, _locPointRange, pr, ShaderUniformDataType.Float, points);
+        }
+        Raylib.SetShaderValue(_lit, _locShadowOn, &shadowOn, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locShadowTaps, &taps, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVp, lightVp);
+        Raylib.SetShaderValue(_lit, _locShadowMap, &slot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(Shaders.ShadowSlot);
+        Rlgl.EnableTexture(shadows ? _shadowTarget.Depth.Id : _textures.White.Texture.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private Vector2 _lastTiling = new(float.NaN);
+    private float _lastLit = float.NaN;
+
+    private void DrawItemLit(ref DrawItem it)
+    {
+        var tiling = it.Tiling;
+        if (tiling != _lastTiling)
+        {
+            Raylib.SetShaderValue(_lit, _locTiling, &tiling, ShaderUniformDataType.Vec2);
+            _lastTiling = tiling;
+        }
+        float lit = it.Lit ? 1 : 0;
+        if (lit != _lastLit)
+        {
+            Raylib.SetShaderValue(_lit, _locLitFlag, &lit, ShaderUniformDataType.Float);
+            _lastLit = lit;
+        }
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = it.Texture;
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = it.Color;
+        if (it.Shape == MeshShape.Quad) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_meshes[(int)it.Shape], _litMaterial, it.World);
+        if (it.Shape == MeshShape.Quad) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(Scene scene, Camera3D cam)
+    {
+        var systems = scene.ParticleSystems;
+        if (systems.Count == 0) return;
+        var tex = _textures.Get("dust").Texture;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (!ps.IsActive || ps.AliveCount == 0) continue;
+            var alive = ps.Alive;
+            int n = Math.Min(alive.Length, Math.Max(0, ps.MaxParticles));
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var p = ref alive[i];
+                float life = p.Life <= 0 ? 1 : Math.Clamp(1 - p.Age / p.Life, 0, 1);
+                var c = ps.Color;
+                var col = ToColor(c.WithAlpha(c.A * life));
+                Raylib.DrawBillboard(cam, tex, p.Position, ps.Size * (1.6f - 0.6f * life), col);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    internal static Color ToColor(Rgba c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        ReleaseShadowTarget();
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

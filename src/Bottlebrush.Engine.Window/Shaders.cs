@@ -1,0 +1,136 @@
+namespace Bottlebrush.Engine.Window;
+
+/// <summary>
+/// The GLSL 330 programs of the renderer. Kept free of any engine type so that the bare
+/// benchmark program compiles this same file and draws with the very same shaders.
+/// </summary>
+public static class Shaders
+{
+    public const int MaxPointLights = 8;
+    /// <summary>Texture unit the shadow map is bound to; the material's own texture uses unit 0.</summary>
+    public const int ShadowSlot = 10;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec2 uvTiling;
+        uniform float shadowNormalOffset;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragLightSpace;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvTiling;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Looking the shadow up a little off the surface keeps lit faces free of acne.
+            fragLightSpace = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragLightSpace;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform float lit;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform int shadowOn;
+        uniform float shadowTexel;
+        uniform int shadowTaps;
+        out vec4 finalColor;
+
+        float sunShadow(vec3 n, vec3 l)
+        {
+            if (shadowOn == 0) return 1.0;
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0004;
+            float lightSum = 0.0;
+            if (shadowTaps <= 1)
+            {
+                lightSum = p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+                return lightSum;
+            }
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lightSum += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return lightSum / 9.0;
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            if (albedo.a < 0.01) discard;
+            if (lit < 0.5) { finalColor = albedo; return; }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPosition);
+            // Sky light from above, a warmer bounce from the floor.
+            float up = n.y * 0.5 + 0.5;
+            vec3 light = ambient * mix(vec3(1.0, 0.9, 0.8) * 0.8, vec3(1.0, 1.0, 1.05) * 1.1, up);
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 spec = vec3(0.0);
+            if (ndl > 0.0)
+            {
+                float s = sunShadow(n, l);
+                light += sunColor * ndl * s;
+                vec3 h = normalize(l + v);
+                spec += sunColor * pow(max(dot(n, h), 0.0), 40.0) * 0.12 * s;
+            }
+            for (int i = 0; i < 8; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i] - fragPosition;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                fall *= fall;
+                vec3 pl = d / max(dist, 1e-4);
+                float pn = max(dot(n, pl), 0.0);
+                light += pointColor[i] * pn * fall;
+                vec3 h = normalize(pl + v);
+                spec += pointColor[i] * pow(max(dot(n, h), 0.0), 40.0) * 0.1 * fall;
+            }
+            vec3 c = albedo.rgb * light + spec;
+            // Gentle roll-off instead of a hard clip, and a touch of warmth.
+            c = c / (1.0 + 0.18 * c);
+            c *= vec3(1.05, 1.0, 0.93) * 1.12;
+            finalColor = vec4(c, albedo.a);
+        }
+        """;
+
+    /// <summary>The shadow pass writes depth only; this keeps the fragment work to nothing.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

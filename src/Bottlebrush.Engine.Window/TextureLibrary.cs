@@ -1,0 +1,102 @@
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace Bottlebrush.Engine.Window;
+
+/// <summary>A texture on the GPU and whether it has see-through pixels.</summary>
+internal readonly record struct TextureEntry(Texture2D Texture, bool HasAlpha);
+
+/// <summary>
+/// Textures by name: every procedural one is made at start; any other name is looked up once
+/// as <c>&lt;content&gt;/textures/&lt;name&gt;.png</c>. An unknown name is logged once and
+/// drawn white, so a typo in a scene shows as a plain surface, not a crash.
+/// </summary>
+internal sealed class TextureLibrary : IDisposable
+{
+    private readonly Dictionary<string, TextureEntry> _byName = new(StringComparer.Ordinal);
+    private readonly string _textureDir;
+    private readonly DebugLog _log;
+
+    public TextureLibrary(string contentDir, DebugLog log)
+    {
+        _textureDir = Path.Combine(contentDir, "textures");
+        _log = log;
+        // Pixels are made in parallel; uploads happen here on the GL thread.
+        var images = new PixelImage?[ProceduralTextures.Names.Length];
+        Parallel.For(0, images.Length, i => images[i] = ProceduralTextures.Generate(ProceduralTextures.Names[i]));
+        for (int i = 0; i < images.Length; i++)
+            _byName[ProceduralTextures.Names[i]] = Upload(images[i]!);
+        White = _byName["white"];
+    }
+
+    public TextureEntry White { get; }
+
+    public TextureEntry Get(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return White;
+        if (_byName.TryGetValue(name, out var entry)) return entry;
+        entry = LoadFile(name);
+        _byName[name] = entry;
+        return entry;
+    }
+
+    private TextureEntry LoadFile(string name)
+    {
+        // Names only: a path in a scene file cannot reach outside the textures folder.
+        if (name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..", StringComparison.Ordinal))
+        {
+            _log.Warn($"texture \"{name}\" is not a plain name; drawn white");
+            return White;
+        }
+        var path = Path.Combine(_textureDir, name + ".png");
+        if (!File.Exists(path))
+        {
+            _log.Warn($"no texture \"{name}\" (not procedural, and no {path}); drawn white");
+            return White;
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0)
+        {
+            _log.Warn($"texture file {path} could not be read; drawn white");
+            return White;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        bool alpha = HasTransparentPixel(image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return new TextureEntry(tex, alpha);
+    }
+
+    private static unsafe bool HasTransparentPixel(RlImage image)
+    {
+        byte* p = (byte*)image.Data;
+        int n = image.Width * image.Height;
+        for (int i = 0; i < n; i++)
+            if (p[i * 4 + 3] < 250) return true;
+        return false;
+    }
+
+    private static unsafe TextureEntry Upload(PixelImage img)
+    {
+        Texture2D tex;
+        fixed (byte* data = img.Rgba)
+        {
+            var image = new RlImage { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, img.Tiles ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return new TextureEntry(tex, img.HasAlpha);
+    }
+
+    public void Dispose()
+    {
+        var seen = new HashSet<uint>();
+        foreach (var e in _byName.Values)
+            if (e.Texture.Id != 0 && seen.Add(e.Texture.Id)) Raylib.UnloadTexture(e.Texture);
+        _byName.Clear();
+    }
+}
