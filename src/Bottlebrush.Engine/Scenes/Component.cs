@@ -35,6 +35,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _sceneObject?.Scene.VisibilityChanged();
             if (Started && SceneObject.ActiveInHierarchy)
             {
                 if (value) OnShown(); else OnHidden();

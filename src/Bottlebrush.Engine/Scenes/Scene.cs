@@ -95,6 +95,7 @@ public sealed class Scene
     {
         _all.Add(c);
         _pendingStart.Add(c);
+        _visibilityVersion++;
         if (c.HasFrameStep) _frameSteps.Add(c);
         switch (c)
         {
@@ -113,7 +114,10 @@ public sealed class Scene
     /// <summary>Starts every component whose object is shown and that has not started yet.</summary>
     internal void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        // Components waiting on a hidden object are only looked at again once something
+        // was shown, enabled, moved or added: a level keeps many hidden screens.
+        if (_pendingStart.Count == 0 || _startsCheckedAt == _visibilityVersion) return;
+        int version = _visibilityVersion;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
@@ -123,7 +127,14 @@ public sealed class Scene
             c.RunStart();
             if (!IsLoaded) return;
         }
+        _startsCheckedAt = version;
     }
+
+    private int _visibilityVersion;
+    private int _startsCheckedAt = -1;
+
+    /// <summary>Something that can make a waiting component active changed (shown, enabled, moved, added).</summary>
+    internal void VisibilityChanged() => _visibilityVersion++;
 
     internal void RunFrameSteps()
     {

@@ -67,6 +67,7 @@ public sealed class SceneObject
         if (_activeSelf == value || !IsAlive) return;
         bool before = ActiveInHierarchy;
         _activeSelf = value;
+        Scene.VisibilityChanged();
         bool after = ActiveInHierarchy;
         if (before != after) NotifyVisibility(after, root: true);
     }
@@ -94,6 +95,7 @@ public sealed class SceneObject
         Parent = parent;
         (parent?._children ?? Scene.RootList).Add(this);
         Transform.MarkMoved();
+        Scene.VisibilityChanged();
     }
 
     internal void AttachInitialParent(SceneObject? parent)
