@@ -31,7 +31,7 @@ public static class ProceduralTextures
     /// <summary>Every name that <see cref="Generate"/> knows, materials first, then decals, then icons.</summary>
     public static readonly string[] Names =
     {
-        "white", "wood_floor", "wood", "painted_wall", "wallpaper", "ceiling", "tiles", "brick", "carpet", "fabric", "metal", "concrete",
+        "white", "wood_floor", "wood", "painted_wall", "paint", "wallpaper", "ceiling", "tiles", "brick", "carpet", "fabric", "metal", "concrete",
         "cobweb", "graffiti_1", "graffiti_2", "graffiti_3", "graffiti_4", "graffiti_5", "dust",
         "icon_spray_bottle", "icon_lost_bottle", "icon_infinity", "icon_pause", "icon_hand", "icon_check", "icon_lock", "icon_coin",
         "icon_brush", "icon_feather_duster", "icon_scrub_brush", "icon_litter_picker", "icon_pressure_sprayer",
@@ -46,7 +46,7 @@ public static class ProceduralTextures
         "white" => Solid(4, new Vector4(1, 1, 1, 1)),
         "wood_floor" => WoodFloor(),
         "wood" => Wood(),
-        "painted_wall" => PaintedWall(),
+        "painted_wall" or "paint" => PaintedWall(),
         "wallpaper" => Wallpaper(),
         "ceiling" => Ceiling(),
         "tiles" => Tiles(),
