@@ -157,3 +157,49 @@ public class WindowWidgetTests
         Assert.True(pressed.Z < Screenshot.Of(colour).Z - 20, $"pressed button colour {pressed} is not darker");
     }
 }
+
+[Collection("Window")]
+public class WindowTextureTests
+{
+    [WindowFact]
+    public void Every_procedural_texture_draws_something()
+    {
+        using var h = new WindowHarness();
+        var names = Bottlebrush.Engine.Window.ProceduralTextures.Names;
+        var backdrop = new Rgba(0.35f, 0.32f, 0.4f);
+        const int cell = 110, perRow = 11;
+        h.Load(scene =>
+        {
+            var cam = scene.CreateObject("Camera");
+            cam.AddComponent<Camera>().Background = backdrop;
+            var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            for (int i = 0; i < names.Length; i++)
+            {
+                var o = scene.CreateObject(names[i], canvas.SceneObject);
+                var rt = o.AddComponent<RectTransform>();
+                rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+                rt.Position = new Vector2(20 + i % perRow * (cell + 6), 20 + i / perRow * (cell + 40));
+                rt.Size = new Vector2(cell, cell);
+                o.AddComponent<Image>().Texture = names[i];
+                var label = scene.CreateObject("Label", o);
+                var lr = label.AddComponent<RectTransform>();
+                lr.AnchorMin = new Vector2(0, 1);
+                lr.AnchorMax = new Vector2(1, 1);
+                lr.Pivot = new Vector2(0.5f, 0);
+                lr.Size = new Vector2(0, 30);
+                var t = label.AddComponent<Text>();
+                t.Value = names[i];
+                t.FontSize = 13;
+            }
+        });
+        h.Run(2);
+        var shot = h.Capture("textures");
+        var bg = Screenshot.Of(backdrop);
+        for (int i = 0; i < names.Length; i++)
+        {
+            int x = 20 + i % perRow * (cell + 6), y = 20 + i / perRow * (cell + 40);
+            Assert.True(shot.ShareNot(bg, x, y, cell, cell, 8) > 0.02, $"{names[i]} drew nothing");
+        }
+        Assert.DoesNotContain(h.Log.Recent, l => l.Contains("no texture", StringComparison.Ordinal));
+    }
+}
