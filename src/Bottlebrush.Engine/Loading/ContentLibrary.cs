@@ -158,10 +158,10 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>A file as messages name it: the content folder's own name, then the path inside it.</summary>
     internal string Display(string relative) => Path.GetFileName(ContentDir.TrimEnd(Path.DirectorySeparatorChar)) + "/" + relative;
 
-    /// <summary>Names of sounds, prefabs, fonts and textures stay inside their folder.</summary>
     /// <summary>A prefab may sit in a subfolder of prefabs/ ("rooms/living_room"); every part stays plain.</summary>
     internal static bool IsPrefabName(string name) => name.Split('/').All(IsPlainName);
 
+    /// <summary>Names of sounds, prefabs, fonts and textures stay inside their folder.</summary>
     internal static bool IsPlainName(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && name != "." && name != "..";
 }

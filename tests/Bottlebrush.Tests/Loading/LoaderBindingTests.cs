@@ -142,6 +142,9 @@ public class LoaderBindingTests
         Assert.Equal(new Vector3(-2, 0, 0), left.Transform.LocalPosition);
         Assert.Equal(Rgba.White, scene.Find("Room/LeftLamp/Shade")!.GetComponent<MeshRenderer>()!.Color);
         Assert.Equal(new Rgba(1, 0, 0), scene.Find("Room/RightLamp/Shade")!.GetComponent<MeshRenderer>()!.Color);
+
+        // A prefab from a subfolder of prefabs/.
+        Assert.Equal(MeshShape.Cylinder, scene.Find("Vase")!.GetComponent<MeshRenderer>()!.Shape);
     }
 
     [Fact]

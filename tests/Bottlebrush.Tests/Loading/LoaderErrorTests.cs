@@ -20,6 +20,7 @@ public class LoaderErrorTests
     [InlineData("ref_without_component.jsonc", "broken/scenes/ref_without_component.jsonc", 3, "objects[1].components[0].Caption", "the object at \"Plain\" has no Text")]
     [InlineData("ambiguous_path.jsonc", "broken/scenes/ambiguous_path.jsonc", 5, "objects[2].components[0].Route[1]", "more than one object named \"Twin\"")]
     [InlineData("unknown_prefab.jsonc", "broken/scenes/unknown_prefab.jsonc", 2, "objects[0].prefab", "unknown prefab \"no_such_prefab\"")]
+    [InlineData("prefab_outside.jsonc", "broken/scenes/prefab_outside.jsonc", 1, "objects[0].prefab", "\"../scenes/build\" is not a prefab name")]
     [InlineData("prefab_cycle.jsonc", "broken/prefabs/loop_b.jsonc", 3, "children[0].prefab", "prefab \"loop_a\" includes itself (loop_a → loop_b → loop_a)")]
     [InlineData("prefab_self.jsonc", "broken/prefabs/self.jsonc", 2, "children[0].children[0].prefab", "prefab \"self\" includes itself")]
     [InlineData("error_in_prefab.jsonc", "broken/prefabs/typo.jsonc", 2, "components[0].Rnage", "PointLight has no public field \"Rnage\"")]
