@@ -192,6 +192,26 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void A_terminate_signal_ends_an_endless_headless_run_cleanly_with_the_prefs_saved()
+    {
+        string dataDir = Path.Combine(_tmp.Path, "data");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--headless", "--scene", "0", "--data-dir", dataDir })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        // Wait for the log to say the game is up, so the signal lands in the frame loop.
+        string log = Path.Combine(dataDir, DataDirectory.LogFileName);
+        for (int i = 0; i < 200 && !(File.Exists(log) && File.ReadAllText(log).Contains("starting", StringComparison.Ordinal)); i++) Thread.Sleep(50);
+        Thread.Sleep(300);
+        Assert.False(p.HasExited, p.HasExited ? p.StandardError.ReadToEnd() : "");
+        Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        Assert.True(p.WaitForExit(10_000));
+        Assert.Equal(ExitCodes.Ok, p.ExitCode);
+        Assert.True(File.Exists(Path.Combine(dataDir, PrefStore.FileName)));
+        Assert.Contains("bottlebrush closed", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void The_executable_refuses_a_bad_option_with_one_usage_line_and_code_2()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
