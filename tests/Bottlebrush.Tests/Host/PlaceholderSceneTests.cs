@@ -101,6 +101,9 @@ public sealed class PlaceholderSceneTests : IDisposable
         var (origin, dir) = cam.ScreenPointToRay(new Vector2(_rt.Screen.Width / 2f, _rt.Screen.Height / 2f));
         Assert.True(_rt.Physics.Raycast(origin, dir, 20f, out var hit));
         Assert.NotEqual("Player", hit.Tag);
-        Assert.All(new[] { "wood", "paint", "tiles", "carpet" }, t => Assert.Contains(scene.MeshRenderers, r => r.Texture == t));
+        // Every texture the room names is one the window can make, so nothing is drawn plain white by mistake.
+        var textures = scene.MeshRenderers.Select(r => r.Texture).OfType<string>().Distinct().ToList();
+        Assert.All(textures, t => Assert.True(Bottlebrush.Engine.Window.ProceduralTextures.Knows(t), $"unknown texture \"{t}\""));
+        Assert.Superset(new HashSet<string> { "wood_floor", "painted_wall", "wood", "fabric", "carpet" }, textures.ToHashSet());
     }
 }
