@@ -79,9 +79,11 @@ public sealed class ContentLibrary : ISceneSource
         if (_scenes.TryGetValue(sceneFile, out var template)) return template;
         var rel = "scenes/" + sceneFile;
         if (!IsPlainName(sceneFile)) throw new SceneFileException(Display(BuildList), 0, "", $"\"{sceneFile}\" is not a file name inside scenes/");
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
         template = Compiler.CompileScene(root, Display(rel));
         _scenes[sceneFile] = template;
+        _log.Info($"read {Display(rel)} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
         return template;
     }
 

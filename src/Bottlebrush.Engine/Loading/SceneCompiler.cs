@@ -197,7 +197,8 @@ internal sealed class SceneCompiler
 
         if (type == typeof(SceneObject)) return Reference(node, RefKind.Object, type, loc);
         if (type == typeof(Transform)) return Reference(node, RefKind.Transform, type, loc);
-        if (typeof(Component).IsAssignableFrom(type)) return Reference(node, RefKind.Component, type, loc);
+        // An interface field takes the first component of the object that implements it.
+        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface) return Reference(node, RefKind.Component, type, loc);
         if (type == typeof(SceneEvent)) return Event(node, loc);
         if (type == typeof(AudioClip))
         {

@@ -49,6 +49,7 @@ public class LoaderBindingTests
         Assert.Same(caption, p.Caption);
         Assert.Equal(new[] { caption, scene.Find("Canvas/Other")!.GetComponent<Text>()! }, p.Captions);
         Assert.Equal(new[] { target.Transform, scene.Find("Target/Child")!.Transform }, p.Route);
+        Assert.Same(scene.Find("Pinger")!.GetComponent<Recorder>(), p.Pingable);
 
         Assert.Equal("beep", p.Sound!.Name);
         Assert.Equal(22050, p.Sound.SampleRate);

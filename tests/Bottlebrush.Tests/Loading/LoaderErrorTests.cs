@@ -18,6 +18,7 @@ public class LoaderErrorTests
     [InlineData("bad_list_item.jsonc", "broken/scenes/bad_list_item.jsonc", 3, "objects[0].components[0].Numbers[2]", "expected a whole number")]
     [InlineData("unresolved_ref.jsonc", "broken/scenes/unresolved_ref.jsonc", 7, "objects[1].components[1].Other", "no object at \"Canvas/TouchPanl\"")]
     [InlineData("ref_without_component.jsonc", "broken/scenes/ref_without_component.jsonc", 3, "objects[1].components[0].Caption", "the object at \"Plain\" has no Text")]
+    [InlineData("ref_without_interface.jsonc", "broken/scenes/ref_without_interface.jsonc", 3, "objects[1].components[0].Pingable", "the object at \"Plain\" has no IPingable")]
     [InlineData("ambiguous_path.jsonc", "broken/scenes/ambiguous_path.jsonc", 5, "objects[2].components[0].Route[1]", "more than one object named \"Twin\"")]
     [InlineData("unknown_prefab.jsonc", "broken/scenes/unknown_prefab.jsonc", 2, "objects[0].prefab", "unknown prefab \"no_such_prefab\"")]
     [InlineData("prefab_outside.jsonc", "broken/scenes/prefab_outside.jsonc", 1, "objects[0].prefab", "\"../scenes/build\" is not a prefab name")]

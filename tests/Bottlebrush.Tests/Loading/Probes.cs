@@ -14,8 +14,14 @@ public sealed class Waypoint
     public Transform? At;
 }
 
+public interface IPingable
+{
+    void Ping();
+}
+
 public sealed class KindsProbe : Component
 {
+    public IPingable? Pingable;
     public int Count;
     public long Big;
     public float Speed;
@@ -54,7 +60,7 @@ public sealed class Journal : Component
     public readonly List<string> Lines = new();
 }
 
-public sealed class Recorder : Component
+public sealed class Recorder : Component, IPingable
 {
     public string Id = "";
     private List<string> Lines => SceneObject.Scene.FindComponent<Journal>()!.Lines;
