@@ -1,15 +1,22 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Level;
 
 namespace Bottlebrush.Autoplay;
 
 /// <summary>
-/// The built-in player of --autoplay: it plays through the same input path as a person.
-/// This first version plays nothing and never reports that it finished.
+/// The built-in player of --autoplay. It plays through the same input path as a person:
+/// each frame, before the frame reads its input, it sets the keys and the pointer, and the
+/// game's on-screen controls do the rest. In a level scene it plays the level to the
+/// cleared screen; <see cref="Finished"/> then tells the host to stop.
 /// </summary>
 public sealed class AutoPlayer
 {
     private readonly Runtime _runtime;
     private readonly TextWriter _output;
+    private int _sceneLoads = -1;
+    private LevelPilot? _level;
+    private IEnumerator<bool>? _play;
 
     private AutoPlayer(Runtime runtime, TextWriter output)
     {
@@ -21,10 +28,42 @@ public sealed class AutoPlayer
     public static AutoPlayer Attach(Runtime runtime, TextWriter output)
     {
         var player = new AutoPlayer(runtime, output);
-        player._output.WriteLine($"autoplay: attached at scene {player._runtime.Scenes.ActiveSceneIndex}");
+        // A run that starts straight in a level scene skipped the level list that names the
+        // level; scene N + 1 is the level of index N.
+        if (runtime.Scenes.ActiveSceneIndex >= 1) LevelSelection.levelIndex = runtime.Scenes.ActiveSceneIndex - 1;
+        runtime.BeforeInput += player.Step;
         return player;
     }
 
     /// <summary>True once the player has played everything it set out to.</summary>
     public bool Finished { get; private set; }
+
+    private void Step()
+    {
+        if (Finished) return;
+        var scene = _runtime.Scenes.Active;
+        if (scene is null) return;
+        if (_runtime.Scenes.LoadCount != _sceneLoads)
+        {
+            _sceneLoads = _runtime.Scenes.LoadCount;
+            _play = null;
+            _level = null;
+            _runtime.Input.ReleaseAllKeys();
+            _runtime.Input.PointerHeld = false;
+            if (scene.FindComponent<gameplay>() is not null)
+            {
+                _level = new LevelPilot(_runtime, _output);
+                _play = _level.Run();
+            }
+        }
+        if (_play is null) return;
+        if (!_play.MoveNext()) _play = null;
+        if (_level is { Done: true }) Finished = true;
+        else if (_level is { GaveUp: true })
+        {
+            // Nothing more to try: end the run, which then reports the unfinished autoplay.
+            _play = null;
+            _runtime.Device.Quit();
+        }
+    }
 }

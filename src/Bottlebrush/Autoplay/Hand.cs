@@ -1,0 +1,96 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+using Bottlebrush.Services;
+
+namespace Bottlebrush.Autoplay;
+
+/// <summary>
+/// The autoplay player's finger and keys. It only sets what a person's mouse and keyboard
+/// would set in <see cref="InputState"/>, before the frame reads its input, as a device would.
+/// </summary>
+internal sealed class Hand
+{
+    /// <summary>The farthest the finger moves in one frame while turning the view.</summary>
+    private const float MaxDragPixelsPerFrame = 40f;
+    private const float Edge = 4f;
+
+    private readonly Runtime _runtime;
+    private bool _lookDragPressed;
+
+    public Hand(Runtime runtime) => _runtime = runtime;
+
+    private InputState Input => _runtime.Input;
+    public bool IsDown => Input.PointerHeld;
+
+    public void Walk(bool forward) => Input.SetKey(Key.W, forward);
+
+    /// <summary>Lifts the finger; the next press needs a frame with the finger up between.</summary>
+    public void Lift()
+    {
+        Input.PointerHeld = false;
+        _lookDragPressed = false;
+    }
+
+    /// <summary>Puts the finger down at a window point (a press lands in the next frame).</summary>
+    public void PressAt(Vector2 point)
+    {
+        Input.PointerPosition = point;
+        Input.PointerHeld = true;
+        _lookDragPressed = false;
+    }
+
+    /// <summary>
+    /// One frame of turning the view by a drag on the right half of the screen: true once
+    /// <paramref name="pixels"/> (what is still to go) is spent. Lifts and presses again
+    /// when the finger reaches the edge of the screen.
+    /// </summary>
+    public bool Drag(Vector2 pixels, FirstPersonController controller)
+    {
+        bool done = pixels.Length() < 0.5f;
+        if (!IsDown)
+        {
+            if (done) return true;
+            PressAt(DragAnchor(pixels));
+            _lookDragPressed = true;
+            return false;
+        }
+        // The finger is down on a button, or a widget took the press: let go first.
+        if (!_lookDragPressed || !controller.IsLookDragging)
+        {
+            Lift();
+            return done;
+        }
+        if (done) return true;
+
+        var step = pixels;
+        if (step.Length() > MaxDragPixelsPerFrame) step = Vector2.Normalize(step) * MaxDragPixelsPerFrame;
+        var screen = new Vector2(_runtime.Screen.Width, _runtime.Screen.Height);
+        var from = Input.PointerPosition;
+        var to = Vector2.Clamp(from + step, new Vector2(screen.X * 0.5f + Edge, Edge), screen - new Vector2(Edge));
+        if (Vector2.Distance(to, from) < 0.25f)
+        {
+            // At the edge of the screen: lift, and the next stroke starts with room to go.
+            Lift();
+            return false;
+        }
+        Input.PointerPosition = to;
+        return false;
+    }
+
+    /// <summary>A place on the right half, off every widget, with room to drag the way asked.</summary>
+    private Vector2 DragAnchor(Vector2 pixels)
+    {
+        float w = _runtime.Screen.Width, h = _runtime.Screen.Height;
+        float x = Math.Abs(pixels.X) < 1f ? 0.75f : pixels.X > 0 ? 0.56f : 0.94f;
+        float y = Math.Abs(pixels.Y) < 1f ? 0.5f : pixels.Y > 0 ? 0.22f : 0.78f;
+        var first = new Vector2(w * x, h * y);
+        if (_runtime.Ui.WidgetAt(first) is null) return first;
+        for (float fy = 0.2f; fy <= 0.81f; fy += 0.1f)
+            for (float fx = 0.55f; fx <= 0.96f; fx += 0.05f)
+            {
+                var p = new Vector2(w * fx, h * fy);
+                if (_runtime.Ui.WidgetAt(p) is null) return p;
+            }
+        return first;
+    }
+}

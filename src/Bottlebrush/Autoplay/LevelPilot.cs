@@ -1,0 +1,381 @@
+using System.Globalization;
+using System.Numerics;
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Level;
+using Bottlebrush.Game.Tasks;
+using Bottlebrush.Services;
+
+namespace Bottlebrush.Autoplay;
+
+/// <summary>
+/// Plays one level scene the way a person would: OK on the start panel, the brush picked
+/// up where there is one, then for each target a walk to a spot from which it is in reach,
+/// a drag that turns the view onto it and the on-screen cleaning button held until it is
+/// gone. It reads the scene to plan (where the targets and the furniture are) but moves
+/// nothing and calls no game operation: everything goes through the keys and the pointer.
+/// </summary>
+internal sealed class LevelPilot
+{
+    /// <summary>Game seconds after which the pilot gives up on the level.</summary>
+    public const double GiveUpSeconds = 400;
+    private const float Margin = 0.12f;
+    private const float ComfortableReach = 2.6f;
+    private const float MaxAimReach = 4.4f;
+    private const int TriesPerTarget = 4;
+
+    private readonly Runtime _runtime;
+    private readonly TextWriter _output;
+    private readonly Hand _hand;
+    private readonly CultureInfo _c = CultureInfo.InvariantCulture;
+    private readonly HashSet<Collider> _seen = new();
+    private readonly HashSet<Collider> _reported = new();
+    private readonly Dictionary<Collider, int> _tries = new();
+
+    private Scene _scene = null!;
+    private gameplay _controller = null!;
+    private FirstPersonController _player = null!;
+    private CapsuleCollider _body = null!;
+    private Component _task = null!;
+    private string[] _tags = Array.Empty<string>();
+    private SceneObject? _cleanButton;
+    private int _levelcomplete;
+    private double _startedAt;
+    private int _cleared;
+
+    public LevelPilot(Runtime runtime, TextWriter output)
+    {
+        _runtime = runtime;
+        _output = output;
+        _hand = new Hand(runtime);
+    }
+
+    /// <summary>The level was cleared and reported.</summary>
+    public bool Done { get; private set; }
+    /// <summary>The pilot stopped without clearing the level.</summary>
+    public bool GaveUp { get; private set; }
+
+    /// <summary>The play, one step per frame; each step runs before the frame reads its input.</summary>
+    public IEnumerator<bool> Run()
+    {
+        // The scene's components start in its first frame.
+        yield return true;
+        if (!Setup()) { GaveUp = true; yield break; }
+        _startedAt = _runtime.Time.GameTime;
+
+        var ok = FindButton("StartPanel", "OK");
+        if (ok is not null)
+        {
+            foreach (var f in Tap(ok.SceneObject)) yield return f;
+            foreach (var f in Wait(0.2)) yield return f;
+        }
+
+        var brush = _scene.FindComponent<PickBrush>();
+        if (brush is { IsActive: true })
+        {
+            bool picked = false;
+            foreach (var f in PickUp(brush, r => picked = r)) yield return f;
+            if (!picked) { Say($"could not pick up the brush at {Where(brush.Transform.Position)}"); GaveUp = true; yield break; }
+        }
+
+        while (!OutOfTime)
+        {
+            Watch();
+            var target = NextTarget(out var path);
+            if (target is null) break;
+            bool walked = false;
+            foreach (var f in WalkAlong(path, r => walked = r)) yield return f;
+            Watch();
+            if (!walked || !target.IsActive) continue;
+            bool cleaned = false;
+            foreach (var f in AimAndClean(target, r => cleaned = r)) yield return f;
+            Watch();
+            if (!cleaned && target.IsActive) _tries[target] = _tries.GetValueOrDefault(target) + 1;
+        }
+        _hand.Walk(false);
+        _hand.Lift();
+
+        while (!OutOfTime && !(_controller.ClearedScreen?.ActiveInHierarchy ?? false))
+        {
+            Watch();
+            yield return true;
+        }
+        if (OutOfTime)
+        {
+            int left = Remaining().Count();
+            Say($"gave up on level {LevelSelection.levelIndex}: {left} target(s) left after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+            GaveUp = true;
+            yield break;
+        }
+        int level = LevelSelection.levelIndex;
+        int kept = _runtime.Prefs.GetInt(LevelSelection.BPref + level.ToString(_c));
+        Say($"level {level} cleared: {kept} bottles kept, {Seconds(_runtime.Time.GameTime - _startedAt)} s of game time");
+        Done = true;
+    }
+
+    private bool OutOfTime => _runtime.Time.GameTime - _startedAt > GiveUpSeconds;
+
+    private bool Setup()
+    {
+        _scene = _runtime.Scenes.Active!;
+        _controller = _scene.FindComponent<gameplay>()!;
+        var player = _scene.FindComponent<FirstPersonController>();
+        if (player is null || player.GetComponent<CapsuleCollider>() is not { } body)
+        {
+            Say("this level has no first-person player to walk");
+            return false;
+        }
+        _player = player;
+        _body = body;
+        if (_scene.FindComponent<WebRemove>() is { } web)
+        {
+            _task = web;
+            _tags = new[] { WebRemove.WebTag, WebRemove.GraffitiTag };
+            _cleanButton = web.brushstart;
+            _levelcomplete = web.levelcomplete;
+        }
+        else if (_scene.FindComponent<Garbagecollect>() is { } garbage)
+        {
+            _task = garbage;
+            _tags = new[] { Garbagecollect.GarbageTag };
+            _cleanButton = garbage.brushstart;
+            _levelcomplete = garbage.levelcomplete;
+        }
+        else
+        {
+            Say("this level has no cleaning task to play");
+            return false;
+        }
+        return true;
+    }
+
+    // --- What the screen shows -------------------------------------------------------
+
+    private IEnumerable<Collider> Remaining()
+    {
+        foreach (var c in _scene.SceneColliders)
+            if (c.IsActive && !c.IsTrigger && Array.IndexOf(_tags, c.Tag) >= 0) yield return c;
+    }
+
+    /// <summary>Reports every target that was in the room and is gone now.</summary>
+    private void Watch()
+    {
+        foreach (var c in Remaining()) _seen.Add(c);
+        foreach (var c in _seen)
+        {
+            if (c.IsActive || _reported.Contains(c)) continue;
+            _reported.Add(c);
+            _cleared++;
+            Say($"cleared {c.SceneObject.Path} ({_cleared} / {_levelcomplete}) at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+        }
+    }
+
+    private Button? FindButton(string panel, string name)
+    {
+        foreach (var b in _scene.FindComponents<Button>())
+        {
+            if (!b.IsActive || b.SceneObject.Name != name) continue;
+            for (var o = b.SceneObject.Parent; o is not null; o = o.Parent)
+                if (o.Name == panel) return b;
+        }
+        return null;
+    }
+
+    private static Vector2 ScreenCentre(SceneObject widget) =>
+        widget.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;
+
+    // --- Planning -------------------------------------------------------------------
+
+    private RoomMap Map()
+    {
+        var map = RoomMap.Build(_scene, _body, _player.stepHeight, Margin);
+        map.FloodFrom(_player.Transform.Position);
+        return map;
+    }
+
+    private Vector3 SightOffset => _task.Transform.Position - _player.Transform.Position;
+
+    private static Vector3 AimPoint(Collider c)
+    {
+        var (min, max) = c.Bounds;
+        return (min + max) * 0.5f;
+    }
+
+    /// <summary>The target with the cheapest spot to clean it from, the spot and the way there.</summary>
+    private Collider? NextTarget(out List<Vector3> path)
+    {
+        path = new List<Vector3>();
+        var map = Map();
+        Collider? best = null;
+        int bestCell = -1;
+        float bestCost = float.MaxValue;
+        float eyeUp = SightOffset.Y;
+        var here = _player.Transform.Position;
+        foreach (var target in Remaining())
+        {
+            int tries = _tries.GetValueOrDefault(target);
+            if (tries >= TriesPerTarget) continue;
+            var aim = AimPoint(target);
+            foreach (int cell in map.ReachableAround(aim, MaxAimReach))
+            {
+                var stand = map.CentreOf(cell, here.Y);
+                var eye = stand + new Vector3(0, eyeUp, 0);
+                var toAim = aim - eye;
+                float distance = toAim.Length();
+                if (distance > MaxAimReach || distance < 0.5f) continue;
+                if (Math.Abs(FirstPersonController.PitchOf(toAim)) > _player.pitchLimit - 8f) continue;
+                if (!_runtime.Physics.Raycast(eye, toAim, 5f, out var hit) || hit.Collider != target) continue;
+                // Later tries prefer spots nearer the target, from another side.
+                float cost = map.CostTo(cell) + 1.5f * Math.Abs(distance - ComfortableReach / (1 + tries));
+                if (cost < bestCost) { bestCost = cost; best = target; bestCell = cell; }
+            }
+        }
+        if (best is null)
+        {
+            foreach (var target in Remaining())
+                if (_tries.GetValueOrDefault(target) < TriesPerTarget)
+                {
+                    Say($"no spot found to reach {target.SceneObject.Path} from");
+                    _tries[target] = TriesPerTarget;
+                }
+            return null;
+        }
+        path = map.PathTo(here, bestCell);
+        return best;
+    }
+
+    // --- Doing ----------------------------------------------------------------------
+
+    private IEnumerable<bool> Wait(double seconds)
+    {
+        double until = _runtime.Time.GameTime + seconds;
+        while (_runtime.Time.GameTime < until - 1e-6) yield return true;
+    }
+
+    /// <summary>Frees the finger (a frame up), so the next press is a press.</summary>
+    private IEnumerable<bool> FingerUp()
+    {
+        if (!_hand.IsDown) yield break;
+        _hand.Lift();
+        yield return true;
+    }
+
+    private IEnumerable<bool> Tap(SceneObject widget)
+    {
+        foreach (var f in FingerUp()) yield return f;
+        _hand.PressAt(ScreenCentre(widget));
+        yield return true;
+        _hand.Lift();
+        yield return true;
+    }
+
+    private IEnumerable<bool> PickUp(PickBrush brush, Action<bool> result)
+    {
+        for (int attempt = 0; attempt < 3 && brush.IsActive; attempt++)
+        {
+            var map = Map();
+            // The free spot nearest the brush lies inside its volume when the volume is
+            // wider than the body's margin; the scene makes it so.
+            var at = brush.Transform.Position;
+            int cell = -1;
+            float bestD = float.MaxValue;
+            foreach (int c in map.ReachableAround(at, 2.5f))
+            {
+                var p = map.CentreOf(c, at.Y);
+                float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
+                if (d < bestD) { bestD = d; cell = c; }
+            }
+            if (!map.IsReachable(cell)) break;
+            foreach (var f in WalkAlong(map.PathTo(_player.Transform.Position, cell), _ => { })) yield return f;
+            for (int wait = 0; wait < 30 && !(brush.btnpick?.ActiveInHierarchy ?? false); wait++) yield return true;
+            if (brush.btnpick is { } button && button.ActiveInHierarchy)
+            {
+                foreach (var f in Tap(button)) yield return f;
+                yield return true;
+            }
+        }
+        if (!brush.IsActive) Say($"picked up the brush at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+        result(!brush.IsActive);
+    }
+
+    private IEnumerable<bool> WalkAlong(List<Vector3> path, Action<bool> result)
+    {
+        int i = 0;
+        var lastCheck = _player.Transform.Position;
+        double checkAt = _runtime.Time.GameTime + 1.5;
+        while (i < path.Count)
+        {
+            if (OutOfTime) { result(false); yield break; }
+            var pos = _player.Transform.Position;
+            var to = path[i] - pos;
+            to.Y = 0;
+            bool last = i == path.Count - 1;
+            if (to.Length() < (last ? 0.1f : 0.3f)) { i++; continue; }
+
+            float yaw = FirstPersonController.YawOf(to);
+            float error = MathF.Abs(SignedDegrees(yaw - _player.Yaw));
+            _hand.Walk(error < 30f && (!last || to.Length() > 0.05f));
+            _hand.Drag(_player.DragPixelsTo(yaw, 12f), _player);
+
+            if (_runtime.Time.GameTime >= checkAt)
+            {
+                // Not getting anywhere: something is in the way the map did not see.
+                if (Vector3.Distance(pos, lastCheck) < 0.2f && error < 30f) { _hand.Walk(false); result(false); yield break; }
+                lastCheck = pos;
+                checkAt = _runtime.Time.GameTime + 1.5;
+            }
+            yield return true;
+        }
+        _hand.Walk(false);
+        yield return true;
+        result(true);
+    }
+
+    private IEnumerable<bool> AimAndClean(Collider target, Action<bool> result)
+    {
+        _hand.Walk(false);
+        // Turn onto the target, then let the task's sight ray see it.
+        for (int frames = 0; frames < 240; frames++)
+        {
+            var dir = AimPoint(target) - _task.Transform.Position;
+            var need = _player.DragPixelsTo(FirstPersonController.YawOf(dir), FirstPersonController.PitchOf(dir));
+            if (_hand.Drag(need, _player) && need.Length() < 0.5f) break;
+            yield return true;
+        }
+        yield return true;
+        yield return true;
+        if (_cleanButton is null || !_cleanButton.ActiveInHierarchy) { result(false); yield break; }
+
+        foreach (var f in FingerUp()) yield return f;
+        _hand.PressAt(ScreenCentre(_cleanButton));
+        int hidden = 0;
+        double giveUpAt = _runtime.Time.GameTime + 4.0;
+        while (target.IsActive && _runtime.Time.GameTime < giveUpAt)
+        {
+            yield return true;
+            Watch();
+            // The button gone for a while: the sight ray lost the target, or cleared another one.
+            hidden = _cleanButton.ActiveInHierarchy ? 0 : hidden + 1;
+            if (hidden > 6) break;
+        }
+        _hand.Lift();
+        yield return true;
+        result(!target.IsActive);
+    }
+
+    // --- Words ----------------------------------------------------------------------
+
+    private void Say(string line) => _output.WriteLine("autoplay: " + line);
+
+    private string Seconds(double s) => s.ToString("0.0", _c);
+
+    private string Where(Vector3 p) => string.Create(_c, $"({p.X:0.0}, {p.Z:0.0})");
+
+    private static float SignedDegrees(float d)
+    {
+        d %= 360f;
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
+}
