@@ -122,15 +122,14 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_test_key_completes_the_level_and_next_goes_to_the_level_panel()
+    public void Completing_the_level_shows_the_cleared_screen_and_next_goes_to_the_level_panel()
     {
         _rt.Run(1, Step);
         Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
         _rt.Run(60 * 21, Step); // one bottle lost
-        _rt.Input.SetKey(Key.F12, true);
-        _rt.Run(1, Step);
-        _rt.Input.SetKey(Key.F12, false);
-        _rt.Run(90, Step);
+        // What the garbage task calls once the last piece is gone.
+        Obj("LevelFrame/GameController").GetComponent<gameplay>()!.cleared();
+        _rt.Run(91, Step);
         Assert.True(Obj("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
         Assert.False(Obj("LevelFrame/Canvas/TouchPanel").ActiveSelf);
         Assert.Equal("4", Obj("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count").GetComponent<Text>()!.Value);
