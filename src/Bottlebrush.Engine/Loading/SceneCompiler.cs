@@ -286,7 +286,7 @@ internal sealed class SceneCompiler
             if (type.IsValueType && value.IsDeferred) throw keyLoc.Error($"{type.Name} is a struct, so it cannot hold references; make it a class");
             assigns.Add(new Assign(member, value, keyLoc));
         }
-        return new DataValue(type, assigns);
+        return new DataValue(type, assigns, loc);
     }
 
     private Value List(JNode node, Type element, bool isList, Loc loc)

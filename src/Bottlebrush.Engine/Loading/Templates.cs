@@ -104,11 +104,19 @@ internal sealed class ListValue(Type elementType, bool isList, Value[] items) : 
 }
 
 /// <summary>A plain data object (an animation clip, a key): a fresh instance with its fields set.</summary>
-internal sealed class DataValue(Type type, List<Assign> assigns) : Value
+internal sealed class DataValue(Type type, List<Assign> assigns, Loc loc) : Value
 {
     public override object? Make(BuildContext ctx, Scope scope)
     {
-        var instance = Activator.CreateInstance(type)!;
+        object instance;
+        try
+        {
+            instance = Activator.CreateInstance(type)!;
+        }
+        catch (System.Reflection.TargetInvocationException e)
+        {
+            throw loc.Error($"creating {type.Name} failed: {e.InnerException?.Message ?? e.Message}");
+        }
         foreach (var a in assigns) a.Apply(instance, ctx, scope);
         return instance;
     }
@@ -191,6 +199,18 @@ internal sealed class EventValue(ListenerTemplate[] listeners, TypeCatalog catal
     }
 
     private static object? ConvertArg(ListenerTemplate l, Type? parameter)
+    {
+        try
+        {
+            return ConvertArgOrThrow(l, parameter);
+        }
+        catch (OverflowException)
+        {
+            throw l.ArgLoc.Error($"{l.Arg} does not fit the {parameter!.Name} parameter of {l.Method}");
+        }
+    }
+
+    private static object? ConvertArgOrThrow(ListenerTemplate l, Type? parameter)
     {
         if (parameter is null) return null;
         var a = l.Arg;

@@ -31,6 +31,7 @@ public class LoaderErrorTests
     [InlineData("trailing_text.jsonc", "broken/scenes/trailing_text.jsonc", 2, "", "not valid JSON")]
     [InlineData("unknown_method.jsonc", "broken/scenes/unknown_method.jsonc", 4, "objects[1].components[0].OnClick[0].target", "no component of \"A\" has a public method Pong")]
     [InlineData("listener_arg_mismatch.jsonc", "broken/scenes/listener_arg_mismatch.jsonc", 4, "objects[1].components[0].OnClick[0].target", "method Amount on \"A\" cannot be called without an argument")]
+    [InlineData("listener_arg_too_big.jsonc", "broken/scenes/listener_arg_too_big.jsonc", 4, "objects[1].components[0].OnClick[0].arg", "does not fit the Int32 parameter of Take")]
     [InlineData("listener_ambiguous.jsonc", "broken/scenes/listener_ambiguous.jsonc", 4, "objects[1].components[0].OnClick[0].target", "more than one component of \"A\" has a method Ping")]
     [InlineData("listener_bad_target.jsonc", "broken/scenes/listener_bad_target.jsonc", 4, "objects[0].components[0].OnRelease[0].target", "no object at \"Gone\"")]
     [InlineData("override_bad_path.jsonc", "broken/scenes/override_bad_path.jsonc", 2, "objects[0].overrides[0]", "no object at \"Nope\"")]
@@ -43,6 +44,8 @@ public class LoaderErrorTests
     [InlineData("unknown_object_key.jsonc", "broken/scenes/unknown_object_key.jsonc", 2, "objects[0].poistion", "unknown key \"poistion\"")]
     [InlineData("overrides_without_prefab.jsonc", "broken/scenes/overrides_without_prefab.jsonc", 2, "objects[0].overrides", "only a prefab instance has overrides")]
     [InlineData("data_class_bad_field.jsonc", "broken/scenes/data_class_bad_field.jsonc", 3, "objects[0].components[0].Clips[0].Keys[1].Tme", "AnimationKey has no public field \"Tme\"")]
+    [InlineData("setter_refuses.jsonc", "broken/scenes/setter_refuses.jsonc", 2, "objects[0].components[0].Positive", "setting Positive failed: must be above 0")]
+    [InlineData("constructor_throws.jsonc", "broken/scenes/constructor_throws.jsonc", 2, "objects[0].components[0].type", "creating Exploding failed: boom")]
     [InlineData("no_such_file.jsonc", "broken/scenes/no_such_file.jsonc", 0, "", "the file does not exist")]
     public void A_broken_file_is_refused_with_its_file_line_and_value_path(string scene, string file, int line, string valuePath, string problem)
     {

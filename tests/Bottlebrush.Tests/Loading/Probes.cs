@@ -77,3 +77,19 @@ public sealed class OtherRecorder : Component
 {
     public void Ping() { }
 }
+
+/// <summary>Refuses some values in its setter, as a careful engine property does.</summary>
+public sealed class Fussy : Component
+{
+    private int _positive = 1;
+    public int Positive
+    {
+        get => _positive;
+        set => _positive = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be above 0");
+    }
+}
+
+public sealed class Exploding : Component
+{
+    public Exploding() => throw new InvalidOperationException("boom");
+}
