@@ -37,6 +37,28 @@ public class ContentFolderTests
     }
 
     [Fact]
+    public void Every_prefab_file_compiles_even_one_no_scene_uses_yet()
+    {
+        // Components, fields, value types, sounds and nested prefabs; references are checked where it is used.
+        var library = OpenRealContent();
+        var prefabs = Path.Combine(ContentDir, "prefabs");
+        var problems = new List<string>();
+        foreach (var file in Directory.GetFiles(prefabs, "*.jsonc", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var name = Path.ChangeExtension(Path.GetRelativePath(prefabs, file), null).Replace('\\', '/');
+            try
+            {
+                library.ValidatePrefab(name);
+            }
+            catch (SceneFileException e)
+            {
+                problems.Add(e.Message);
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void The_whole_content_folder_validates()
     {
         var library = OpenRealContent();
