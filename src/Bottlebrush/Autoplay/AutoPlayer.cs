@@ -8,7 +8,8 @@ namespace Bottlebrush.Autoplay;
 /// The built-in player of --autoplay. It plays through the same input path as a person:
 /// each frame, before the frame reads its input, it sets the keys and the pointer, and the
 /// game's on-screen controls do the rest. In a level scene it plays the level to the
-/// cleared screen; <see cref="Finished"/> then tells the host to stop.
+/// cleared screen; <see cref="Finished"/> then tells the host to stop. Started on the menu it
+/// plays the campaign: the menu pilot picks and starts each level and presses Next after it.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -17,6 +18,8 @@ public sealed class AutoPlayer
     private int _sceneLoads = -1;
     private LevelPilot? _level;
     private IEnumerator<bool>? _play;
+    private MenuPilot? _menu;
+    private bool _finished;
 
     private AutoPlayer(Runtime runtime, TextWriter output)
     {
@@ -31,16 +34,17 @@ public sealed class AutoPlayer
         // A run that starts straight in a level scene skipped the level list that names the
         // level; scene N + 1 is the level of index N.
         if (runtime.Scenes.ActiveSceneIndex >= 1) LevelSelection.levelIndex = runtime.Scenes.ActiveSceneIndex - 1;
+        else player._menu = new MenuPilot(runtime, output);
         runtime.BeforeInput += player.Step;
         return player;
     }
 
     /// <summary>True once the player has played everything it set out to.</summary>
-    public bool Finished { get; private set; }
+    public bool Finished => _menu?.Finished ?? _finished;
 
     private void Step()
     {
-        if (Finished) return;
+        if (Finished || _menu is { GaveUp: true }) return;
         var scene = _runtime.Scenes.Active;
         if (scene is null) return;
         if (_runtime.Scenes.LoadCount != _sceneLoads)
@@ -56,14 +60,24 @@ public sealed class AutoPlayer
                 _play = _level.Run();
             }
         }
-        if (_play is null) return;
-        if (!_play.MoveNext()) _play = null;
-        if (_level is { Done: true }) Finished = true;
-        else if (_level is { GaveUp: true })
+        if (_play is not null)
         {
-            // Nothing more to try: end the run, which then reports the unfinished autoplay.
-            _play = null;
-            _runtime.Device.Quit();
+            if (!_play.MoveNext()) _play = null;
+            if (_level is { GaveUp: true })
+            {
+                // Nothing more to try: end the run, which then reports the unfinished autoplay.
+                _play = null;
+                _runtime.Device.Quit();
+                return;
+            }
+            if (_level is not { Done: true }) return;
+            if (_menu is null)
+            {
+                _finished = true;
+                return;
+            }
         }
+        // The menu, and a level's end screens: the campaign goes on from there.
+        _menu?.Step();
     }
 }
