@@ -58,7 +58,7 @@ public sealed class MenuPilot
     private int SceneIndex => _runtime.Scenes.ActiveSceneIndex;
 
     /// <summary>
-    /// One frame, run after the frame's input phase. True when the pilot used the pointer
+    /// One frame, run before the frame takes its input. True when the pilot used the pointer
     /// this frame; false leaves the frame to the level player.
     /// </summary>
     public bool Step()

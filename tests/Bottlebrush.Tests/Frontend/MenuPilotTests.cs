@@ -91,7 +91,7 @@ public class MenuPilotTests
         rt.Scenes.LoadNow(0);
         var output = new StringWriter();
         var pilot = new MenuPilot(rt, output);
-        rt.BeforeFrame += () => pilot.Step();
+        rt.BeforeInput += () => pilot.Step();
         return (rt, pilot, output);
     }
 

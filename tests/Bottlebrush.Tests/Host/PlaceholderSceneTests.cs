@@ -31,17 +31,21 @@ public sealed class PlaceholderSceneTests : IDisposable
     private Vector2 CentreOf(string path) => _rt.Scenes.Active!.Find(path)!.GetComponent<RectTransform>()!.ScreenRect.Center;
 
     [Fact]
-    public void The_menu_click_button_sounds_and_the_play_button_opens_the_room()
+    public void The_menu_buttons_click_and_play_then_start_opens_the_room()
     {
+        Bottlebrush.Game.Frontend.LevelSelection.levelIndex = 0;
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
         _rt.Scenes.LoadNow(0);
         Frames(2);
-        Tap(CentreOf("Canvas/Panel/Click"));
+        Tap(CentreOf("Canvas/MainMenu/Play"));
         Assert.Equal(1, _rt.Audio.CountPlayed("click"));
         Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
+        Frames(1);
 
-        Tap(CentreOf("Canvas/Panel/Play"));
+        Tap(CentreOf("Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level0/Face"));
+        Tap(CentreOf("Canvas/LevelPanel/Card/Start"));
         Assert.Equal(1, _rt.Scenes.ActiveSceneIndex);
-        Assert.Equal(2, _rt.Audio.CountPlayed("click"));
+        Assert.Equal(3, _rt.Audio.CountPlayed("click"));
         Assert.NotNull(_rt.Scenes.Active!.MainCamera);
     }
 
@@ -51,7 +55,12 @@ public sealed class PlaceholderSceneTests : IDisposable
         _rt.Scenes.LoadNow(0);
         Frames(1);
         var window = new UiRect(0, 0, _rt.Screen.Width, _rt.Screen.Height);
-        var rects = new[] { "Canvas/Band/Title", "Canvas/Panel/Play", "Canvas/Panel/Click", "Canvas/Panel/Bottles", "Canvas/Quit" }
+        var rects = new[]
+            {
+                "Canvas/MainMenu/Bottles", "Canvas/MainMenu/Title", "Canvas/MainMenu/Play", "Canvas/MainMenu/Shop", "Canvas/MainMenu/FreeBottle",
+                "Canvas/MainMenu/Girl", "Canvas/MainMenu/Promos", "Canvas/MainMenu/RateUs", "Canvas/MainMenu/Facebook",
+                "Canvas/MainMenu/Twitter", "Canvas/MainMenu/Instagram", "Canvas/MainMenu/Exit",
+            }
             .Select(p => (p, r: _rt.Scenes.Active!.Find(p)!.GetComponent<RectTransform>()!.ScreenRect)).ToList();
         foreach (var (p, r) in rects)
         {
