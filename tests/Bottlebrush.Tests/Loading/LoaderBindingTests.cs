@@ -144,6 +144,14 @@ public class LoaderBindingTests
         Assert.Equal(Rgba.White, scene.Find("Room/LeftLamp/Shade")!.GetComponent<MeshRenderer>()!.Color);
         Assert.Equal(new Rgba(1, 0, 0), scene.Find("Room/RightLamp/Shade")!.GetComponent<MeshRenderer>()!.Color);
 
+        // An overridden event replaces the prefab's listeners; its targets are paths of the scene.
+        rt.Step(0.02f);
+        desk.GetComponent<Button>()!.Click();
+        Assert.False(scene.Find("Label")!.ActiveSelf);
+        Assert.True(scene.Find("Desk/Bulb")!.ActiveSelf);
+        lamp.GetComponent<Button>()!.Click();
+        Assert.False(scene.Find("Lamp/Bulb")!.ActiveSelf);
+
         // A prefab from a subfolder of prefabs/.
         Assert.Equal(MeshShape.Cylinder, scene.Find("Vase")!.GetComponent<MeshRenderer>()!.Shape);
     }
