@@ -63,6 +63,7 @@ public sealed class AutoPlayer
         if (_play is not null)
         {
             if (!_play.MoveNext()) _play = null;
+            else _level?.Hand.Apply();
             if (_level is { GaveUp: true })
             {
                 // Nothing more to try: end the run, which then reports the unfinished autoplay.

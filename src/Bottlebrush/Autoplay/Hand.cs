@@ -16,27 +16,49 @@ internal sealed class Hand
 
     private readonly Runtime _runtime;
     private bool _lookDragPressed;
+    private bool _down;
+    private bool _walk;
+    private Vector2 _at;
 
-    public Hand(Runtime runtime) => _runtime = runtime;
+    public Hand(Runtime runtime)
+    {
+        _runtime = runtime;
+        _at = new Vector2(runtime.Screen.Width * 0.75f, runtime.Screen.Height * 0.5f);
+    }
 
     private InputState Input => _runtime.Input;
-    public bool IsDown => Input.PointerHeld;
+    public bool IsDown => _down;
 
-    public void Walk(bool forward) => Input.SetKey(Key.W, forward);
+    public void Walk(bool forward)
+    {
+        _walk = forward;
+        Apply();
+    }
 
     /// <summary>Lifts the finger; the next press needs a frame with the finger up between.</summary>
     public void Lift()
     {
-        Input.PointerHeld = false;
+        _down = false;
         _lookDragPressed = false;
+        Apply();
     }
 
-    /// <summary>Puts the finger down at a window point (a press lands in the next frame).</summary>
+    /// <summary>Puts the finger down at a window point; the press lands in this frame.</summary>
     public void PressAt(Vector2 point)
     {
-        Input.PointerPosition = point;
-        Input.PointerHeld = true;
+        _at = point;
+        _down = true;
         _lookDragPressed = false;
+        Apply();
+    }
+
+    /// <summary>Writes the finger and the key into this frame's input. Run every frame: in a
+    /// window the real mouse is read first, and the player's hand must win over it.</summary>
+    public void Apply()
+    {
+        Input.PointerPosition = _at;
+        Input.PointerHeld = _down;
+        Input.SetKey(Key.W, _walk);
     }
 
     /// <summary>
@@ -65,7 +87,7 @@ internal sealed class Hand
         var step = pixels;
         if (step.Length() > MaxDragPixelsPerFrame) step = Vector2.Normalize(step) * MaxDragPixelsPerFrame;
         var screen = new Vector2(_runtime.Screen.Width, _runtime.Screen.Height);
-        var from = Input.PointerPosition;
+        var from = _at;
         var to = Vector2.Clamp(from + step, new Vector2(screen.X * 0.5f + Edge, Edge), screen - new Vector2(Edge));
         if (Vector2.Distance(to, from) < 0.25f)
         {
@@ -73,7 +95,8 @@ internal sealed class Hand
             Lift();
             return false;
         }
-        Input.PointerPosition = to;
+        _at = to;
+        Apply();
         return false;
     }
 

@@ -23,6 +23,7 @@ internal sealed class LevelPilot
     private const float ComfortableReach = 2.6f;
     private const float MaxAimReach = 4.4f;
     private const int TriesPerTarget = 4;
+    private const double ClearedScreenWait = 10;
 
     private readonly Runtime _runtime;
     private readonly TextWriter _output;
@@ -49,6 +50,8 @@ internal sealed class LevelPilot
         _output = output;
         _hand = new Hand(runtime);
     }
+
+    public Hand Hand => _hand;
 
     /// <summary>The level was cleared and reported.</summary>
     public bool Done { get; private set; }
@@ -94,18 +97,26 @@ internal sealed class LevelPilot
         }
         _hand.Walk(false);
         _hand.Lift();
-
-        while (!OutOfTime && !(_controller.ClearedScreen?.ActiveInHierarchy ?? false))
+        Watch();
+        int left = Remaining().Count();
+        if (left > 0)
         {
-            Watch();
-            yield return true;
-        }
-        if (OutOfTime)
-        {
-            int left = Remaining().Count();
-            Say($"gave up on level {LevelSelection.levelIndex}: {left} target(s) left after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+            Say($"gave up on level {LevelSelection.levelIndex}: {left} target(s) left that it could not reach, after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
             GaveUp = true;
             yield break;
+        }
+
+        // The last clear completes the level 0.3 s later and shows the cleared screen 1.5 s after that.
+        double waitUntil = _runtime.Time.GameTime + ClearedScreenWait;
+        while (!(_controller.ClearedScreen?.ActiveInHierarchy ?? false))
+        {
+            if (_runtime.Time.GameTime > waitUntil)
+            {
+                Say($"gave up on level {LevelSelection.levelIndex}: every target is gone but the cleared screen did not show");
+                GaveUp = true;
+                yield break;
+            }
+            yield return true;
         }
         int level = LevelSelection.levelIndex;
         int kept = _runtime.Prefs.GetInt(LevelSelection.BPref + level.ToString(_c));

@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Bottlebrush.Tests.Host;
+using Bottlebrush.Tests.Level;
+
+namespace Bottlebrush.Tests.Autoplay;
+
+/// <summary>The executable's --autoplay run headless over the shipped levels, and what it leaves on disk.</summary>
+[Collection("GameState")]
+public sealed class AutoplayLevelTests : IDisposable
+{
+    private readonly TempDir _data = new();
+
+    public AutoplayLevelTests() => GameStatics.Reset();
+
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        _data.Dispose();
+    }
+
+    private (int Code, string[] Lines, string Err) Play(int scene)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(
+            new[] { "--headless", "--autoplay", "--scene", scene.ToString(), "--data-dir", _data.Path, "--content", LevelSceneTests.ContentDir },
+            output, errors);
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.ToString());
+    }
+
+    private Dictionary<string, int> Prefs()
+    {
+        var json = File.ReadAllText(Path.Combine(_data.Path, "prefs.json"));
+        return JsonSerializer.Deserialize<Dictionary<string, int>>(json)!;
+    }
+
+    private static int KeptIn(string lastLine)
+    {
+        // "autoplay: level 0 cleared: 5 bottles kept, 15.4 s of game time"
+        var words = lastLine.Split(' ');
+        return int.Parse(words[Array.IndexOf(words, "bottles") - 1]);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 6, 1)]
+    [InlineData(2, 1, 8, 3)]
+    public void Autoplay_clears_the_level_and_its_progress_is_written(int scene, int level, int targets, int completedLevel)
+    {
+        var (code, lines, err) = Play(scene);
+
+        Assert.True(code == 0, $"exit {code}: {err}\n{string.Join("\n", lines)}");
+        var cleared = lines.Where(l => l.StartsWith("autoplay: cleared ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(targets, cleared.Length);
+        Assert.EndsWith($"({targets} / {targets})", cleared[^1].Split(" at ")[0]);
+        var last = lines[^1];
+        Assert.StartsWith($"autoplay: level {level} cleared: ", last);
+        Assert.EndsWith(" s of game time", last);
+
+        int kept = KeptIn(last);
+        Assert.InRange(kept, 1, 5);
+        var prefs = Prefs();
+        Assert.Equal(completedLevel, prefs["completedLevel"]);
+        Assert.Equal(kept, prefs["unlockBottle" + level]);
+        Assert.Equal(kept, prefs["totalBottles"]);
+    }
+
+    [Fact]
+    public void The_attic_is_cleaned_only_after_the_brush_is_picked_up()
+    {
+        var (code, lines, _) = Play(2);
+        Assert.Equal(0, code);
+        int pickup = Array.FindIndex(lines, l => l.StartsWith("autoplay: picked up the brush", StringComparison.Ordinal));
+        int firstClear = Array.FindIndex(lines, l => l.StartsWith("autoplay: cleared ", StringComparison.Ordinal));
+        Assert.True(pickup >= 0 && pickup < firstClear);
+    }
+
+    [Fact]
+    public void Two_levels_in_a_row_add_up_their_bottles_and_a_headless_run_repeats_exactly()
+    {
+        var first = Play(1);
+        GameStatics.Reset();
+        var second = Play(2);
+        Assert.Equal(0, first.Code);
+        Assert.Equal(0, second.Code);
+        var prefs = Prefs();
+        Assert.Equal(3, prefs["completedLevel"]);
+        Assert.Equal(KeptIn(first.Lines[^1]) + KeptIn(second.Lines[^1]), prefs["totalBottles"]);
+
+        GameStatics.Reset();
+        var again = Play(1);
+        Assert.Equal(first.Lines, again.Lines);
+        // A replay below the unlocked level leaves it alone and pays again.
+        Assert.Equal(3, Prefs()["completedLevel"]);
+    }
+}
