@@ -25,6 +25,9 @@ public sealed class MenuPilot
     private readonly Dictionary<int, int> _tries = new();
     private readonly List<int> _cleared = new();
 
+    // Where the pilot's finger is and whether it is down. A window reads the real mouse into
+    // the input before each frame, so the finger is put back every frame the pilot drives.
+    private Vector2 _fingerAt;
     private bool _releaseNext;
     private Button? _holding;
     private Func<bool>? _holdUntil;
@@ -66,7 +69,7 @@ public sealed class MenuPilot
         if (Finished || GaveUp) return false;
         if (_releaseNext)
         {
-            Input.PointerHeld = false;
+            Finger(_fingerAt, down: false);
             _releaseNext = false;
             _settle = 2;
             return true;
@@ -75,12 +78,14 @@ public sealed class MenuPilot
         {
             if (!_holding.IsActive || _holdUntil!() || Waited("the level list to scroll"))
             {
-                Input.PointerHeld = false;
+                Finger(_fingerAt, down: false);
                 _holding = null;
                 _settle = 2;
             }
+            else Finger(_fingerAt, down: true);
             return true;
         }
+        if (SceneIndex == 0) Finger(_fingerAt, down: false);
         if (_settle > 0)
         {
             _settle--;
@@ -239,8 +244,7 @@ public sealed class MenuPilot
         if (!button.IsActive || !button.Interactable) return Wait(what + " to be pressable");
         if (!HitsButton(button, point)) return Wait(what + " to be uncovered");
         _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: press {what} at ({point.X:0}, {point.Y:0})"));
-        Input.PointerPosition = point;
-        Input.PointerHeld = true;
+        Finger(point, down: true);
         _releaseNext = true;
         _waited = 0;
         return true;
@@ -250,12 +254,18 @@ public sealed class MenuPilot
     {
         if (arrow is null) return GiveUp("no arrow to scroll the level list");
         if (!HitsButton(arrow, Center(arrow))) return Wait("the arrow to be uncovered");
-        Input.PointerPosition = Center(arrow);
-        Input.PointerHeld = true;
+        Finger(Center(arrow), down: true);
         _holding = arrow;
         _holdUntil = until;
         _waited = 0;
         return true;
+    }
+
+    private void Finger(Vector2 at, bool down)
+    {
+        _fingerAt = at;
+        Input.PointerPosition = at;
+        Input.PointerHeld = down;
     }
 
     private bool HitsButton(Button button, Vector2 point)
@@ -349,7 +359,7 @@ public sealed class MenuPilot
     {
         _output.WriteLine($"autoplay: giving up: {why}");
         GaveUp = true;
-        Input.PointerHeld = false;
+        Finger(_fingerAt, down: false);
         // Without this a run with no frame limit would wait for ever.
         _runtime.Device.Quit();
         return true;

@@ -80,7 +80,7 @@ public class MenuPilotTests
         }
     }
 
-    private static (Runtime Rt, MenuPilot Pilot, StringWriter Output) Start(int levels, int bottles = 0, Func<int, int>? lost = null, Func<int, bool>? fails = null, bool online = false)
+    private static (Runtime Rt, MenuPilot Pilot, StringWriter Output) Start(int levels, int bottles = 0, Func<int, int>? lost = null, Func<int, bool>? fails = null, bool online = false, bool realMouse = false)
     {
         MenuFixture.ResetStatics();
         var rt = new Runtime();
@@ -91,6 +91,8 @@ public class MenuPilotTests
         rt.Scenes.LoadNow(0);
         var output = new StringWriter();
         var pilot = new MenuPilot(rt, output);
+        // A window puts the real, idle mouse into the input before the player's hand moves.
+        if (realMouse) rt.BeforeInput += () => { rt.Input.PointerPosition = new Vector2(3, 3); rt.Input.PointerHeld = false; };
         rt.BeforeInput += () => pilot.Step();
         return (rt, pilot, output);
     }
@@ -121,6 +123,19 @@ public class MenuPilotTests
             Assert.Contains("autoplay: campaign over, level 5 has no scene yet; levels cleared: 0, 1, 3, 4", text);
             Assert.Equal(0, rt.Scenes.ActiveSceneIndex);
             Assert.Null(PlayerSelection.PlayerIndex == 0 ? null : "tool index moved");
+        }
+    }
+
+    [Fact]
+    public void The_pilot_keeps_its_finger_where_a_window_reads_the_real_mouse_every_frame()
+    {
+        var (rt, pilot, output) = Start(levels: 4, bottles: 5, realMouse: true);
+        using (rt)
+        {
+            RunUntil(rt, pilot);
+            Assert.True(pilot.Finished, output.ToString());
+            Assert.Equal(new[] { 0, 1, 3 }, pilot.Cleared);
+            Assert.Equal(1, rt.Prefs.GetInt("brush0"));
         }
     }
 

@@ -1,0 +1,142 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Engine.Loading;
+using Bottlebrush.Game.Frontend;
+using Bottlebrush.Tests.Loading;
+
+namespace Bottlebrush.Tests.Frontend;
+
+/// <summary>The shipped menu scene, headless, pressed with the pointer as a player would.</summary>
+[Collection("GameState")]
+public sealed class MenuSceneTests : IDisposable
+{
+    private readonly Runtime _rt = new();
+
+    public MenuSceneTests()
+    {
+        MenuFixture.ResetStatics();
+        var menu = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, _rt.Log);
+        _rt.Scenes.Source = new MenuAndEmptyLevels(menu);
+    }
+
+    public void Dispose()
+    {
+        MenuFixture.ResetStatics();
+        _rt.Dispose();
+    }
+
+    private sealed class MenuAndEmptyLevels(ContentLibrary menu) : ISceneSource
+    {
+        public int SceneCount => 15;
+        public string SceneName(int index) => "scene" + index;
+        public void Build(int index, Scene scene) { if (index == 0) menu.Build(0, scene); }
+    }
+
+    private Scene Open(bool online)
+    {
+        _rt.Device.ReachabilityOverride = online ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
+        var s = _rt.Scenes.LoadNow(0);
+        _rt.Run(2, 1 / 60f);
+        return s;
+    }
+
+    private SceneObject At(string path) => _rt.Scenes.Active!.Find(path) ?? throw new InvalidOperationException("no " + path);
+
+    private void Tap(string path)
+    {
+        _rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
+        _rt.Input.PointerHeld = true;
+        _rt.Step(1 / 60f);
+        _rt.Input.PointerHeld = false;
+        _rt.Run(2, 1 / 60f);
+    }
+
+    private int Clicks => _rt.Audio.CountPlayed("click");
+
+    [Fact]
+    public void The_main_menu_buttons_click_and_open_their_panels()
+    {
+        Open(online: false);
+        Tap("Canvas/MainMenu/Shop");
+        Assert.True(At("Canvas/ShopPanel").ActiveSelf);
+        Tap("Canvas/ShopPanel/Card/Close");
+        Assert.False(At("Canvas/ShopPanel").ActiveSelf);
+        Tap("Canvas/MainMenu/FreeBottle");
+        Assert.True(At("Canvas/NoInternet").ActiveSelf);
+        Tap("Canvas/NoInternet/Card/Close");
+        Assert.False(At("Canvas/NoInternet").ActiveSelf);
+        Tap("Canvas/MainMenu/RateUs");
+        Tap("Canvas/MainMenu/Girl/Hire");
+        Assert.Equal(1, _rt.Device.Vibrations);
+        Tap("Canvas/MainMenu/Facebook");
+        Assert.Equal(new[] { "https://bottlebrush.example/store/bottlebrush", "https://bottlebrush.example/social/facebook" }, _rt.Device.OpenedLinks);
+        Assert.Equal(7, Clicks);
+    }
+
+    [Fact]
+    public void The_exit_panel_stays_or_quits()
+    {
+        Open(online: false);
+        Tap("Canvas/MainMenu/Exit");
+        Assert.True(At("Canvas/ExitPanel").ActiveSelf);
+        Tap("Canvas/ExitPanel/Card/Close");
+        Assert.False(At("Canvas/ExitPanel").ActiveSelf);
+        Assert.False(_rt.Device.QuitRequested);
+        Tap("Canvas/MainMenu/Exit");
+        Tap("Canvas/ExitPanel/Quit");
+        Assert.True(_rt.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void The_level_panel_opens_with_start_disabled_until_a_pick_even_after_an_earlier_pick()
+    {
+        _rt.Prefs.SetInt("completedLevel", 2);
+        Open(online: false);
+        Tap("Canvas/MainMenu/Play");
+        var start = At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!;
+        Assert.False(start.Interactable);
+        Assert.False(At("Canvas/MainMenu").ActiveSelf);
+        Tap("Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level1/Face");
+        Assert.True(start.Interactable);
+        Tap("Canvas/LevelPanel/Card/Back");
+        Assert.True(At("Canvas/MainMenu").ActiveSelf);
+        Assert.Equal(0, LevelSelection.levelIndex);
+        Tap("Canvas/MainMenu/Play");
+        Assert.False(start.Interactable);
+    }
+
+    [Fact]
+    public void During_the_start_ad_break_the_screen_takes_no_taps_and_the_picked_level_loads()
+    {
+        _rt.Prefs.SetInt("completedLevel", 4);
+        Open(online: true);
+        Tap("Canvas/MainMenu/Play");
+        Tap("Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level4/Face");
+        Tap("Canvas/LevelPanel/Card/Start");
+        Assert.True(At("Canvas/AdNotice").ActiveSelf);
+        Tap("Canvas/LevelPanel/Card/Back");
+        Assert.Equal(4, LevelSelection.levelIndex);
+        _rt.Run(120, 1 / 60f);
+        Assert.Equal(5, _rt.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void The_shop_pages_with_its_arrows_and_a_purchase_shows_the_select_button()
+    {
+        _rt.Prefs.SetInt("totalBottles", 20);
+        Open(online: false);
+        Tap("Canvas/MainMenu/Shop");
+        Tap("Canvas/ShopPanel/Card/PageNext");
+        Assert.True(At("Canvas/ShopPanel/Card/Pages/Page1").ActiveSelf);
+        Tap("Canvas/ShopPanel/Card/Pages/Page1/Tool3");
+        Tap("Canvas/ShopPanel/Card/Buy");
+        Assert.Equal(1, _rt.Prefs.GetInt("brush3"));
+        Assert.Equal(5, _rt.Prefs.GetInt("totalBottles"));
+        Assert.True(At("Canvas/ShopPanel/Card/Select").ActiveSelf);
+        Assert.Equal("5", At("Canvas/ShopPanel/Card/Bottles/Count").GetComponent<Text>()!.Value);
+        Assert.Equal("5", At("Canvas/MainMenu/Bottles/Count").GetComponent<Text>()!.Value);
+        Tap("Canvas/ShopPanel/Card/Pages/Page1/Tool2");
+        Tap("Canvas/ShopPanel/Card/Buy");
+        Assert.True(At("Canvas/Shortfall").ActiveSelf);
+        Assert.Equal("You need 7 more bottles to unlock", At("Canvas/Shortfall/Card/Message").GetComponent<Text>()!.Value);
+    }
+}
