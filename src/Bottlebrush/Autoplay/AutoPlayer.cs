@@ -31,8 +31,7 @@ public sealed class AutoPlayer
     public static AutoPlayer Attach(Runtime runtime, TextWriter output)
     {
         var player = new AutoPlayer(runtime, output);
-        // A run that starts straight in a level scene skipped the level list that names the
-        // level; scene N + 1 is the level of index N.
+        // Started in a level scene it plays that level (the host has named it from the scene number).
         if (runtime.Scenes.ActiveSceneIndex >= 1) LevelSelection.levelIndex = runtime.Scenes.ActiveSceneIndex - 1;
         else player._menu = new MenuPilot(runtime, output);
         runtime.BeforeInput += player.Step;

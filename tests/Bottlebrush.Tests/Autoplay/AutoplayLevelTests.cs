@@ -92,4 +92,15 @@ public sealed class AutoplayLevelTests : IDisposable
         // A replay below the unlocked level leaves it alone and pays again.
         Assert.Equal(3, Prefs()["completedLevel"]);
     }
+
+    [Fact]
+    public void A_run_started_straight_in_the_attic_plays_level_1_also_without_autoplay()
+    {
+        int code = Program.Run(
+            new[] { "--headless", "--scene", "2", "--frames", "3", "--data-dir", _data.Path, "--content", LevelSceneTests.ContentDir },
+            new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        var events = File.ReadAllText(Path.Combine(_data.Path, "analytics.jsonl"));
+        Assert.Contains("\"level start 1\"", events);
+    }
 }
