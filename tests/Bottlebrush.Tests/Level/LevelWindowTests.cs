@@ -22,6 +22,13 @@ public sealed class LevelWindowTests
         return h;
     }
 
+    /// <summary>Plays frames headless, drawing only the last two (drawing every frame only costs time).</summary>
+    private static void Play(WindowHarness h, int frames)
+    {
+        h.Runtime.Run(frames - 2, WindowHarness.Step);
+        h.Run(2);
+    }
+
     private static Button Btn(WindowHarness h, string path) => h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/" + path)!.GetComponent<Button>()!;
     private static UiRect Rect(WindowHarness h, string path) => h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/" + path)!.GetComponent<RectTransform>()!.ScreenRect;
 
@@ -34,7 +41,7 @@ public sealed class LevelWindowTests
         Assert.True(Vector3.Distance(start.Average((int)card.X + 20, (int)card.Y + 40, 60, 20), Card) < 8, "the start panel's card is not where it should be");
 
         Btn(h, "StartPanel/Card/OK").Click();
-        h.Run(60 * 17 + 30); // 2.5 s left on the first bottle: the warning is on
+        Play(h, 60 * 17 + 30); // 2.5 s left on the first bottle: the warning is on
         var shot = h.Capture("level_timer_running");
         Assert.Equal("3", h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/BottleTimer/Countdown")!.GetComponent<Text>()!.Value);
 
@@ -79,11 +86,11 @@ public sealed class LevelWindowTests
     {
         using var h = Open();
         Btn(h, "StartPanel/Card/OK").Click();
-        h.Run(60 * 21); // one bottle lost
-        h.Runtime.Input.SetKey(Key.F12, true);
-        h.Run(1);
-        h.Runtime.Input.SetKey(Key.F12, false);
-        h.Run(95);
+        Play(h, 60 * 21); // one bottle lost
+        // Completed the way the room's last task does: the timer stopped, then the sequence.
+        TimerForCollectingReward.instance!.timeToStart = false;
+        h.Runtime.Scenes.Active!.Find("LevelFrame/GameController")!.GetComponent<gameplay>()!.cleared();
+        Play(h, 95);
         var shot = h.Capture("level_cleared_screen");
         Assert.Equal("4", h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count")!.GetComponent<Text>()!.Value);
         var card = Rect(h, "ClearedScreen/Card");
@@ -95,7 +102,6 @@ public sealed class LevelWindowTests
         Rgba.TryParseHex("#35ad74", out var green);
         Assert.True(Vector3.Distance(shot.Average((int)next.X + 10, (int)next.Y + 8, 20, 8), Screenshot.Of(green)) < 10);
         Assert.False(h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/TouchPanel")!.ActiveSelf);
-        _ = TimerForCollectingReward.instance;
     }
 }
 
