@@ -81,7 +81,8 @@ internal sealed class LevelPilot
             if (!picked) { Say($"could not pick up the brush at {Where(brush.Transform.Position)}"); GaveUp = true; yield break; }
         }
 
-        while (!OutOfTime)
+        // A level may hold more targets than it needs: the cleared screen ends the cleaning.
+        while (!OutOfTime && !ClearedShown)
         {
             Watch();
             var target = NextTarget(out var path);
@@ -89,7 +90,14 @@ internal sealed class LevelPilot
             bool walked = false;
             foreach (var f in WalkAlong(path, r => walked = r)) yield return f;
             Watch();
-            if (!walked || !target.IsActive) continue;
+            if (!target.IsActive) continue;
+            if (!walked)
+            {
+                // Stuck on the way: the next plan starts from here, and a target that keeps
+                // failing is left for last and then given up.
+                _tries[target] = _tries.GetValueOrDefault(target) + 1;
+                continue;
+            }
             bool cleaned = false;
             foreach (var f in AimAndClean(target, r => cleaned = r)) yield return f;
             Watch();
@@ -99,7 +107,7 @@ internal sealed class LevelPilot
         _hand.Lift();
         Watch();
         int left = Remaining().Count();
-        if (left > 0)
+        if (left > 0 && !ClearedShown)
         {
             Say($"gave up on level {LevelSelection.levelIndex}: {left} target(s) left that it could not reach, after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
             GaveUp = true;
@@ -108,7 +116,7 @@ internal sealed class LevelPilot
 
         // The last clear completes the level 0.3 s later and shows the cleared screen 1.5 s after that.
         double waitUntil = _runtime.Time.GameTime + ClearedScreenWait;
-        while (!(_controller.ClearedScreen?.ActiveInHierarchy ?? false))
+        while (!ClearedShown)
         {
             if (_runtime.Time.GameTime > waitUntil)
             {
@@ -123,6 +131,8 @@ internal sealed class LevelPilot
         Say($"level {level} cleared: {kept} bottles kept, {Seconds(_runtime.Time.GameTime - _startedAt)} s of game time");
         Done = true;
     }
+
+    private bool ClearedShown => _controller.ClearedScreen?.ActiveInHierarchy ?? false;
 
     private bool OutOfTime => _runtime.Time.GameTime - _startedAt > GiveUpSeconds;
 

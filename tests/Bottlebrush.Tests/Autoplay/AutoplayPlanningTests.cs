@@ -52,7 +52,7 @@ public sealed class AutoplayPlanningTests : IDisposable
     }
 
     /// <summary>A 10 × 10 room: the player at the west end facing east, the given garbage and furniture.</summary>
-    private static Action<Scene> Room(Vector3[] garbage, Action<Scene>? furnish = null) => scene =>
+    private static Action<Scene> Room(Vector3[] garbage, Action<Scene>? furnish = null, int? needed = null) => scene =>
     {
         Solid(scene, "Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         Solid(scene, "WallN", new Vector3(0, 1.5f, 5.1f), new Vector3(10.4f, 3, 0.2f));
@@ -101,7 +101,7 @@ public sealed class AutoplayPlanningTests : IDisposable
         var sight = scene.CreateObject("Sight", head);
         sight.AddComponent<AudioSource>();
         var task = sight.AddComponent<Garbagecollect>();
-        task.levelcomplete = garbage.Length;
+        task.levelcomplete = needed ?? garbage.Length;
 
         var button = Widget(scene, "CleanButton", canvasObj, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(200, 200));
         button.SceneObject.AddComponent<Image>();
@@ -164,5 +164,18 @@ public sealed class AutoplayPlanningTests : IDisposable
         Assert.Contains("autoplay did not finish", err);
         var prefs = File.ReadAllText(Path.Combine(_data.Path, "prefs.json"));
         Assert.DoesNotContain("completedLevel", prefs);
+    }
+
+    [Theory]
+    [InlineData(3, 2, 0, "autoplay: level 0 cleared:")]
+    [InlineData(2, 3, ExitCodes.AutoplayUnfinished, "the cleared screen did not show")]
+    public void The_run_ends_with_the_cleared_screen_not_with_the_last_target(int pieces, int needed, int exitCode, string said)
+    {
+        var spots = new[] { new Vector3(0, 0.1f, 2), new Vector3(2, 0.1f, -2), new Vector3(3.5f, 0.1f, 3) };
+        var (code, output, err) = Play(Room(spots[..pieces], needed: needed));
+        Assert.True(code == exitCode, $"exit {code}: {err}\n{output}");
+        Assert.Contains(said, output);
+        int clears = output.Split('\n').Count(l => l.StartsWith("autoplay: cleared ", StringComparison.Ordinal));
+        Assert.InRange(clears, Math.Min(pieces, needed), pieces);
     }
 }
