@@ -40,14 +40,21 @@ for (int index = 0; index < scenes; index++)
 }
 return 0;
 
-// Steady frames: the scene is loaded and warmed up first, so starts, first-time JIT and the
-// first allocations of pooled lists are out of the count.
+// Steady frames: the scene is loaded and played for two seconds first, so starts, first-time
+// compilation and the first allocations of pooled lists are out of the count.
 static (double Median, double P95, double BytesPerFrame) FrameStep(string content, int index, int frames)
 {
     using var rt = new Runtime(log: new DebugLog());
     rt.Scenes.Source = new ContentLibrary(content, Wiring.ComponentAssemblies, rt.Log);
     rt.Scenes.LoadNow(index);
-    rt.Run(600, step);
+    // The runtime compiles hot code again, optimised, a little after it first runs; a game
+    // plays for minutes, so the frames are timed once that has happened (two seconds in).
+    var warm = Stopwatch.StartNew();
+    while (warm.Elapsed.TotalSeconds < 2)
+    {
+        rt.Run(600, step);
+        Thread.Sleep(20);
+    }
     var ticks = new long[frames];
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int f = 0; f < frames; f++)
@@ -72,6 +79,15 @@ static (double First, double Cached, double Fresh) Load(string content, int inde
     long t0 = Stopwatch.GetTimestamp();
     rt.Scenes.LoadNow(index);
     double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    // Warm the loader's code the way a session does after a few scene changes.
+    var warm = Stopwatch.StartNew();
+    while (warm.Elapsed.TotalSeconds < 2)
+    {
+        rt.Scenes.Source = new ContentLibrary(content, Wiring.ComponentAssemblies, rt.Log);
+        rt.Scenes.LoadNow(index);
+        Thread.Sleep(20);
+    }
+    rt.Scenes.Source = lib;
     var cached = new double[41];
     for (int i = 0; i < cached.Length; i++)
     {

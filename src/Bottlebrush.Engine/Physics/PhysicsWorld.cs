@@ -19,6 +19,8 @@ public sealed class PhysicsWorld
     private readonly Runtime _runtime;
     private HashSet<Contact> _contacts = new();
     private HashSet<Contact> _nextContacts = new();
+    private (Vector3 Min, Vector3 Max)[] _bounds = new (Vector3, Vector3)[32];
+    private bool[] _active = new bool[32];
 
     internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
 
@@ -63,8 +65,52 @@ public sealed class PhysicsWorld
     public static bool Overlaps(Collider a, Collider b)
     {
         if (!Shapes.BoundsOverlap(a.Bounds, b.Bounds)) return false;
-        return Distance(a, b) <= 1e-4f;
+        return Touching(a, b);
     }
+
+    /// <summary>Contact test for shapes whose bounds overlap: exact for box–box and for a
+    /// sphere against anything; the iterative distance for the rest.</summary>
+    internal static bool Touching(Collider a, Collider b)
+    {
+        const float slack = 1e-4f;
+        if (a is BoxCollider boxA && b is BoxCollider boxB && BoxAxes(boxA, out var ca, out var a0, out var a1, out var a2) &&
+            BoxAxes(boxB, out var cb, out var b0, out var b1, out var b2))
+            return Shapes.ParallelepipedsOverlap(ca, a0, a1, a2, cb, b0, b1, b2, slack);
+        if (a is SphereCollider sa) return SphereTouches(sa, b, slack);
+        if (b is SphereCollider sb) return SphereTouches(sb, a, slack);
+        return Distance(a, b) <= slack;
+    }
+
+    private static bool SphereTouches(SphereCollider sphere, Collider other, float slack)
+    {
+        var c = sphere.WorldCenter;
+        float r = sphere.WorldRadius + slack;
+        return (other.ClosestPoint(c) - c).LengthSquared() <= r * r;
+    }
+
+    // A box in the world is a parallelepiped: its centre and three half-edge vectors (the
+    // rows of its world matrix, scaled). A flat box gets a hair of thickness so that its
+    // face normal stays a direction; a box flat in two directions is left to the iteration.
+    private static bool BoxAxes(BoxCollider box, out Vector3 centre, out Vector3 e0, out Vector3 e1, out Vector3 e2)
+    {
+        var m = box.Transform.WorldMatrix;
+        var h = box.Size * 0.5f;
+        centre = Vector3.Transform(box.Center, m);
+        e0 = new Vector3(m.M11, m.M12, m.M13) * h.X;
+        e1 = new Vector3(m.M21, m.M22, m.M23) * h.Y;
+        e2 = new Vector3(m.M31, m.M32, m.M33) * h.Z;
+        const float tiny = 1e-12f;
+        bool z0 = e0.LengthSquared() < tiny, z1 = e1.LengthSquared() < tiny, z2 = e2.LengthSquared() < tiny;
+        int flat = (z0 ? 1 : 0) + (z1 ? 1 : 0) + (z2 ? 1 : 0);
+        if (flat == 0) return true;
+        if (flat > 1) return false;
+        if (z0) e0 = Thin(Vector3.Cross(e1, e2));
+        else if (z1) e1 = Thin(Vector3.Cross(e2, e0));
+        else e2 = Thin(Vector3.Cross(e0, e1));
+        return true;
+    }
+
+    private static Vector3 Thin(Vector3 normal) => normal.LengthSquared() < 1e-20f ? Vector3.Zero : Vector3.Normalize(normal) * 1e-6f;
 
     /// <summary>Gap between two convex shapes (0 when they touch or overlap), found by
     /// projecting back and forth between their closest points.</summary>
@@ -72,7 +118,8 @@ public sealed class PhysicsWorld
     {
         var p = a.Transform.TransformPoint(a.Center);
         var q = b.ClosestPoint(p);
-        for (int i = 0; i < 12; i++)
+        // Most pairs settle in a few rounds; shapes that meet at a glancing angle need more.
+        for (int i = 0; i < 64; i++)
         {
             p = a.ClosestPoint(q);
             var q2 = b.ClosestPoint(p);
@@ -182,18 +229,32 @@ public sealed class PhysicsWorld
         if (scene is null) return;
         var colliders = scene.Colliders;
         _nextContacts.Clear();
-        for (int i = 0; i < colliders.Count; i++)
+        int n = colliders.Count;
+        int triggers = 0;
+        // Each shown collider's bounds once per step, not once per trigger that looks at it.
+        if (_bounds.Length < n) _bounds = new (Vector3, Vector3)[Math.Max(n, _bounds.Length * 2)];
+        if (_active.Length < n) _active = new bool[Math.Max(n, _active.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            _active[i] = c.IsActive;
+            if (!_active[i]) continue;
+            _bounds[i] = c.Bounds;
+            if (c.IsTrigger) triggers++;
+        }
+        for (int i = 0; i < n && triggers > 0; i++)
         {
             var trigger = colliders[i];
-            if (!trigger.IsTrigger || !trigger.IsActive) continue;
-            var bounds = trigger.Bounds;
-            for (int j = 0; j < colliders.Count; j++)
+            if (!trigger.IsTrigger || !_active[i]) continue;
+            triggers--;
+            var bounds = _bounds[i];
+            for (int j = 0; j < n; j++)
             {
                 var other = colliders[j];
-                if (i == j || !other.IsActive || other.SceneObject == trigger.SceneObject) continue;
+                if (i == j || !_active[j] || other.SceneObject == trigger.SceneObject) continue;
                 // Two triggers meet once, not twice.
                 if (other.IsTrigger && j < i) continue;
-                if (!Shapes.BoundsOverlap(bounds, other.Bounds) || Distance(trigger, other) > 1e-4f) continue;
+                if (!Shapes.BoundsOverlap(bounds, _bounds[j]) || !Touching(trigger, other)) continue;
                 _nextContacts.Add(new Contact(trigger, other));
             }
         }

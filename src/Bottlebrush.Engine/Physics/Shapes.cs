@@ -65,4 +65,39 @@ internal static class Shapes
 
     public static bool BoundsOverlap((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>
+    /// Separating-axis test of two parallelepipeds given by centre and half-edge vectors:
+    /// they touch unless some axis (a face normal of either, or the cross of an edge of
+    /// each) keeps them more than <paramref name="slack"/> apart.
+    /// </summary>
+    public static bool ParallelepipedsOverlap(Vector3 ca, Vector3 a0, Vector3 a1, Vector3 a2, Vector3 cb, Vector3 b0, Vector3 b1, Vector3 b2, float slack)
+    {
+        var d = cb - ca;
+        return !Separates(Vector3.Cross(a1, a2), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a2, a0), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a0, a1), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(b1, b2), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(b2, b0), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(b0, b1), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a0, b0), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a0, b1), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a0, b2), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a1, b0), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a1, b1), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a1, b2), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a2, b0), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a2, b1), d, a0, a1, a2, b0, b1, b2, slack)
+            && !Separates(Vector3.Cross(a2, b2), d, a0, a1, a2, b0, b1, b2, slack);
+    }
+
+    private static bool Separates(Vector3 axis, Vector3 d, Vector3 a0, Vector3 a1, Vector3 a2, Vector3 b0, Vector3 b1, Vector3 b2, float slack)
+    {
+        float len2 = axis.LengthSquared();
+        // Parallel edges give no axis; the face normals cover that case.
+        if (len2 < 1e-14f) return false;
+        float ra = MathF.Abs(Vector3.Dot(a0, axis)) + MathF.Abs(Vector3.Dot(a1, axis)) + MathF.Abs(Vector3.Dot(a2, axis));
+        float rb = MathF.Abs(Vector3.Dot(b0, axis)) + MathF.Abs(Vector3.Dot(b1, axis)) + MathF.Abs(Vector3.Dot(b2, axis));
+        return MathF.Abs(Vector3.Dot(d, axis)) > ra + rb + slack * MathF.Sqrt(len2);
+    }
 }

@@ -12,10 +12,12 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // World values are kept and marked stale, with everything below, when a local value or
+    // the parent changes: reading them is then a field read, however deep the object sits.
+    // A stale object's descendants are always stale too, so marking can stop at one.
     private Matrix4x4 _world;
-    private int _worldVersion = -1;
-    private int _parentVersionSeen = -1;
-    private int _version;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _stale = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -37,24 +39,28 @@ public sealed class Transform
     {
         get
         {
-            var parent = Parent;
-            int parentVersion = parent is null ? 0 : parent.WorldVersion;
-            if (_worldVersion != _version || _parentVersionSeen != parentVersion)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
-                _world = parent is null ? local : local * parent.WorldMatrix;
-                _worldVersion = _version;
-                _parentVersionSeen = parentVersion;
-                _combinedVersion++;
-            }
+            if (_stale) Refresh();
             return _world;
         }
     }
 
-    // Changes whenever this object's world matrix changes, so children know to recompute.
-    private int _combinedVersion;
-    private int WorldVersion { get { _ = WorldMatrix; return _combinedVersion; } }
+    private void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+        var parent = Parent;
+        if (parent is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = local * parent.WorldMatrix;
+            _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
+        }
+        _stale = false;
+    }
 
     public Vector3 Position
     {
@@ -70,7 +76,11 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
+        get
+        {
+            if (_stale) Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
@@ -101,9 +111,15 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees) =>
         LocalRotation = _localRotation * EulerMath.FromEulerDegrees(eulerDegrees);
 
-    internal void MarkMoved() => _version++;
+    internal void MarkMoved() => Touch();
 
-    private void Touch() => _version++;
+    private void Touch()
+    {
+        if (_stale) return;
+        _stale = true;
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.Touch();
+    }
 }
 
 /// <summary>Conversions between quaternions and Euler angles in degrees.</summary>

@@ -185,3 +185,91 @@ public class TriggerTests
         Assert.True(moverProbe.Frames > 0);
     }
 }
+
+public class OverlapTests
+{
+    /// <summary>Reference gap of two convex shapes: alternating projection run to convergence.</summary>
+    private static float ReferenceGap(Collider a, Collider b)
+    {
+        var p = a.Transform.TransformPoint(a.Center);
+        var q = b.ClosestPoint(p);
+        for (int i = 0; i < 1500; i++)
+        {
+            p = a.ClosestPoint(q);
+            q = b.ClosestPoint(p);
+        }
+        return Vector3.Distance(p, q);
+    }
+
+    /// <summary>Touching only at the surface: shrunk by 3 % the two come apart.</summary>
+    private static bool BarelyTouching(Collider a, Collider b)
+    {
+        var (sa, sb) = (a.Transform.LocalScale, b.Transform.LocalScale);
+        a.Transform.LocalScale = sa * 0.97f;
+        b.Transform.LocalScale = sb * 0.97f;
+        bool apart = ReferenceGap(a, b) > 1e-5f;
+        a.Transform.LocalScale = sa;
+        b.Transform.LocalScale = sb;
+        return apart;
+    }
+
+    private static Collider Make(Scene scene, Random rng, string kind, int i)
+    {
+        var o = scene.CreateObject(kind + i);
+        o.Transform.Position = new Vector3(rng.NextSingle() * 3, rng.NextSingle() * 3, rng.NextSingle() * 3);
+        o.Transform.LocalEulerAngles = new Vector3(rng.NextSingle() * 360, rng.NextSingle() * 360, rng.NextSingle() * 360);
+        o.Transform.LocalScale = new Vector3(0.3f + rng.NextSingle() * 1.5f, 0.3f + rng.NextSingle() * 1.5f, 0.3f + rng.NextSingle() * 1.5f);
+        Collider c = kind switch
+        {
+            "box" => new BoxCollider { Size = new Vector3(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle(), rng.Next(4) == 0 ? 0f : 0.5f + rng.NextSingle()) },
+            "sphere" => new SphereCollider { Radius = 0.2f + rng.NextSingle() * 0.6f },
+            _ => new CapsuleCollider { Radius = 0.2f + rng.NextSingle() * 0.3f, Height = 1f + rng.NextSingle() },
+        };
+        o.AddComponent(c);
+        return c;
+    }
+
+    [Theory]
+    [InlineData("box", "box")]
+    [InlineData("box", "sphere")]
+    [InlineData("sphere", "capsule")]
+    [InlineData("capsule", "box")]
+    public void The_contact_test_agrees_with_the_gap_between_the_shapes(string kindA, string kindB)
+    {
+        using var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var rng = new Random(1234);
+        int touching = 0, apart = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var a = Make(scene, rng, kindA, i);
+            var b = Make(scene, rng, kindB, i);
+            float gap = ReferenceGap(a, b);
+            if (gap is > 1e-5f and < 0.02f) continue; // too close to call either way
+            bool expected = gap <= 1e-5f;
+            if (expected && BarelyTouching(a, b)) continue;
+            Assert.True(expected == PhysicsWorld.Overlaps(a, b), $"pair {i}: gap {gap}, overlaps said {!expected}, engine gap {PhysicsWorld.Distance(a, b)}");
+            if (expected) touching++; else apart++;
+        }
+        Assert.True(touching > 20 && apart > 20, $"{touching} touching, {apart} apart: the cases do not cover both sides");
+    }
+
+    [Fact]
+    public void A_flat_box_trigger_still_reports_what_crosses_it()
+    {
+        using var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var doorway = scene.CreateObject("Doorway");
+        doorway.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1, 2, 0) });
+        var probe = (Probe)doorway.AddComponent(new Probe());
+        var walker = scene.CreateObject("Walker");
+        walker.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
+        foreach (var z in new[] { -1f, -0.2f, 0f, 0.2f, 1f })
+        {
+            walker.Transform.Position = new Vector3(0, 0, z);
+            rt.Step(0.1f);
+        }
+        Assert.Equal(new[] { "probe:entered Walker", "probe:stayed Walker", "probe:stayed Walker", "probe:left Walker" },
+            probe.Journal.Where(e => e.Contains("Walker", StringComparison.Ordinal)));
+    }
+}
