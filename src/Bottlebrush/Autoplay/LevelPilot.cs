@@ -331,7 +331,9 @@ internal sealed class LevelPilot
             var to = path[i] - pos;
             to.Y = 0;
             bool last = i == path.Count - 1;
-            if (to.Length() < (last ? 0.1f : 0.3f)) { i++; continue; }
+            // A slow frame (a window) walks farther per step; the spot need not be hit closer than that.
+            float stride = _player.MoveSpeed * Math.Max(_runtime.Time.DeltaTime, 1f / 60f);
+            if (to.Length() < (last ? Math.Max(0.1f, stride) : Math.Max(0.3f, 2 * stride))) { i++; continue; }
 
             float yaw = FirstPersonController.YawOf(to);
             float error = MathF.Abs(SignedDegrees(yaw - _player.Yaw));

@@ -18,13 +18,13 @@ public sealed class AutoplayLevelTests : IDisposable
         _data.Dispose();
     }
 
-    private (int Code, string[] Lines, string Err) Play(int scene)
+    private (int Code, string[] Lines, string Err) Play(int scene, string? step = null)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = Program.Run(
-            new[] { "--headless", "--autoplay", "--scene", scene.ToString(), "--data-dir", _data.Path, "--content", LevelSceneTests.ContentDir },
-            output, errors);
+        var args = new List<string> { "--headless", "--autoplay", "--scene", scene.ToString(), "--data-dir", _data.Path, "--content", LevelSceneTests.ContentDir };
+        if (step is not null) args.AddRange(new[] { "--fixed-step", step });
+        int code = Program.Run(args, output, errors);
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.ToString());
     }
 
@@ -42,11 +42,14 @@ public sealed class AutoplayLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 0, 6, 1)]
-    [InlineData(2, 1, 8, 3)]
-    public void Autoplay_clears_the_level_and_its_progress_is_written(int scene, int level, int targets, int completedLevel)
+    [InlineData(1, 0, 6, 1, null)]
+    [InlineData(2, 1, 8, 3, null)]
+    // Coarse frames, as a slow machine's window would give.
+    [InlineData(1, 0, 6, 1, "0.1")]
+    [InlineData(2, 1, 8, 3, "0.1")]
+    public void Autoplay_clears_the_level_and_its_progress_is_written(int scene, int level, int targets, int completedLevel, string? step)
     {
-        var (code, lines, err) = Play(scene);
+        var (code, lines, err) = Play(scene, step);
 
         Assert.True(code == 0, $"exit {code}: {err}\n{string.Join("\n", lines)}");
         var cleared = lines.Where(l => l.StartsWith("autoplay: cleared ", StringComparison.Ordinal)).ToArray();
