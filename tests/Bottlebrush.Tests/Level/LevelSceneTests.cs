@@ -145,4 +145,40 @@ public sealed class LevelSceneTests : IDisposable
         _rt.Run(1, Step);
         Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
     }
+
+    [Fact]
+    public void The_hint_stops_the_timer_marks_every_target_left_and_its_ok_resumes()
+    {
+        _rt.Run(1, Step);
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        _rt.Run(60, Step);
+        // One piece already gone.
+        Obj("Garbage/SodaCan").SetActive(false);
+        Btn("LevelFrame/Canvas/TouchPanel/HintButton").Click();
+        var timer = TimerForCollectingReward.instance!;
+        Assert.False(timer.timeToStart);
+        Assert.True(Obj("LevelFrame/Canvas/HintPanel").ActiveSelf);
+        _rt.Run(2, Step);
+        Assert.Equal("5 left to clean", Obj("LevelFrame/Canvas/HintPanel/Card/Count").GetComponent<Text>()!.Value);
+        var markers = Obj("LevelFrame/Canvas/HintPanel/Markers").Children;
+        Assert.Equal(5, markers.Count(m => m.ActiveSelf));
+        foreach (var m in markers.Where(m => m.ActiveSelf))
+        {
+            var p = m.GetComponent<RectTransform>()!.Position;
+            Assert.InRange(p.X, 0, 1280);
+            Assert.InRange(p.Y, 0, 720);
+        }
+        float left = timer.timer;
+        _rt.Run(120, Step);
+        Assert.Equal(left, timer.timer);
+
+        // A piece cleared while the hint is up loses its marker.
+        Obj("Garbage/Paper").SetActive(false);
+        _rt.Run(1, Step);
+        Assert.Equal(4, markers.Count(m => m.ActiveSelf));
+
+        Btn("LevelFrame/Canvas/HintPanel/Card/OK").Click();
+        Assert.True(timer.timeToStart);
+        Assert.False(Obj("LevelFrame/Canvas/HintPanel").ActiveSelf);
+    }
 }

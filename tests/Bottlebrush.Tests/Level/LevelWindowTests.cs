@@ -61,6 +61,27 @@ public sealed class LevelWindowTests
     }
 
     [WindowFact]
+    public void The_hint_screen_rings_the_targets_left()
+    {
+        using var h = Open();
+        Btn(h, "StartPanel/Card/OK").Click();
+        h.Run(2);
+        Btn(h, "TouchPanel/HintButton").Click();
+        Play(h, 10);
+        var shot = h.Capture("level_hint_screen");
+        var markers = h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/HintPanel/Markers")!.Children.Where(m => m.ActiveSelf).ToList();
+        Assert.Equal(6, markers.Count);
+        Rgba.TryParseHex("#ffd84a", out var yellow);
+        foreach (var m in markers)
+        {
+            var r = m.GetComponent<RectTransform>()!.ScreenRect;
+            // The ring's band, left of its hole.
+            var band = shot.Average((int)(r.X + r.Width * 0.12f), (int)(r.Y + r.Height * 0.45f), 3, 3);
+            Assert.True(Vector3.Distance(band, Screenshot.Of(yellow)) < 60, $"no ring at {r}: {band}");
+        }
+    }
+
+    [WindowFact]
     public void The_pause_screen()
     {
         using var h = Open();

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Game.Level;
+
+/// <summary>
+/// The hint screen's markers: while the screen is shown, each marker rides on one target the
+/// room still holds (a shown object with one of <see cref="Tags"/>), held inside the screen's
+/// edge when the target is out of view, so the player sees where to go. The targets are
+/// gathered when the screen opens; a target cleared meanwhile loses its marker.
+/// </summary>
+public sealed class TargetHint : Component
+{
+    /// <summary>Tags of the cleaning targets.</summary>
+    public string[] Tags = { "garbage", "web", "grafitti" };
+    /// <summary>Marker widgets, children of a layer that fills the canvas; one per target at most.</summary>
+    public RectTransform[] markers = Array.Empty<RectTransform>();
+    /// <summary>Shows how many targets are left, if set.</summary>
+    public Text? countText;
+    /// <summary>Canvas units kept clear along the screen's edge.</summary>
+    public float EdgeMargin = 48f;
+
+    private readonly List<SceneObject> _targets = new();
+
+    protected override void OnShown()
+    {
+        _targets.Clear();
+        foreach (var root in Scene.Roots) Collect(root);
+        if (countText is not null) countText.Value = _targets.Count == 1 ? "1 left to clean" : _targets.Count + " left to clean";
+        Place();
+    }
+
+    protected override void OnFrame() => Place();
+
+    private void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        if (Array.IndexOf(Tags, obj.Tag) >= 0) { _targets.Add(obj); return; }
+        foreach (var child in obj.Children) Collect(child);
+    }
+
+    private void Place()
+    {
+        var camera = Scene.MainCamera;
+        int next = 0;
+        for (int i = 0; i < markers.Length; i++)
+        {
+            var marker = markers[i];
+            if (marker is null) continue;
+            var target = camera is null ? null : NextTarget(ref next);
+            if (target is not null) marker.Position = OnScreen(camera!, target.Transform.Position, marker);
+            marker.SceneObject.SetActive(target is not null);
+        }
+    }
+
+    // Skips targets cleared since the screen opened; returns the next one still there.
+    private SceneObject? NextTarget(ref int index)
+    {
+        while (index < _targets.Count)
+        {
+            var t = _targets[index++];
+            if (t.IsAlive && t.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    private Vector2 OnScreen(Camera camera, Vector3 world, RectTransform marker)
+    {
+        var canvas = marker.Canvas;
+        float scale = canvas?.Scale ?? 1f;
+        var area = canvas?.CanvasRect ?? new UiRect(0, 0, 1280, 720);
+        var p = camera.WorldToScreenPoint(world);
+        var point = new Vector2(p.X, p.Y) / scale;
+        if (float.IsNaN(point.X) || float.IsNaN(point.Y)) point = area.Center;
+        if (p.Z < 0)
+        {
+            // Behind the player: mirrored and pushed to the bottom edge, so the marker says "turn round".
+            point = new Vector2(area.Width - point.X, area.Height);
+        }
+        return new Vector2(
+            Math.Clamp(point.X, EdgeMargin, Math.Max(EdgeMargin, area.Width - EdgeMargin)),
+            Math.Clamp(point.Y, EdgeMargin, Math.Max(EdgeMargin, area.Height - EdgeMargin)));
+    }
+}
