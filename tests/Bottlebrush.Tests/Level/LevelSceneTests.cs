@@ -181,4 +181,32 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(timer.timeToStart);
         Assert.False(Obj("LevelFrame/Canvas/HintPanel").ActiveSelf);
     }
+
+    private void Tap(Key key)
+    {
+        _rt.Input.SetKey(key, true);
+        _rt.Run(1, Step);
+        _rt.Input.SetKey(key, false);
+        _rt.Run(1, Step);
+    }
+
+    [Fact]
+    public void The_keys_stand_in_for_the_buttons_enter_starts_escape_pauses_and_resumes()
+    {
+        _rt.Run(1, Step);
+        Tap(Key.Enter);
+        Assert.True(TimerForCollectingReward.instance!.timeToStart);
+        Assert.False(Obj("LevelFrame/Canvas/StartPanel").ActiveSelf);
+        Tap(Key.Escape);
+        Assert.True(Obj("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Assert.Equal(0f, _rt.Time.TimeScale);
+        Tap(Key.Escape);
+        Assert.False(Obj("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Assert.Equal(1f, _rt.Time.TimeScale);
+        Tap(Key.H);
+        Assert.True(Obj("LevelFrame/Canvas/HintPanel").ActiveSelf);
+        Tap(Key.Enter);
+        Assert.False(Obj("LevelFrame/Canvas/HintPanel").ActiveSelf);
+        Assert.True(TimerForCollectingReward.instance!.timeToStart);
+    }
 }

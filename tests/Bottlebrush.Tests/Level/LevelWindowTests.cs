@@ -82,13 +82,22 @@ public sealed class LevelWindowTests
     }
 
     [WindowFact]
-    public void The_pause_screen()
+    public void The_pause_screen_with_its_ad_break()
     {
         using var h = Open();
+        h.Runtime.Device.ReachabilityOverride = NetworkReachability.ReachableViaLocalArea;
+        var ads = new RecordingAdController { initialized = true };
+        h.Runtime.Scenes.Active!.CreateObject("Ads").AddComponent(ads);
         Btn(h, "StartPanel/Card/OK").Click();
         h.Run(30);
         Btn(h, "TouchPanel/PauseButton").Click();
-        h.Run(3);
+        Play(h, 30);
+        var notice = h.Capture("level_pause_ad_notice");
+        var n = Rect(h, "AdNotice");
+        Assert.True(notice.ShareNot(new Vector3(0, 0, 0), (int)n.X + 20, (int)n.Y + 4, (int)n.Width - 40, (int)n.Height - 8, 40) is > 0.03 and < 0.5, "the ad-coming notice is not drawn");
+        Play(h, 100); // the notice goes 2 s into the break, in real time though the game is paused
+        Assert.False(h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/AdNotice")!.ActiveSelf);
+        Assert.Equal(2, ads.Calls.Count);
         var shot = h.Capture("level_pause_screen");
         var card = Rect(h, "PauseScreen/Card");
         Assert.True(Vector3.Distance(shot.Average((int)card.X + 30, (int)card.Y + 110, 40, 10), Card) < 8);
