@@ -31,7 +31,6 @@ public sealed class Garbagecollect : Component
 
     public int Check => check;
     public int ClearedCount => clearedwebcheck;
-    public Collider? LastHit => hit.Collider;
 
     protected override void OnStart()
     {

@@ -41,8 +41,6 @@ public sealed class WebRemove : Component
     public int Check => check;
     /// <summary>The cleared count (one above <see cref="levelcomplete"/> once the level completed).</summary>
     public int ClearedCount => clearedwebcheck;
-    /// <summary>The collider the latest sight ray hit, if any.</summary>
-    public Collider? LastHit => hit.Collider;
 
     protected override void OnStart()
     {

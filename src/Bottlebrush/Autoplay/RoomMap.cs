@@ -20,14 +20,12 @@ internal sealed class RoomMap
     private readonly int _columns;
     private readonly int _rows;
     private readonly Vector2 _origin;
-    private readonly float _feetY;
 
-    private RoomMap(int columns, int rows, Vector2 origin, float feetY)
+    private RoomMap(int columns, int rows, Vector2 origin)
     {
         _columns = columns;
         _rows = rows;
         _origin = origin;
-        _feetY = feetY;
         _free = new bool[columns * rows];
         _cost = new float[columns * rows];
         _previous = new int[columns * rows];
@@ -58,7 +56,7 @@ internal sealed class RoomMap
         if (min.X > max.X) { min = new Vector2(centre.X, centre.Z) - new Vector2(10); max = min + new Vector2(20); }
         int columns = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / Cell), 1, MaxCells);
         int rows = Math.Clamp((int)MathF.Ceiling((max.Y - min.Y) / Cell), 1, MaxCells);
-        var map = new RoomMap(columns, rows, min, feet);
+        var map = new RoomMap(columns, rows, min);
 
         float reach = radius + margin;
         for (int r = 0; r < rows; r++)
@@ -83,8 +81,6 @@ internal sealed class RoomMap
             if (x == root) return true;
         return false;
     }
-
-    public float FeetY => _feetY;
 
     private Vector3 CentreOf(int col, int row, float y) =>
         new(_origin.X + (col + 0.5f) * Cell, y, _origin.Y + (row + 0.5f) * Cell);
