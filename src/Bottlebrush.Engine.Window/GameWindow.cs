@@ -20,6 +20,9 @@ public sealed class GameWindow : IDisposable
         (Key.Alpha3, KeyboardKey.Three), (Key.Alpha4, KeyboardKey.Four), (Key.F12, KeyboardKey.F12),
     };
 
+    /// <summary>Set to "off" to run without the sound device.</summary>
+    public const string AudioVariable = "BOTTLEBRUSH_AUDIO";
+
     private static bool _open;
     private readonly DebugLog _log;
     private readonly TextureLibrary _textures;
@@ -27,6 +30,7 @@ public sealed class GameWindow : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioOutput? _audio;
+    private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private Runtime? _lastDrawn;
     private bool _disposed;
 
@@ -53,15 +57,19 @@ public sealed class GameWindow : IDisposable
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
 
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
+        // A sound device that never blocks (a null sink) keeps raylib's mixing thread busy on a
+        // whole core; BOTTLEBRUSH_AUDIO=off runs silent on such a machine.
+        bool audioOff = string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
+        if (!audioOff) Raylib.InitAudioDevice();
+        if (!audioOff && Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudioOutput();
             Audio = _audio;
         }
         else
         {
-            log.Warn("no sound device: the game runs silent");
+            if (audioOff) log.Info("sound switched off by " + AudioVariable + "=off; the game runs silent");
+            else log.Warn("no sound device: the game runs silent");
             Audio = new SilentAudioOutput();
         }
     }
@@ -84,6 +92,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Mouse as the finger, right button as the look button, wheel, and the game's keys.</summary>
     public void ReadInput(InputState input)
     {
+        if (_lastDrawn is not null) SyncScreen(_lastDrawn);
         input.PointerPosition = Raylib.GetMousePosition();
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.AltPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
@@ -105,6 +114,7 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         Render(runtime);
         Raylib.EndDrawing();
+        _stats?.FrameShown();
     }
 
     private void Render(Runtime runtime)
@@ -147,6 +157,7 @@ public sealed class GameWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_stats is not null) Console.Out.WriteLine("bottlebrush " + _stats.Report() + $" ({_scene.LastDrawnMeshes} meshes, {_scene.LastPointLights} point lights, shadow map {_scene.LastShadowSize})");
         _audio?.Dispose();
         if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         _scene.Dispose();

@@ -91,24 +91,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial.Shader = _depth;
     }
 
-    /// <summary>What the quality level buys: shadow-map size (0 = none), filtered taps, point lights.</summary>
-    internal static (int ShadowSize, int Taps, int PointLights) Budget(int level) => level switch
-    {
-        <= 0 => (0, 1, 2),
-        1 => (512, 1, 3),
-        2 => (1024, 1, 4),
-        3 => (1024, 9, 6),
-        4 => (2048, 9, 8),
-        _ => (2048, 9, 8),
-    };
-
     public int LastDrawnMeshes { get; private set; }
     public int LastShadowSize { get; private set; }
     public int LastPointLights { get; private set; }
 
     public void Draw(Scene scene, Runtime runtime, Camera camera, int width, int height)
     {
-        var budget = Budget(runtime.Quality.Level);
+        var budget = Shaders.QualityBudget(runtime.Quality.Level);
         Collect(scene, camera.Transform.Position);
 
         DirectionalLight? sun = null;

@@ -10,6 +10,17 @@ public static class Shaders
     /// <summary>Texture unit the shadow map is bound to; the material's own texture uses unit 0.</summary>
     public const int ShadowSlot = 10;
 
+    /// <summary>What a quality level (0–5) buys: shadow-map size (0 = none), filtered shadow taps, point lights.</summary>
+    public static (int ShadowSize, int Taps, int PointLights) QualityBudget(int level) => level switch
+    {
+        <= 0 => (0, 1, 2),
+        1 => (512, 1, 3),
+        2 => (1024, 1, 4),
+        3 => (1024, 9, 6),
+        4 => (2048, 9, 8),
+        _ => (2048, 9, 8),
+    };
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
