@@ -31,11 +31,29 @@ public sealed class WindowHarness : IDisposable
             ? "no DISPLAY: window tests need a display (run them under xvfb-run -a -s \"-screen 0 1280x720x24\")"
             : null;
 
+    // One window serves the whole test run. Closing raylib's window and opening another in the
+    // same process now and then fails to reach the X server, and raylib then crashes the process;
+    // so the window stays open, is resized per test, and its log is every harness's log.
+    private static GameWindow? _shared;
+    private static string? _sharedContent;
+    private static readonly DebugLog SharedLog = new();
+
     public WindowHarness(int width = 1280, int height = 720, string? contentDir = null)
     {
-        Log = new DebugLog();
+        Log = SharedLog;
         Runtime = new Runtime(log: Log);
-        Window = new GameWindow(new WindowSettings(width, height, ContentDir: contentDir ?? RepoContentDir()) { VSync = false }, Log);
+        string content = contentDir ?? RepoContentDir();
+        if (_shared is null)
+        {
+            _shared = new GameWindow(new WindowSettings(width, height, ContentDir: content) { VSync = false }, SharedLog);
+            _sharedContent = content;
+        }
+        else if (_sharedContent != content)
+        {
+            throw new InvalidOperationException($"the shared test window reads {_sharedContent}; a test asked for {content}");
+        }
+        Window = _shared;
+        if (Window.Width != width || Window.Height != height) Raylib_cs.Raylib.SetWindowSize(width, height);
         Runtime.Audio.Output = Window.Audio;
         Window.SyncScreen(Runtime);
     }
@@ -91,11 +109,7 @@ public sealed class WindowHarness : IDisposable
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
 
-    public void Dispose()
-    {
-        Window.Dispose();
-        Runtime.Dispose();
-    }
+    public void Dispose() => Runtime.Dispose();
 }
 
 /// <summary>A decoded screenshot with the few measures window tests ask of it.</summary>
