@@ -73,6 +73,28 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_promotion_tiles_take_turns_and_each_opens_its_own_page()
+    {
+        Open(online: false);
+        var tiles = new[] { 0, 1, 2 }.Select(i => At("Canvas/MainMenu/Promos/Tile" + i)).ToArray();
+        string Shown() => string.Concat(tiles.Select(t => t.ActiveSelf ? '1' : '0'));
+        var seen = new List<string>();
+        for (int frame = 0; frame < 8 * 60; frame++)
+        {
+            _rt.Step(1 / 60f);
+            if (seen.Count == 0 || seen[^1] != Shown()) seen.Add(Shown());
+        }
+        // Tile 0 is the scene's first look and also the first step at 1 s; then 3, 5 and 7 s.
+        Assert.Equal(new[] { "100", "010", "001", "100" }, seen);
+        // The tiles share one spot: a tap there opens the tile shown at the time.
+        Tap("Canvas/MainMenu/Promos/Tile0");
+        _rt.Run(2 * 60, 1 / 60f);
+        Tap("Canvas/MainMenu/Promos/Tile0");
+        Assert.Equal(new[] { "https://bottlebrush.example/games/suds-and-bubbles", "https://bottlebrush.example/games/garden-gnomes" }, _rt.Device.OpenedLinks);
+        Assert.Equal(2, Clicks);
+    }
+
+    [Fact]
     public void The_exit_panel_stays_or_quits()
     {
         Open(online: false);
