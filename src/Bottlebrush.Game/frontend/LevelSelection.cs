@@ -85,6 +85,9 @@ public partial class LevelSelection : Component
 
     protected override void OnFrame()
     {
+        // Both arrows held cancel out; stepping one after the other would creep at an end,
+        // where the view holds the first step at its bound and keeps the second.
+        if (right == 1 && left == 1) return;
         if (right == 1) levelScrollMoveRight();
         if (left == 1) levelScrollMoveLeft();
     }
@@ -177,20 +180,13 @@ public partial class LevelSelection : Component
             if (Owned(t)) Child(Level(level), ToolIcon)?.SetActive(false);
     }
 
-    public void startLoading()
-    {
-        if (!Runtime.Device.IsOnline)
-        {
-            Runtime.Scenes.LoadScene(levelIndex + 1);
-            return;
-        }
-        StartSequence(showIntAd());
-        StartSequence(loadScene());
-    }
+    public void startLoading() => LoadPicked(withAdBreak: Runtime.Device.IsOnline);
 
-    public void loadNext()
+    public void loadNext() => LoadPicked(withAdBreak: Runtime.Device.IsOnline && AdController.Live is { initialized: true });
+
+    private void LoadPicked(bool withAdBreak)
     {
-        if (!Runtime.Device.IsOnline || AdController.Live is not { initialized: true })
+        if (!withAdBreak)
         {
             Runtime.Scenes.LoadScene(levelIndex + 1);
             return;

@@ -274,14 +274,19 @@ public class LevelSelectionTests
         Assert.Equal(!atOnce, f.Notice.ActiveSelf);
     }
 
+    // Arrows held (right, left) for some frames from a start position → where the list ends up.
     [Theory]
-    [InlineData(true, false, 10, 0.55f)]
-    [InlineData(false, true, 10, 0.45f)]
-    [InlineData(true, true, 10, 0.5f)]
-    public void Held_arrows_scroll_once_per_frame_and_cancel_out_together(bool right, bool left, int frames, float expected)
+    [InlineData(true, false, 0.5f, 10, 0.55f)]
+    [InlineData(false, true, 0.5f, 10, 0.45f)]
+    [InlineData(true, true, 0.5f, 10, 0.5f)]
+    [InlineData(true, true, 1f, 10, 1f)]
+    [InlineData(true, true, 0f, 10, 0f)]
+    [InlineData(true, false, 0.99f, 10, 1f)]
+    [InlineData(false, true, 0.01f, 10, 0f)]
+    public void Held_arrows_scroll_once_per_frame_and_cancel_out_together(bool right, bool left, float from, int frames, float expected)
     {
         using var f = new MenuFixture(levelPanelShown: true).Start();
-        f.Scroll.HorizontalNormalizedPosition = 0.5f;
+        f.Scroll.HorizontalNormalizedPosition = from;
         if (right) f.Selection.rightDown();
         if (left) f.Selection.legtDown();
         f.Frames(frames);

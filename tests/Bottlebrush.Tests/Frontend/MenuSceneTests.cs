@@ -161,4 +161,63 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(At("Canvas/Shortfall").ActiveSelf);
         Assert.Equal("You need 7 more bottles to unlock", At("Canvas/Shortfall/Card/Message").GetComponent<Text>()!.Value);
     }
+
+    private const string Cards = "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level";
+
+    [Fact]
+    public void Every_level_card_and_its_earned_bottles_pick_their_own_level()
+    {
+        _rt.Prefs.SetInt("completedLevel", 13);
+        for (int i = 0; i < 13; i++) _rt.Prefs.SetInt("unlockBottle" + i, 5);
+        Open(online: false);
+        Tap("Canvas/MainMenu/Play");
+        for (int i = 0; i < 14; i++)
+        {
+            // Scrolled by hand so that the card under the pointer is the one in view.
+            At("Canvas/LevelPanel/Card/Pages/Rooms/List").GetComponent<ScrollView>()!.HorizontalNormalizedPosition = i / 13f;
+            var taps = i < 13 ? new[] { "Face", "Bottle0", "Bottle2", "Bottle4" } : new[] { "Face" };
+            foreach (var part in taps)
+            {
+                LevelSelection.levelIndex = -1;
+                Tap(Cards + i + "/" + part);
+                Assert.True(i == LevelSelection.levelIndex, $"{part} of card {i} picked {LevelSelection.levelIndex}");
+            }
+            Assert.True(At(Cards + i + "/Highlight").ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Level_cards_keep_their_children_in_the_order_the_level_list_reads_them()
+    {
+        Open(online: false);
+        var names = new[] { "Face", "Newest", "Completed", "Bottle0", "Bottle1", "Bottle2", "Bottle3", "Bottle4", "Highlight" };
+        for (int i = 0; i < 14; i++)
+        {
+            var card = At(Cards + i);
+            var expected = i is 3 or 5 or 7 or 11 ? names.Append("ToolNeeded") : names;
+            Assert.Equal(expected, Enumerable.Range(0, card.ChildCount).Select(k => card.GetChild(k).Name));
+            Assert.All(Enumerable.Range(3, 5), k => Assert.NotNull(card.GetChild(k).GetComponent<Button>()));
+        }
+    }
+
+    [Fact]
+    public void The_level_arrows_scroll_while_held_and_the_pager_turns_to_the_tips_and_back()
+    {
+        Open(online: false);
+        Tap("Canvas/MainMenu/Play");
+        var list = At("Canvas/LevelPanel/Card/Pages/Rooms/List").GetComponent<ScrollView>()!;
+        _rt.Input.PointerPosition = At("Canvas/LevelPanel/Card/Pages/Rooms/ScrollRight").GetComponent<RectTransform>()!.ScreenRect.Center;
+        _rt.Input.PointerHeld = true;
+        _rt.Run(20, 1 / 60f);
+        _rt.Input.PointerHeld = false;
+        _rt.Run(10, 1 / 60f);
+        Assert.InRange(list.HorizontalNormalizedPosition, 19 * 0.005f - 1e-4f, 20 * 0.005f + 1e-4f);
+
+        Tap("Canvas/LevelPanel/Card/PageNext");
+        Assert.True(At("Canvas/LevelPanel/Card/Pages/HowTo").ActiveSelf);
+        Assert.False(At("Canvas/LevelPanel/Card/Pages/Rooms").ActiveSelf);
+        Tap("Canvas/LevelPanel/Card/PagePrev");
+        Assert.True(At("Canvas/LevelPanel/Card/Pages/Rooms").ActiveSelf);
+        Assert.False(At("Canvas/LevelPanel/Card/Pages/HowTo").ActiveSelf);
+    }
 }

@@ -118,4 +118,22 @@ public class PagerTests
         }
         LevelSelection.ResetStatics();
     }
+
+    [Fact]
+    public void Paging_left_after_opening_on_page_1_wraps_from_index_0_to_the_last_panel()
+    {
+        LevelSelection.ResetStatics();
+        var (rt, panels, _, shop) = ThreePanels();
+        using (rt)
+        {
+            LevelSelection.levelIndex = 6;
+            shop.SceneObject.SetActive(false);
+            shop.SceneObject.SetActive(true);
+            shop.left_scroller();
+            Assert.Equal(2, shop.Index);
+            Assert.Equal(new[] { false, false, true }, panels.Select(p => p.ActiveSelf));
+            Assert.Equal("-1", rt.Log.Recent.Last());
+        }
+        LevelSelection.ResetStatics();
+    }
 }
