@@ -111,7 +111,8 @@ public sealed class Joystick : Component
         else _dragValue = Vector2.Zero;
 
         var v = _dragValue;
-        if (KeysEnabled) v += KeyVector(input);
+        // The keys push the stick only where a finger could reach it, not through a panel on top.
+        if (KeysEnabled && KeyVector(input) is { } keys && keys != Vector2.Zero && Runtime.Ui.Reaches(SceneObject)) v += keys;
         Value = ClampToUnit(v);
         if (knob is not null) knob.Position = _knobRest + new Vector2(Value.X, -Value.Y) * radius;
     }

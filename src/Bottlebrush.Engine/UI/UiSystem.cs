@@ -46,8 +46,10 @@ public sealed class UiSystem
         if (rt is not null && TakesPointer(obj) && rect.Contains(point)) found = rt;
         var clip = obj.GetComponent<ScrollView>() is not null;
         if (clip && !rect.Contains(point)) return found;
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             var hit = TopmostIn(child, point, rect);
             if (hit is not null) found = hit;
@@ -116,10 +118,27 @@ public sealed class UiSystem
         {
             var b = buttons[i];
             if (b.Shortcut == Key.None || !b.IsAlive) continue;
-            if (input.GetKeyDown(b.Shortcut) && b.IsActive && b.Interactable && !b.IsHeld) b.Press();
+            if (input.GetKeyDown(b.Shortcut) && b.IsActive && b.Interactable && !b.IsHeld && Reaches(b.SceneObject)) b.Press();
             else if (input.GetKeyUp(b.Shortcut) && b.IsHeld && _pressed != b) b.Release(click: b.IsActive);
             if (!_runtime.Scenes.Active!.IsLoaded) return;
         }
+    }
+
+    /// <summary>
+    /// Whether a pointer pressed at the widget's centre would land on it (or a child of it):
+    /// false while a panel that takes the pointer lies over it. Keys stand in for the pointer,
+    /// so a shortcut must not reach a control that a click could not. A widget without a
+    /// rectangle counts as reachable.
+    /// </summary>
+    public bool Reaches(SceneObject widget)
+    {
+        var rt = widget.GetComponent<RectTransform>();
+        if (rt is null) return true;
+        var hit = WidgetAt(rt.ScreenRect.Center);
+        for (var o = hit?.SceneObject; o is not null; o = o.Parent)
+            if (o == widget) return true;
+        // Nothing takes the pointer there (the widget itself ignores it): nothing covers it either.
+        return hit is null;
     }
 
     internal void Reset()

@@ -83,6 +83,11 @@ public sealed class PlaceholderSceneTests : IDisposable
         var player = _rt.Scenes.Active!.Find("Player")!;
         Assert.Equal("Player", player.Tag);
         var start = player.Transform.Position;
+        // OK on the start panel first: while it covers the joystick the keys do not walk.
+        _rt.Input.SetKey(Key.Enter, true);
+        Frames(1);
+        _rt.Input.SetKey(Key.Enter, false);
+        Frames(1);
 
         _rt.Input.SetKey(Key.W, true);
         Frames(60);

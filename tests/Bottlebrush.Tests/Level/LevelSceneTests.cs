@@ -209,4 +209,44 @@ public sealed class LevelSceneTests : IDisposable
         Assert.False(Obj("LevelFrame/Canvas/HintPanel").ActiveSelf);
         Assert.True(TimerForCollectingReward.instance!.timeToStart);
     }
+
+    private System.Numerics.Vector3 PlayerAt => Obj("Player").Transform.Position;
+
+    private void Hold(Key key, int frames)
+    {
+        _rt.Input.SetKey(key, true);
+        _rt.Run(frames, Step);
+        _rt.Input.SetKey(key, false);
+        _rt.Run(1, Step);
+    }
+
+    [Fact]
+    public void Keys_reach_only_what_a_click_could_so_the_start_panel_and_the_hint_screen_hold_the_room_still()
+    {
+        _rt.Run(1, Step);
+        var timer = TimerForCollectingReward.instance!;
+        var start = PlayerAt;
+        // Under the start panel: no pause, no hint, no walking before the bottles start.
+        Tap(Key.Escape);
+        Tap(Key.H);
+        Hold(Key.W, 30);
+        Assert.False(Obj("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Assert.False(Obj("LevelFrame/Canvas/HintPanel").ActiveSelf);
+        Assert.Equal(start, PlayerAt);
+
+        Tap(Key.Enter);
+        Assert.True(timer.timeToStart);
+        // The hint screen stops the timer: the room waits with it.
+        Tap(Key.H);
+        Assert.False(timer.timeToStart);
+        Hold(Key.W, 30);
+        Tap(Key.Escape);
+        Assert.Equal(start, PlayerAt);
+        Assert.False(Obj("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+
+        Tap(Key.Enter);
+        Assert.True(timer.timeToStart);
+        Hold(Key.W, 30);
+        Assert.NotEqual(start, PlayerAt);
+    }
 }
