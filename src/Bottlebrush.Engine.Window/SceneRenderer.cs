@@ -22,13 +22,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class FarToNear : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    private static readonly FarToNear BackToFront = new();
-
     private readonly TextureLibrary _textures;
     private readonly Mesh[] _meshes = new Mesh[5];
     private readonly Matrix4x4[] _meshBase = new Matrix4x4[5]; // System.Numerics, applied before the object's matrix
@@ -144,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _opaqueCount; i++) DrawItemLit(ref _opaque[i]);
         if (_transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, _transparentCount, BackToFront);
+            SortFarToNear(_transparent, _transparentCount);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparentCount; i++) DrawItemLit(ref _transparent[i]);
             DrawParticles(scene, cam);
@@ -195,6 +188,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
                 _opaque[_opaqueCount++] = item;
             }
+        }
+    }
+
+    /// <summary>
+    /// Insertion sort, far first: the see-through list is short (webs, tags, glass), and
+    /// unlike Array.Sort with a comparer it allocates nothing.
+    /// </summary>
+    private static void SortFarToNear(DrawItem[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Distance < item.Distance)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
         }
     }
 
