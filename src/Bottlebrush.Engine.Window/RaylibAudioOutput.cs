@@ -66,7 +66,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return v.Loop || Raylib.IsSoundPlaying(v.Sounds.Aliases[v.Alias]);
     }
 
-    public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0, 1));
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v) && v.Sounds.Owner[v.Alias] == voice)
+            Raylib.SetSoundVolume(v.Sounds.Aliases[v.Alias], Math.Clamp(volume, 0, 1));
+    }
 
     /// <summary>Once a frame: restarts looping voices that reached their end.</summary>
     public void Update()

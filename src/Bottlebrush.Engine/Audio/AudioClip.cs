@@ -21,14 +21,18 @@ public sealed class AudioClip
     public override string ToString() => Name;
 }
 
-/// <summary>Where sounds are heard: the sound device, or nothing.</summary>
+/// <summary>
+/// Where sounds are heard: the sound device, or nothing. Volumes reach it already scaled by
+/// the mixer's master volume, so the device itself keeps no master volume.
+/// </summary>
 public interface IAudioOutput
 {
-    /// <summary>Starts a voice; returns false if the device could not play it.</summary>
+    /// <summary>Starts a voice at the volume it is heard at; returns false if the device could not play it.</summary>
     bool Play(AudioClip clip, int voice, float volume, bool loop);
     void Stop(int voice);
     bool IsPlaying(int voice);
-    void SetMasterVolume(float volume);
+    /// <summary>Changes the volume a playing voice is heard at.</summary>
+    void SetVolume(int voice, float volume);
 }
 
 /// <summary>The mixer of a machine without a sound device: it plays nothing.</summary>
@@ -37,5 +41,5 @@ public sealed class SilentAudioOutput : IAudioOutput
     public bool Play(AudioClip clip, int voice, float volume, bool loop) => true;
     public void Stop(int voice) { }
     public bool IsPlaying(int voice) => false;
-    public void SetMasterVolume(float volume) { }
+    public void SetVolume(int voice, float volume) { }
 }

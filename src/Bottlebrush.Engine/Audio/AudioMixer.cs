@@ -1,18 +1,27 @@
 namespace Bottlebrush.Engine;
 
 /// <summary>One sound that was started, as the mixer recorded it.</summary>
-public readonly record struct PlayedSound(string Clip, string Source, long Frame, float MasterVolume);
+public readonly record struct PlayedSound(string Clip, string Source, long Frame, float MasterVolume, bool IgnoresMasterVolume = false);
 
 /// <summary>
 /// The master volume and every voice started. Whatever the output, it records what was
-/// played, so tests can hear it.
+/// played, so tests can hear it. The master volume scales every voice except those of a
+/// source that ignores it (screen jingles and clicks that must be heard over a muted room);
+/// a change reaches the voices already playing.
 /// </summary>
 public sealed class AudioMixer
 {
+    // Past this many voices remembered, the finished ones are forgotten on the next play.
+    private const int PruneAbove = 64;
+
     private readonly Runtime _runtime;
     private readonly List<PlayedSound> _played = new();
+    private readonly Dictionary<int, VoiceLevel> _voices = new();
+    private readonly List<int> _finished = new();
     private float _masterVolume = 1f;
     private int _nextVoice = 1;
+
+    private readonly record struct VoiceLevel(float Volume, bool IgnoresMaster);
 
     internal AudioMixer(Runtime runtime) => _runtime = runtime;
 
@@ -25,8 +34,12 @@ public sealed class AudioMixer
         get => _masterVolume;
         set
         {
-            _masterVolume = Math.Clamp(value, 0f, 1f);
-            Output.SetMasterVolume(_masterVolume);
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _masterVolume) return;
+            _masterVolume = v;
+            ForgetFinished();
+            foreach (var (voice, level) in _voices)
+                if (!level.IgnoresMaster) Output.SetVolume(voice, Heard(level));
         }
     }
 
@@ -39,14 +52,32 @@ public sealed class AudioMixer
         return n;
     }
 
-    internal int Play(AudioClip clip, string source, float volume, bool loop)
+    internal int Play(AudioClip clip, string source, float volume, bool loop, bool ignoresMaster = false)
     {
         int voice = _nextVoice++;
-        _played.Add(new PlayedSound(clip.Name, source, _runtime.Time.FrameCount, _masterVolume));
-        Output.Play(clip, voice, volume, loop);
+        _played.Add(new PlayedSound(clip.Name, source, _runtime.Time.FrameCount, _masterVolume, ignoresMaster));
+        if (_voices.Count > PruneAbove) ForgetFinished();
+        var level = new VoiceLevel(volume, ignoresMaster);
+        _voices[voice] = level;
+        Output.Play(clip, voice, Heard(level), loop);
         return voice;
     }
 
-    internal void Stop(int voice) => Output.Stop(voice);
+    internal void Stop(int voice)
+    {
+        _voices.Remove(voice);
+        Output.Stop(voice);
+    }
+
     internal bool IsPlaying(int voice) => Output.IsPlaying(voice);
+
+    private float Heard(VoiceLevel level) => level.IgnoresMaster ? level.Volume : level.Volume * _masterVolume;
+
+    private void ForgetFinished()
+    {
+        foreach (var voice in _voices.Keys)
+            if (!Output.IsPlaying(voice)) _finished.Add(voice);
+        foreach (var voice in _finished) _voices.Remove(voice);
+        _finished.Clear();
+    }
 }

@@ -2,7 +2,8 @@ namespace Bottlebrush.Engine;
 
 /// <summary>
 /// Plays clips for its object. Disabling the source stops what it plays, and a disabled
-/// source plays nothing.
+/// source plays nothing. A source with <see cref="IgnoreMasterVolume"/> is heard at its own
+/// volume even while the master volume is down.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -10,6 +11,8 @@ public sealed class AudioSource : Component
     public bool Loop;
     public float Volume = 1f;
     public bool PlayOnStart;
+    /// <summary>Heard whatever the master volume: for the jingles and clicks of a screen that mutes the room.</summary>
+    public bool IgnoreMasterVolume;
 
     private readonly List<int> _voices = new();
 
@@ -27,7 +30,7 @@ public sealed class AudioSource : Component
     {
         if (Clip is null || !Enabled) return;
         Stop();
-        _voices.Add(Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop));
+        _voices.Add(Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop, IgnoreMasterVolume));
     }
 
     /// <summary>Plays a clip once, beside whatever else the source plays.</summary>
@@ -35,7 +38,7 @@ public sealed class AudioSource : Component
     {
         if (clip is null || !Enabled) return;
         if (_voices.Count > 16) _voices.RemoveAt(0);
-        _voices.Add(Runtime.Audio.Play(clip, SceneObject.Name, Volume, false));
+        _voices.Add(Runtime.Audio.Play(clip, SceneObject.Name, Volume, false, IgnoreMasterVolume));
     }
 
     public void Stop()

@@ -147,6 +147,48 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_screens_mute_the_room_but_their_own_clicks_and_tunes_are_heard()
+    {
+        var output = new Engine.ListeningOutput();
+        _rt.Audio.Output = output;
+        _rt.Run(1, Step);
+        var radio = (AudioSource)_rt.Scenes.Active!.CreateObject("Radio").AddComponent(
+            new AudioSource { Clip = new AudioClip("radio", new short[8], 8000), Loop = true });
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        radio.Play();
+        Assert.Equal(1f, output.Of("radio"));
+
+        Btn("LevelFrame/Canvas/TouchPanel/PauseButton").Click();
+        Assert.Equal(0f, output.Of("radio"));
+        output.Heard.Remove(output.Heard.Keys.Min()); // the start panel's click is over
+        Assert.Equal(1f, output.Of("click"));
+
+        Btn("LevelFrame/Canvas/PauseScreen/Card/Resume").Click();
+        Assert.Equal(1f, output.Of("radio"));
+
+        Btn("LevelFrame/Canvas/TouchPanel/PauseButton").Click();
+        Btn("LevelFrame/Canvas/PauseScreen/Card/GiveUp").Click();
+        Assert.Equal(0f, _rt.Audio.MasterVolume);
+        Assert.Equal(0f, output.Of("radio"));
+        Assert.Equal(1f, output.Of("failed"));
+        Assert.Equal(1f, output.Loudest("click"));
+    }
+
+    [Fact]
+    public void The_clear_tune_goes_on_over_the_cleared_screen_that_mutes_the_room()
+    {
+        var output = new Engine.ListeningOutput();
+        _rt.Audio.Output = output;
+        _rt.Run(1, Step);
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        Obj("LevelFrame/GameController").GetComponent<gameplay>()!.cleared();
+        _rt.Run(91, Step);
+        Assert.True(Obj("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
+        Assert.Equal(0f, _rt.Audio.MasterVolume);
+        Assert.Equal(1f, output.Of("cleared"));
+    }
+
+    [Fact]
     public void The_hint_stops_the_timer_marks_every_target_left_and_its_ok_resumes()
     {
         _rt.Run(1, Step);
