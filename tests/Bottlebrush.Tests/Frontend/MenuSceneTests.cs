@@ -201,6 +201,33 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void Nothing_a_level_card_can_show_covers_another_part_of_it()
+    {
+        // A card can show its texts, one status badge (NEW or CLEAN!, never both), the
+        // tool-needed badge (a level done without its tool keeps it) and its five bottles.
+        Open(online: false);
+        static bool Overlap(UiRect a, UiRect b) =>
+            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        for (int i = 0; i < 14; i++)
+        {
+            var card = At(Cards + i);
+            var parts = new List<(string Name, UiRect Rect)>();
+            foreach (var text in new[] { "Face/Number", "Face/Room", "Face/Task" })
+                parts.Add((text, At(Cards + i + "/" + text).GetComponent<RectTransform>()!.ScreenRect));
+            foreach (var k in new[] { 1, 3, 4, 5, 6, 7, 9 }.Where(k => k < card.ChildCount))
+                parts.Add((card.GetChild(k).Name, card.GetChild(k).GetComponent<RectTransform>()!.ScreenRect));
+            var completed = card.GetChild(2).GetComponent<RectTransform>()!.ScreenRect;
+            // The completed mark may stand where the newest marker stands, and nowhere else.
+            foreach (var (name, rect) in parts.Where(p => p.Name != "Newest"))
+                Assert.False(Overlap(completed, rect), $"card {i}: Completed covers {name}");
+            for (int a = 0; a < parts.Count; a++)
+                for (int b = a + 1; b < parts.Count; b++)
+                    Assert.False(Overlap(parts[a].Rect, parts[b].Rect), $"card {i}: {parts[a].Name} covers {parts[b].Name}");
+            Assert.All(parts, p => Assert.True(p.Rect.Width > 0 && p.Rect.Height > 0));
+        }
+    }
+
+    [Fact]
     public void The_level_arrows_scroll_while_held_and_the_pager_turns_to_the_tips_and_back()
     {
         Open(online: false);
