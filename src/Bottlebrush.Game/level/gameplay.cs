@@ -46,6 +46,9 @@ public sealed class gameplay : Component
     public Text? bottle_collected;
 
     private AudioSource? _audio;
+    // The rectangle banner still to come from the pause's ad break: a resume before it is
+    // due cancels it, or it would open over the room being played and stay there.
+    private Sequence? _pauseBanner;
 
     /// <summary>The level being played.</summary>
     private static int L => LevelSelection.levelIndex;
@@ -121,7 +124,7 @@ public sealed class gameplay : Component
 
     public void Pausebutton()
     {
-        if (AdsAvailable) StartAdBreak();
+        if (AdsAvailable) _pauseBanner = StartAdBreak();
         PlayOnce(ButtonSound);
         Runtime.Audio.MasterVolume = 0f;
         touchPanel?.SetActive(false);
@@ -132,6 +135,8 @@ public sealed class gameplay : Component
 
     public void Resumebutton()
     {
+        _pauseBanner?.Stop();
+        _pauseBanner = null;
         AdController.Live?.HideRecBannerAd();
         touchPanel?.SetActive(true);
         PauseScreen?.SetActive(false);
@@ -201,10 +206,11 @@ public sealed class gameplay : Component
     /// <summary>A reachable network, an ad controller alive, and its set-up done.</summary>
     private bool AdsAvailable => Runtime.Device.IsOnline && AdController.Live is { IsInitialized: true };
 
-    private void StartAdBreak()
+    /// <summary>Starts the notice-and-interstitial and the banner sequences; returns the banner's.</summary>
+    private Sequence StartAdBreak()
     {
         StartSequence(showIntAd());
-        StartSequence(showRect());
+        return StartSequence(showRect());
     }
 
     private void StoreRecord(int lost)
