@@ -81,9 +81,7 @@ public sealed class Garbagecollect : Component
     public void btnweb()
     {
         check = 1;
-        if (_audio is not null) _audio.Enabled = true;
-        if (fillclean is not null && fillclean.FillAmount > 0f) fillclean.FillAmount = 0f;
-        _audio?.PlayOneShot(wishtlesound);
+        SightRay.StartPress(_audio, fillclean, wishtlesound);
     }
 
     public void btnwebup()

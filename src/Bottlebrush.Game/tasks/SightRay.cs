@@ -4,8 +4,8 @@ namespace Bottlebrush.Game.Tasks;
 
 /// <summary>
 /// What the cleaning tasks share: the short ray cast from the task's own object along its
-/// forward axis (the scene hangs that object from the player's view), and the hold-to-fill
-/// bar that grows in game time.
+/// forward axis (the scene hangs that object from the player's view), the press of the
+/// cleaning button, and the hold-to-fill bar that grows in game time.
 /// </summary>
 public static class SightRay
 {
@@ -30,6 +30,15 @@ public static class SightRay
         float next = bar.FillAmount + gameDelta * FillRate;
         bar.FillAmount = next > 1f ? 1f : next;
         return bar.FillAmount == 1f;
+    }
+
+    /// <summary>What a press of the cleaning button does besides starting the cleaning: the
+    /// task's audio back on, a part-filled bar started again from 0, the spray sound.</summary>
+    public static void StartPress(AudioSource? audio, Image? bar, AudioClip? pressSound)
+    {
+        if (audio is not null) audio.Enabled = true;
+        if (bar is not null && bar.FillAmount > 0f) bar.FillAmount = 0f;
+        audio?.PlayOneShot(pressSound);
     }
 
     /// <summary>"3 / 12": the cleared count, then the number of targets.</summary>
