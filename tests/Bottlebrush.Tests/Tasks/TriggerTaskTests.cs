@@ -197,6 +197,24 @@ public class TriggerTaskTests
     }
 
     [Fact]
+    public void Shown_again_after_something_else_hid_it_a_self_hiding_object_waits_its_whole_time_again()
+    {
+        using var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var notice = scene.CreateObject("Notice");
+        notice.AddComponent<disable_itself>().time = 1;
+        rt.Run(5, 0.1f);
+        // Closed by its panel halfway through its wait, and opened again soon after.
+        notice.SetActive(false);
+        rt.Run(2, 0.1f);
+        notice.SetActive(true);
+        rt.Run(9, 0.1f);
+        Assert.True(notice.ActiveSelf);
+        rt.Run(1, 0.1f);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
     public void Every_showing_of_a_self_hiding_object_starts_a_new_wait()
     {
         using var rt = new Runtime();
