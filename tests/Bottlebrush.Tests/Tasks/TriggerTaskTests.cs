@@ -176,6 +176,33 @@ public class TriggerTaskTests
         Assert.Equal(!fires, zone.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("stick")]
+    public void Walking_into_the_detector_stops_the_player_whether_it_walks_by_the_keys_or_the_stick(string by)
+    {
+        using var rig = new Bottlebrush.Tests.Services.TouchRig();
+        var zone = rig.Scene.CreateObject("Detector");
+        zone.Transform.LocalPosition = new Vector3(0, 1, 2);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3, 2, 0.4f);
+        zone.AddComponent<detector>().joy_stick = rig.Stick.SceneObject;
+        rig.Frames(1);
+
+        if (by == "keys") rig.Keys("W");
+        else rig.Drag(Services.TouchRig.StickCenter, Services.TouchRig.StickCenter - new Vector2(0, 100));
+        rig.Frames(100);
+
+        Assert.False(rig.Stick.SceneObject.ActiveSelf);
+        Assert.False(zone.ActiveSelf);
+        // It stopped where its body met the volume, not somewhere beyond.
+        float stoppedAt = rig.Position.Z;
+        Assert.InRange(stoppedAt, 2 - 0.2f - 0.5f - 0.1f, 2 - 0.2f);
+        rig.Frames(50);
+        Assert.Equal(stoppedAt, rig.Position.Z);
+    }
+
     [Fact]
     public void A_self_hiding_object_goes_after_its_seconds_of_game_time_and_not_while_paused()
     {
