@@ -57,8 +57,15 @@ public sealed class UiSystem
         return found;
     }
 
-    private static bool TakesPointer(SceneObject obj) =>
-        obj.GetComponent<Button>() is { Enabled: true } || obj.GetComponent<Image>() is { RaycastTarget: true, Enabled: true } || obj.GetComponent<ScrollView>() is not null;
+    // An image set not to take the pointer lets it through even when it carries a button: a
+    // mark drawn on a bigger control (the bottles on a level card) leaves its press to that control.
+    private static bool TakesPointer(SceneObject obj)
+    {
+        if (obj.GetComponent<ScrollView>() is not null) return true;
+        var image = obj.GetComponent<Image>();
+        if (image is { RaycastTarget: false }) return false;
+        return obj.GetComponent<Button>() is { Enabled: true } || image is { Enabled: true };
+    }
 
     internal void Step(InputState input)
     {

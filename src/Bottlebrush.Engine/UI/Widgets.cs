@@ -14,7 +14,8 @@ public sealed class Image : Component
     public FillMethod Fill = FillMethod.None;
     private float _fillAmount = 1f;
     public float CornerRadius;
-    /// <summary>Takes the pointer: a press on it does not reach the view behind.</summary>
+    /// <summary>Takes the pointer: a press on it does not reach the view behind. When false, the
+    /// pointer passes through, also past a button on the same object.</summary>
     public bool RaycastTarget = true;
 
     /// <summary>0 to 1; values outside are held at the nearest end.</summary>

@@ -165,17 +165,18 @@ public sealed class MenuSceneTests : IDisposable
     private const string Cards = "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level";
 
     [Fact]
-    public void Every_level_card_and_its_earned_bottles_pick_their_own_level()
+    public void Every_level_card_and_any_of_its_bottles_pick_their_own_level()
     {
+        // Cards with 0 to 5 bottles earned: a tap on a dull bottle picks the card as well.
         _rt.Prefs.SetInt("completedLevel", 13);
-        for (int i = 0; i < 13; i++) _rt.Prefs.SetInt("unlockBottle" + i, 5);
+        for (int i = 0; i < 13; i++) _rt.Prefs.SetInt("unlockBottle" + i, i % 6);
         Open(online: false);
         Tap("Canvas/MainMenu/Play");
         for (int i = 0; i < 14; i++)
         {
             // Scrolled by hand so that the card under the pointer is the one in view.
             At("Canvas/LevelPanel/Card/Pages/Rooms/List").GetComponent<ScrollView>()!.HorizontalNormalizedPosition = i / 13f;
-            var taps = i < 13 ? new[] { "Face", "Bottle0", "Bottle2", "Bottle4" } : new[] { "Face" };
+            var taps = i < 13 ? new[] { "Face", "Bottle0", "Bottle1", "Bottle2", "Bottle3", "Bottle4" } : new[] { "Face" };
             foreach (var part in taps)
             {
                 LevelSelection.levelIndex = -1;
