@@ -135,13 +135,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public static Vector3 PushOut(Vector3 a, Vector3 b, float radius, Collider other)
     {
-        var onAxis = Shapes.ClosestOnSegment(a, b, other.ClosestPoint((a + b) * 0.5f));
-        Vector3 surface = other.ClosestPoint(onAxis);
-        for (int i = 0; i < 6; i++)
-        {
-            onAxis = Shapes.ClosestOnSegment(a, b, surface);
-            surface = other.ClosestPoint(onAxis);
-        }
+        var (onAxis, surface) = NearestPair(a, b, other);
         var d = onAxis - surface;
         float dist = d.Length();
         if (dist > 1e-5f) return dist >= radius ? Vector3.Zero : d / dist * (radius - dist);
@@ -158,13 +152,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public static Vector3 PushOutOnGround(Vector3 a, Vector3 b, float radius, Collider other)
     {
-        var onAxis = Shapes.ClosestOnSegment(a, b, other.ClosestPoint((a + b) * 0.5f));
-        Vector3 surface = other.ClosestPoint(onAxis);
-        for (int i = 0; i < 6; i++)
-        {
-            onAxis = Shapes.ClosestOnSegment(a, b, surface);
-            surface = other.ClosestPoint(onAxis);
-        }
+        var (onAxis, surface) = NearestPair(a, b, other);
         var d = onAxis - surface;
         float dist2 = d.LengthSquared();
         if (dist2 >= radius * radius) return Vector3.Zero;
@@ -187,6 +175,23 @@ public sealed class PhysicsWorld
         var dir = awayLength > 1e-5f ? away / awayLength : Vector3.UnitX;
         float halfWidth = new Vector2(max.X - min.X, max.Z - min.Z).Length() * 0.5f;
         return dir * Math.Max(0f, halfWidth + radius - awayLength);
+    }
+
+    /// <summary>
+    /// The point of the capsule's axis <paramref name="a"/>–<paramref name="b"/> nearest to
+    /// <paramref name="other"/>, and the point of <paramref name="other"/> nearest to it,
+    /// found by projecting back and forth a few times from the middle of the axis.
+    /// </summary>
+    private static (Vector3 OnAxis, Vector3 Surface) NearestPair(Vector3 a, Vector3 b, Collider other)
+    {
+        var onAxis = Shapes.ClosestOnSegment(a, b, other.ClosestPoint((a + b) * 0.5f));
+        Vector3 surface = other.ClosestPoint(onAxis);
+        for (int i = 0; i < 6; i++)
+        {
+            onAxis = Shapes.ClosestOnSegment(a, b, surface);
+            surface = other.ClosestPoint(onAxis);
+        }
+        return (onAxis, surface);
     }
 
     private static Vector3 BoxSideExit(BoxCollider box, Vector3 point, float radius)
