@@ -12,8 +12,9 @@ namespace Bottlebrush.Engine;
 /// A file that cannot be read is never overwritten: it is moved aside under a new name.
 /// If it is not JSON at all (torn, truncated, garbage) the previous good copy is loaded;
 /// if only some of its entries are bad (not a whole number, or out of range) its good
-/// entries are kept and the bad ones come from the previous good copy. Either way a
-/// warning is logged.
+/// entries are kept and the bad ones come from the previous good copy. The store starts
+/// fresh only when there is no good copy; a copy that cannot be read is set aside too.
+/// Either way a warning is logged.
 /// </summary>
 public sealed class PrefStore
 {
@@ -76,6 +77,7 @@ public sealed class PrefStore
             }
             if (File.Exists(FilePath)) File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
             else File.Move(temp, FilePath);
+            DirectorySync.Flush(System.IO.Path.GetDirectoryName(FilePath)!);
         }
         catch
         {
@@ -120,18 +122,18 @@ public sealed class PrefStore
         }
         var result = TryRead(path, _values, out var badKeys);
         if (result == ReadResult.Ok) return;
-        SetAside(path);
+        SetAsidePath = SetAside(path);
         if (result == ReadResult.SomeEntriesBad)
         {
             // The file's good entries are the newest values; an entry that cannot be read
             // takes its value from the previous good copy, if that copy has one.
             var restored = new List<string>();
             var backup = new SortedDictionary<string, int>(StringComparer.Ordinal);
-            if (File.Exists(BackupPath) && TryRead(BackupPath!, backup, out _) == ReadResult.Ok)
+            if (ReadBackup(backup, out var backupNote))
                 foreach (var key in badKeys)
                     if (backup.TryGetValue(key, out var v)) { _values[key] = v; restored.Add(key); }
             string fromCopy = restored.Count == 0 ? "" : $" ({string.Join(", ", restored)} taken from the previous good copy)";
-            _log.Warn($"prefs file {path} had unreadable entries ({string.Join(", ", badKeys)}); the rest were kept{fromCopy}; the file was moved to {SetAsidePath}");
+            _log.Warn($"prefs file {path} had unreadable entries ({string.Join(", ", badKeys)}); the rest were kept{fromCopy}; the file was moved to {SetAsidePath}{backupNote}");
             _dirty = true;
             return;
         }
@@ -141,26 +143,37 @@ public sealed class PrefStore
 
     private void RecoverFromBackup(string why)
     {
-        var backup = BackupPath!;
-        if (File.Exists(backup) && TryRead(backup, _values, out _) == ReadResult.Ok)
-        {
-            _log.Warn($"{why}; the previous good copy {backup} was loaded");
-        }
+        _values.Clear();
+        if (ReadBackup(_values, out var backupNote))
+            _log.Warn($"{why}; the previous good copy {BackupPath} was loaded");
         else
-        {
-            _values.Clear();
-            _log.Warn($"{why}; no good previous copy, starting fresh");
-        }
+            _log.Warn($"{why}{(backupNote.Length == 0 ? "; no good previous copy" : backupNote)}, starting fresh");
         _dirty = true;
     }
 
-    private void SetAside(string path)
+    /// <summary>
+    /// Reads the previous good copy whole. One that cannot be read is set aside as well: the
+    /// next saves would otherwise write over it.
+    /// </summary>
+    private bool ReadBackup(SortedDictionary<string, int> into, out string note)
+    {
+        note = "";
+        var backup = BackupPath!;
+        if (!File.Exists(backup)) return false;
+        if (TryRead(backup, into, out _) == ReadResult.Ok) return true;
+        into.Clear();
+        note = $"; the previous copy {backup} could not be read either and was moved to {SetAside(backup)}";
+        return false;
+    }
+
+    /// <summary>Moves an unreadable file to a name no file has yet; returns that name.</summary>
+    private static string SetAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = path + ".broken-" + stamp;
         for (int n = 2; File.Exists(target); n++) target = path + ".broken-" + stamp + "-" + n;
         File.Move(path, target);
-        SetAsidePath = target;
+        return target;
     }
 
     private enum ReadResult { Ok, SomeEntriesBad, Unreadable }
@@ -170,7 +183,7 @@ public sealed class PrefStore
         badKeys = new List<string>();
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
-        catch (IOException) { return ReadResult.Unreadable; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ReadResult.Unreadable; }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false }); }
         catch (JsonException) { return ReadResult.Unreadable; }

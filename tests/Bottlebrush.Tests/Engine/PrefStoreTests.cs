@@ -115,7 +115,11 @@ public sealed class PrefStoreTests : IDisposable
         var aside = Assert.Single(SetAside());
         Assert.Equal(damage, File.ReadAllBytes(aside)); // kept as it was, for whoever can recover it
         Assert.Equal(aside, reopened.SetAsidePath);
-        Assert.True(_log.Contains("previous good copy"), why);
+        Assert.True(_log.Contains($"{Backup} was loaded"), why);
+        // The next save writes a fresh file and leaves the one set aside alone.
+        reopened.Save();
+        Assert.Equal(4, Open().GetInt("totalBottles"));
+        Assert.Equal(damage, File.ReadAllBytes(aside));
     }
 
     [Fact]
@@ -151,6 +155,28 @@ public sealed class PrefStoreTests : IDisposable
         reopened.SetInt("unlockBottle0", 5);
         reopened.Save();
         Assert.Equal(5, Open().GetInt("unlockBottle0"));
+    }
+
+    [Theory]
+    [InlineData("{ \"totalBottles\": 5 ")]
+    [InlineData("{ \"totalBottles\": 5, \"Coins\": 3000000000 }")]
+    [InlineData(null)]
+    public void A_damaged_previous_copy_is_set_aside_too_rather_than_written_over(string? file)
+    {
+        const string damagedCopy = "{ \"totalBottles\": 99999999999 }";
+        if (file is not null) File.WriteAllText(PrefsFile, file);
+        File.WriteAllText(Backup, damagedCopy);
+        var prefs = Open();
+        Assert.Equal(0, prefs.GetInt("Coins"));
+        Assert.True(_log.Contains("could not be read either"));
+        var copyAside = Assert.Single(Directory.GetFiles(_dir.Path, PrefStore.FileName + ".bak.broken-*"));
+        prefs.SetInt("totalBottles", 1);
+        prefs.Save();
+        prefs.SetInt("totalBottles", 2);
+        prefs.Save(); // this save makes a new previous copy
+        Assert.Equal(2, Open().GetInt("totalBottles"));
+        Assert.Equal(damagedCopy, File.ReadAllText(copyAside));
+        if (file is not null) Assert.Equal(file, File.ReadAllText(Assert.Single(SetAside())));
     }
 
     [Fact]
