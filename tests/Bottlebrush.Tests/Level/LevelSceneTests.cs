@@ -188,6 +188,40 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(1f, output.Of("cleared"));
     }
 
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 1024)] // the narrowest desktop shape
+    public void At_every_window_shape_the_controls_and_cards_stay_on_screen_and_apart(int width, int height)
+    {
+        _rt.Screen.Width = width;
+        _rt.Screen.Height = height;
+        _rt.Run(1, Step);
+        var screen = new UiRect(0, 0, width, height);
+        UiRect R(string path) => Obj("LevelFrame/Canvas/" + path).GetComponent<RectTransform>()!.ScreenRect;
+        bool Inside(UiRect r) => r.X >= screen.X && r.Y >= screen.Y && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f;
+
+        var controls = new[] { "TouchPanel/Progress", "BottleTimer", "TouchPanel/PauseButton", "TouchPanel/HintButton", "TouchPanel/Joystick", "TouchPanel/ActionArea" };
+        foreach (var a in controls)
+        {
+            Assert.True(Inside(R(a)), $"{a} leaves the {width}x{height} window: {R(a)}");
+            foreach (var b in controls)
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(R(a), R(b)), $"{a} and {b} overlap at {width}x{height}");
+        }
+        // Each screen's card fits the window and leaves the bottle timer above it in sight.
+        foreach (var card in new[] { "StartPanel/Card", "PauseScreen/Card", "FailedScreen/Card", "ClearedScreen/Card", "HintPanel/Card" })
+        {
+            Assert.True(Inside(R(card)), $"{card} leaves the {width}x{height} window");
+            Assert.False(Overlap(R(card), R("BottleTimer")), $"{card} covers the bottle timer at {width}x{height}");
+        }
+    }
+
     [Fact]
     public void The_hint_stops_the_timer_marks_every_target_left_and_its_ok_resumes()
     {
