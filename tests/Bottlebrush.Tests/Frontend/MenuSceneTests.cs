@@ -1,6 +1,8 @@
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Shop;
 using Bottlebrush.Tests.Loading;
 
 namespace Bottlebrush.Tests.Frontend;
@@ -70,6 +72,32 @@ public sealed class MenuSceneTests : IDisposable
         Tap("Canvas/MainMenu/Facebook");
         Assert.Equal(new[] { "https://bottlebrush.example/store/bottlebrush", "https://bottlebrush.example/social/facebook" }, _rt.Device.OpenedLinks);
         Assert.Equal(7, Clicks);
+    }
+
+    [Fact]
+    public void Every_button_of_the_main_menu_the_shop_and_the_pop_ups_clicks_once()
+    {
+        Open(online: false);
+        var roots = new[] { "MainMenu", "ShopPanel", "Shortfall", "ExitPanel", "NoInternet", "AdNotAvailable" };
+        var buttons = roots.SelectMany(r => Buttons(At("Canvas/" + r))).ToList();
+        Assert.Contains(buttons, b => b.SceneObject.Path.EndsWith("/Facebook"));
+        Assert.Contains(buttons, b => b.SceneObject.Path.EndsWith("/Tool3"));
+        Assert.Contains(buttons, b => b.SceneObject.Path == "Canvas/NoInternet/Card/Close");
+        var silent = new List<string>();
+        foreach (var b in buttons)
+        {
+            int before = Clicks;
+            b.OnClick.Invoke();
+            if (Clicks != before + 1) silent.Add($"{b.SceneObject.Path} played {Clicks - before}");
+        }
+        Assert.Empty(silent);
+    }
+
+    private static IEnumerable<Button> Buttons(SceneObject o)
+    {
+        if (o.GetComponent<Button>() is { } b) yield return b;
+        foreach (var c in o.Children)
+            foreach (var inner in Buttons(c)) yield return inner;
     }
 
     [Fact]
@@ -160,6 +188,61 @@ public sealed class MenuSceneTests : IDisposable
         Tap("Canvas/ShopPanel/Card/Buy");
         Assert.True(At("Canvas/Shortfall").ActiveSelf);
         Assert.Equal("You need 7 more bottles to unlock", At("Canvas/Shortfall/Card/Message").GetComponent<Text>()!.Value);
+    }
+
+    // Tool, its name on the card, its price in bottles, the level that needs it.
+    [Theory]
+    [InlineData(0, "Feather duster", 5, 3)]
+    [InlineData(1, "Scrub brush", 8, 5)]
+    [InlineData(2, "Litter picker", 12, 7)]
+    [InlineData(3, "Pressure sprayer", 15, 11)]
+    public void Each_tool_card_shows_its_price_points_for_its_level_and_buys_its_own_tool(int tool, string name, int price, int level)
+    {
+        var analytics = new RecordingAnalytics();
+        GamePlatform.Analytics = analytics;
+        try
+        {
+            _rt.Prefs.SetInt("completedLevel", 13);
+            _rt.Prefs.SetInt("totalBottles", price);
+            Open(online: false);
+            var shop = At("Canvas/ShopPanel").GetComponent<PlayerSelection>()!;
+            Assert.Equal(price, shop.playerPrice[tool]);
+            Assert.Equal(tool, LevelSelection.ToolFor(level));
+            var card = shop.player_button[tool]!.SceneObject;
+            Assert.Equal(name, card.FindChild("Name")!.GetComponent<Text>()!.Value);
+            Assert.Equal(price + " bottles", card.FindChild("Price")!.FindChild("Label")!.GetComponent<Text>()!.Value);
+            // The children the shop reads by index: 2 and 3 the locked look, 5 the owned mark, 6 the highlight.
+            Assert.Equal(new[] { "Shade", "Price", "Owned", "Highlight" }, new[] { 2, 3, 5, 6 }.Select(k => card.GetChild(k).Name));
+            Assert.Equal(new[] { true, true, false, false }, new[] { 2, 3, 5, 6 }.Select(k => card.GetChild(k).ActiveSelf));
+
+            LevelSelection.levelIndex = level;
+            Tap("Canvas/MainMenu/Shop");
+            var hand = shop.hands[tool]!;
+            Assert.True(hand.ActiveInHierarchy, $"hand {tool} is in view");
+            Assert.True(card.ActiveInHierarchy, $"tool {tool} is on the page the shop opens on");
+            Assert.Equal(hand.Parent, card.Parent);
+            var h = hand.GetComponent<RectTransform>()!.ScreenRect;
+            for (int i = 0; i < 4; i++)
+            {
+                var r = shop.player_button[i]!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+                bool touches = h.X < r.X + r.Width && r.X < h.X + h.Width && h.Y < r.Y + r.Height && r.Y < h.Y + h.Height;
+                Assert.True((i == tool) == (touches && shop.player_button[i]!.SceneObject.ActiveInHierarchy), $"hand {tool} and card {i}");
+                Assert.Equal(i == tool, shop.player_button[i]!.Interactable);
+            }
+
+            Tap(card.Path);
+            Assert.Equal(tool, PlayerSelection.PlayerIndex);
+            Assert.True(card.GetChild(6).ActiveSelf);
+            Tap("Canvas/ShopPanel/Card/Buy");
+            Assert.Equal(1, _rt.Prefs.GetInt("brush" + tool));
+            Assert.Equal(0, _rt.Prefs.GetInt("totalBottles"));
+            Assert.False(card.GetChild(2).ActiveSelf || card.GetChild(3).ActiveSelf, "the locked look goes");
+            Assert.True(card.GetChild(5).ActiveSelf, "the owned mark shows");
+            Assert.True(At("Canvas/ShopPanel/Card/Select").ActiveSelf);
+            Assert.False(shop.player_button[tool]!.Interactable);
+            Assert.Equal(new[] { "item purchase " + tool }, analytics.Events);
+        }
+        finally { GamePlatform.Analytics = new RecordingAnalytics(); }
     }
 
     private const string Cards = "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level";
