@@ -258,6 +258,19 @@ public sealed class LevelSceneTests : IDisposable
         Assert.False(Obj("LevelFrame/Canvas/HintPanel").ActiveSelf);
     }
 
+    [Fact]
+    public void The_hint_marks_each_of_twenty_targets_the_most_a_planned_room_holds()
+    {
+        _rt.Run(1, Step);
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        var scene = _rt.Scenes.Active!;
+        for (int i = 0; i < 14; i++) scene.CreateObject("Extra" + i).Tag = "garbage"; // six in the room already
+        Btn("LevelFrame/Canvas/TouchPanel/HintButton").Click();
+        _rt.Run(1, Step);
+        Assert.Equal("20 left to clean", Obj("LevelFrame/Canvas/HintPanel/Card/Count").GetComponent<Text>()!.Value);
+        Assert.Equal(20, Obj("LevelFrame/Canvas/HintPanel/Markers").Children.Count(m => m.ActiveSelf));
+    }
+
     private void Tap(Key key)
     {
         _rt.Input.SetKey(key, true);
