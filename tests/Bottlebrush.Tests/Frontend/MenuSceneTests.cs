@@ -284,6 +284,60 @@ public sealed class MenuSceneTests : IDisposable
         }
     }
 
+    // Progress before level 0 is played again (completed levels, tool 0 owned) → where the
+    // level list stands when Next brings the player back.
+    [Theory]
+    [InlineData(0, false, 0f)]
+    [InlineData(6, true, 0.435f)]
+    [InlineData(11, false, 0.865f)]
+    public void Next_from_a_cleared_room_opens_the_level_panel_drawn_with_the_new_progress(int before, bool duster, float scrolled)
+    {
+        var analytics = GamePlatform.Analytics;
+        GamePlatform.Analytics = new RecordingAnalytics();
+        try
+        {
+            _rt.Scenes.Source = Level.LevelSceneTests.Library(_rt.Log);
+            _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+            _rt.Prefs.SetInt("completedLevel", before);
+            _rt.Prefs.SetInt("totalBottles", 3);
+            if (duster) _rt.Prefs.SetInt("brush0", 1);
+            _rt.Scenes.LoadNow(1);
+            _rt.Run(1, 1 / 60f);
+            At("LevelFrame/Canvas/StartPanel/Card/OK").GetComponent<Button>()!.Click();
+            _rt.Run(60, 1 / 60f);
+            At("LevelFrame/GameController").GetComponent<Bottlebrush.Game.Level.gameplay>()!.cleared();
+            _rt.Run(120, 1 / 60f);
+            Tap("LevelFrame/Canvas/ClearedScreen/Card/Next");
+            _rt.Run(2, 1 / 60f);
+
+            Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
+            int c = _rt.Prefs.GetInt("completedLevel"), kept = _rt.Prefs.GetInt("unlockBottle0");
+            Assert.Equal(Math.Max(before, 1), c);
+            Assert.InRange(kept, 1, 5);
+            Assert.True(At("Canvas/LevelPanel").ActiveSelf);
+            Assert.False(At("Canvas/MainMenu").ActiveSelf);
+            Assert.False(LevelSelection.isNext);
+            Assert.Equal((3 + kept).ToString(), At("Canvas/LevelPanel/Card/Bottles/Count").GetComponent<Text>()!.Value);
+            Assert.Equal(scrolled, At("Canvas/LevelPanel/Card/Pages/Rooms/List").GetComponent<ScrollView>()!.HorizontalNormalizedPosition, 4);
+            Assert.True(At(Cards + "0/Completed").ActiveSelf);
+            Assert.Equal(kept, Enumerable.Range(0, 5).Count(k => At(Cards + "0/Bottle" + k).GetComponent<Button>()!.Interactable));
+            Assert.True(At(Cards + c + "/Newest").ActiveSelf && At(Cards + c + "/Highlight").ActiveSelf);
+            Assert.Equal(!duster, At(Cards + "3/ToolNeeded").ActiveSelf);
+            Assert.True(At(Cards + "5/ToolNeeded").ActiveSelf);
+            Assert.False(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
+            Assert.False(At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
+
+            // Back from there is the main menu, and a later Play opens the panel as usual.
+            Tap("Canvas/LevelPanel/Card/Back");
+            Assert.True(At("Canvas/MainMenu").ActiveSelf);
+            Assert.False(At("Canvas/LevelPanel").ActiveSelf);
+        }
+        finally
+        {
+            GamePlatform.Analytics = analytics;
+        }
+    }
+
     [Fact]
     public void Nothing_a_level_card_can_show_covers_another_part_of_it()
     {
