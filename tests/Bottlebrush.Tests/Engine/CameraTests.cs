@@ -1,0 +1,109 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Tests.Engine;
+
+public class CameraTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    /// <summary>A 1280 × 720 frame and a camera at eye height looking along world +X.</summary>
+    private static (Runtime Rt, Camera Camera) Setup(float fov = 60f)
+    {
+        var rt = new Runtime();
+        var obj = rt.Scenes.CreateEmpty().CreateObject("Eye");
+        obj.Tag = Camera.MainTag;
+        obj.Transform.Position = new Vector3(0, 1.6f, 0);
+        obj.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var cam = obj.AddComponent(new Camera { FieldOfView = fov, FarClipPlane = 50f });
+        return (rt, (Camera)cam);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_shown_one_tagged_MainCamera_else_the_first_shown()
+    {
+        using var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var first = scene.CreateObject("First").AddComponent<Camera>();
+        var tagged = scene.CreateObject("Tagged");
+        tagged.Tag = Camera.MainTag;
+        var main = tagged.AddComponent<Camera>();
+        Assert.Same(main, scene.MainCamera);
+        tagged.SetActive(false);
+        Assert.Same(first, scene.MainCamera);
+        first.Enabled = false;
+        Assert.Null(scene.MainCamera);
+    }
+
+    [Theory]
+    [InlineData(640, 360)]   // the middle of the window
+    [InlineData(0, 0)]       // a corner
+    [InlineData(1280, 720)]
+    [InlineData(100, 600)]
+    public void A_screen_point_and_depth_go_to_the_world_and_back(float x, float y)
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        foreach (float depth in new[] { 0.5f, 3f, 20f })
+        {
+            var world = cam.ScreenToWorldPoint(new Vector3(x, y, depth));
+            Near(new Vector3(x, y, depth), cam.WorldToScreenPoint(world), 2e-2f);
+            // The depth is the distance along the view axis, not along the ray.
+            Assert.Equal(depth, world.X, 3);
+        }
+    }
+
+    [Fact]
+    public void The_ray_through_a_screen_point_starts_at_the_camera_and_passes_through_what_is_drawn_there()
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        var (origin, dir) = cam.ScreenPointToRay(new Vector2(640, 360));
+        Near(new Vector3(0, 1.6f, 0), origin);
+        Near(new Vector3(1, 0, 0), dir); // the middle of the screen is the view axis
+
+        // The top edge of the window is half the vertical field of view above the axis.
+        var (_, up) = cam.ScreenPointToRay(new Vector2(640, 0));
+        Assert.Equal(30f, MathF.Acos(Vector3.Dot(up, dir)) * 180f / MathF.PI, 2);
+        Assert.True(up.Y > 0);
+
+        // Right on the screen is the camera's right, and a point there is drawn to the right.
+        var target = new Vector3(4, 1.6f, 1);
+        var onScreen = cam.WorldToScreenPoint(target);
+        Assert.True(onScreen.X > 640 && MathF.Abs(onScreen.Y - 360) < 1e-2f, $"{onScreen}");
+        Assert.Equal(4f, onScreen.Z, 3);
+        var (o, d) = cam.ScreenPointToRay(new Vector2(onScreen.X, onScreen.Y));
+        var closest = o + d * Vector3.Dot(target - o, d);
+        Near(target, closest, 1e-2f);
+    }
+
+    [Fact]
+    public void A_point_behind_the_camera_reports_a_negative_depth()
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        Assert.True(cam.WorldToScreenPoint(new Vector3(-3, 1.6f, 0)).Z < 0);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(3, 1.6f, 0)).Z > 0);
+    }
+
+    [Fact]
+    public void A_narrower_field_of_view_spreads_the_same_points_wider_and_the_far_clip_bounds_the_projection()
+    {
+        var (rtWide, wide) = Setup(fov: 90);
+        var (rtNarrow, narrow) = Setup(fov: 30);
+        using var _ = rtWide;
+        using var __ = rtNarrow;
+        var p = new Vector3(5, 2.6f, 0);
+        float upWide = 360 - wide.WorldToScreenPoint(p).Y;
+        float upNarrow = 360 - narrow.WorldToScreenPoint(p).Y;
+        Assert.True(upNarrow > upWide * 2, $"narrow {upNarrow}, wide {upWide}");
+
+        // Depth past the far clip plane maps beyond the far end of the depth range.
+        var proj = wide.Projection;
+        var inside = Vector4.Transform(new Vector4(0, 0, -49, 1), proj);
+        var beyond = Vector4.Transform(new Vector4(0, 0, -51, 1), proj);
+        Assert.InRange(inside.Z / inside.W, 0f, 1f);
+        Assert.True(beyond.Z / beyond.W > 1f);
+    }
+}
