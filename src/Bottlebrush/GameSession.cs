@@ -55,7 +55,7 @@ public sealed class GameSession : IDisposable
             return null;
         }
 
-        var log = new DebugLog { ToConsole = options.Verbose };
+        var log = new DebugLog(stderr) { ToConsole = options.Verbose };
         PrefStore prefs;
         try
         {
@@ -122,11 +122,10 @@ public sealed class GameSession : IDisposable
     public static bool IsContentError(Exception e) =>
         e is SceneFileException or FileNotFoundException or DirectoryNotFoundException or InvalidDataException or System.Text.Json.JsonException;
 
+    /// <summary>Logs why the run ends; the log prints errors on the session's stderr as well.</summary>
     public int Fail(int exitCode, string message)
     {
         Log.Error(message);
-        // The log already printed errors to the console; a plain stderr gets the message once.
-        if (!ReferenceEquals(_stderr, Console.Error)) _stderr.WriteLine("bottlebrush: " + message);
         return exitCode;
     }
 

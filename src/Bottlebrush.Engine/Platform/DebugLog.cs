@@ -2,14 +2,19 @@ namespace Bottlebrush.Engine;
 
 /// <summary>
 /// The debug log: lines go to the data directory's log file and, when asked, the console.
-/// The last lines are also kept in memory so tests can read what was printed.
+/// Warnings and errors always reach the console too. The last lines are also kept in memory
+/// so tests can read what was printed.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
     private const int Kept = 512;
     private readonly Queue<string> _recent = new();
     private readonly object _gate = new();
+    private readonly TextWriter? _console;
     private StreamWriter? _file;
+
+    /// <param name="console">Where console lines go; the process's standard error when not given.</param>
+    public DebugLog(TextWriter? console = null) => _console = console;
 
     public bool ToConsole { get; set; }
     public string? FilePath { get; private set; }
@@ -47,7 +52,7 @@ public sealed class DebugLog : IDisposable
             if (_recent.Count > Kept) _recent.Dequeue();
             _file?.WriteLine(line);
         }
-        if (ToConsole || level != "info") Console.Error.WriteLine(line);
+        if (ToConsole || level != "info") (_console ?? Console.Error).WriteLine(line);
     }
 
     public void Dispose()

@@ -25,12 +25,19 @@ public sealed class HostRunTests : IDisposable
     {
         public static int Frames;
         public static bool? Online;
+        public static double GameTime, RealTime;
         protected override void OnStart()
         {
             Runtime.Prefs.SetInt("started", Runtime.Prefs.GetInt("started") + 1);
             Online = Runtime.Device.IsOnline;
+            Runtime.Log.Info("counter started");
         }
-        protected override void OnFrame() => Frames++;
+        protected override void OnFrame()
+        {
+            Frames++;
+            GameTime = Runtime.Time.GameTime;
+            RealTime = Runtime.Time.RealTime;
+        }
     }
 
     private sealed class CodeScenes(params Action<Scene>[] scenes) : ISceneSource
@@ -103,6 +110,34 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(online, Counter.Online);
     }
 
+    [Theory]
+    [InlineData(new[] { "--frames", "6" }, 6 / 60.0)]
+    [InlineData(new[] { "--frames", "4", "--fixed-step", "0.5" }, 2.0)]
+    [InlineData(new[] { "--fixed-step=0.25", "--frames=3" }, 0.75)]
+    public void Both_clocks_advance_by_the_fixed_step_each_frame(string[] args, double seconds)
+    {
+        Assert.Equal(ExitCodes.Ok, Run(null, args));
+        Assert.Equal(seconds, Counter.RealTime, 4);
+        Assert.Equal(seconds, Counter.GameTime, 4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Verbose_copies_the_debug_log_to_the_console_which_always_gets_warnings(bool verbose)
+    {
+        static void Warner(Scene s)
+        {
+            CounterScene(s);
+            s.Runtime.Log.Warn("a loose screw");
+        }
+        Assert.Equal(ExitCodes.Ok, Run((_, _) => new CodeScenes(Warner), verbose ? ["--verbose", "--frames", "2"] : ["--frames", "2"]));
+        Assert.Equal(verbose, _err.ToString().Contains("counter started", StringComparison.Ordinal));
+        Assert.Contains("warn: a loose screw", _err.ToString());
+        // The log file has every line either way.
+        Assert.Contains("counter started", File.ReadAllText(DataFile(DataDirectory.LogFileName)));
+    }
+
     [Fact]
     public void Scene_picks_the_scene_by_number()
     {
@@ -125,6 +160,38 @@ public sealed class HostRunTests : IDisposable
         static void Broken(Scene s) => throw new SceneFileException("content/scenes/menu.jsonc", 12, "objects[0].components[1].Size", "expected [x, y, z]");
         Assert.Equal(ExitCodes.Content, Run((_, _) => new CodeScenes(Broken), "--frames", "1"));
         Assert.Contains("content/scenes/menu.jsonc:12: objects[0].components[1].Size: expected [x, y, z]", _err.ToString());
+    }
+
+    [Theory]
+    [InlineData("\"FieldOfView\": 58", "\"FieldOfVeiw\": 58", "components[0].FieldOfVeiw", "no public field")]
+    [InlineData("\"FieldOfView\": 58", "\"FieldOfView\": \"wide\"", "components[0].FieldOfView", "expected a number")]
+    [InlineData("\"type\": \"Camera\"", "\"type\": \"Kamera\"", "components[0].type", "unknown component")]
+    [InlineData("\"/Canvas/NoInternet\"", "\"/Canvas/Nowhere\"", ".noInternet", "no object at")]
+    public void A_broken_shipped_scene_file_exits_3_naming_its_file_line_and_value(string good, string bad, string valuePath, string problem)
+    {
+        // The real loader over a copy of the shipped content with one value broken.
+        string content = Path.Combine(_tmp.Path, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        string menu = Path.Combine(content, "scenes", "menu.jsonc");
+        var lines = File.ReadAllLines(menu);
+        int line = Array.FindIndex(lines, l => l.Contains(good, StringComparison.Ordinal));
+        Assert.True(line >= 0, $"the menu scene no longer has {good}");
+        lines[line] = lines[line].Replace(good, bad, StringComparison.Ordinal);
+        File.WriteAllLines(menu, lines);
+
+        string[] args = ["--headless", "--data-dir", Path.Combine(_tmp.Path, "data"), "--content", content, "--frames", "1"];
+        Assert.Equal(ExitCodes.Content, Program.Run(args, _out, _err));
+        var message = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches($@"content/scenes/menu\.jsonc:{line + 1}: \S*{System.Text.RegularExpressions.Regex.Escape(valuePath)}: .*{problem}", message);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     [Fact]
