@@ -178,6 +178,8 @@ public partial class LevelSelection : Component
     {
         foreach (var (level, t) in ToolLevels)
             if (Owned(t)) Child(Level(level), ToolIcon)?.SetActive(false);
+        // Called after a purchase too: the way to the shop goes once the picked level's tool is owned.
+        if (ToolFor(levelIndex) is >= 0 and var tool && Owned(tool)) shopBtn?.SceneObject.SetActive(false);
     }
 
     public void startLoading() => LoadPicked(withAdBreak: Runtime.Device.IsOnline);
@@ -199,6 +201,8 @@ public partial class LevelSelection : Component
     {
         levelPanel?.SetActive(false);
         levelIndex = 0;
+        // The pick is forgotten, and with it the way to the shop for that level's tool.
+        shopBtn?.SceneObject.SetActive(false);
     }
 
     private IEnumerator<Wait> showIntAd()

@@ -338,6 +338,39 @@ public sealed class MenuSceneTests : IDisposable
         }
     }
 
+    // After picking level 5 without its scrub brush: going back, or buying the brush, leaves
+    // no "Get the tool" button standing on the level panel.
+    [Theory]
+    [InlineData("back")]
+    [InlineData("buy")]
+    public void The_way_to_the_shop_goes_with_the_pick_or_the_tool_bought(string how)
+    {
+        _rt.Prefs.SetInt("completedLevel", 6);
+        _rt.Prefs.SetInt("totalBottles", 20);
+        Open(online: false);
+        Tap("Canvas/MainMenu/Play");
+        Tap(Cards + "5/Face");
+        Assert.True(At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
+        if (how == "back")
+        {
+            Tap("Canvas/LevelPanel/Card/Back");
+            Tap("Canvas/MainMenu/Play");
+            Assert.False(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
+        }
+        else
+        {
+            Tap("Canvas/LevelPanel/Card/ShopButton");
+            Tap("Canvas/ShopPanel/Card/Pages/Page0/Tool1");
+            Tap("Canvas/ShopPanel/Card/Buy");
+            Assert.Equal(1, _rt.Prefs.GetInt("brush1"));
+            Tap("Canvas/ShopPanel/Card/Close");
+            Assert.False(At(Cards + "5/ToolNeeded").ActiveSelf);
+            Assert.True(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
+        }
+        Assert.True(At("Canvas/LevelPanel").ActiveSelf);
+        Assert.False(At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
+    }
+
     [Fact]
     public void Nothing_a_level_card_can_show_covers_another_part_of_it()
     {
