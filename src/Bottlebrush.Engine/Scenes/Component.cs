@@ -36,7 +36,8 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             _sceneObject?.Scene.VisibilityChanged();
-            if (Started && SceneObject.ActiveInHierarchy)
+            // A destroyed component hears nothing more, whatever is done to it.
+            if (IsAlive && Started && SceneObject.ActiveInHierarchy)
             {
                 if (value) OnShown(); else OnHidden();
             }

@@ -78,7 +78,7 @@ public sealed class SceneObject
     {
         if (!root && !_activeSelf) return;
         foreach (var c in _components)
-            if (c.Started && c.Enabled)
+            if (c.Started && c.Enabled && c.IsAlive)
             {
                 if (shown) c.CallShown(); else c.CallHidden();
             }
