@@ -26,6 +26,11 @@ public partial class Menu : Component
     public string InstagramPage = "";
     public string StorePage = "";
 
+    // The girl card: the coin balance the hire is paid from, and the offer or the hired look.
+    public Text? coinText;
+    public SceneObject? girlOffer;
+    public SceneObject? girlHired;
+
     protected override void OnStart()
     {
         GamePlatform.Analytics.Initialize();
@@ -33,6 +38,18 @@ public partial class Menu : Component
         Runtime.Device.ReleasePointer();
         Runtime.Time.TimeScale = 1f;
         selectedcharacter = 1;
+        ShowGirlCard();
+    }
+
+    // Once hired the offer makes way for the hired look, so that a second tap cannot take
+    // another 300 coins for a helper the player already has.
+    private void ShowGirlCard()
+    {
+        var prefs = Runtime.Prefs;
+        if (coinText is not null) coinText.Value = prefs.GetInt("Coins").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bool hired = prefs.GetInt("Girl") == 1;
+        girlOffer?.SetActive(!hired);
+        girlHired?.SetActive(hired);
     }
 
     private static AdController? Ads => AdController.Live;
@@ -78,6 +95,7 @@ public partial class Menu : Component
             // The purchase stays in memory and the store tries again at the end of the frame.
             Runtime.Log.Error("could not save the character purchase: " + e.Message);
         }
+        ShowGirlCard();
     }
 
     public void exitad()

@@ -101,6 +101,21 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void Hiring_the_girl_shows_her_on_the_team_and_the_coins_left()
+    {
+        _rt.Prefs.SetInt("Coins", 310);
+        Open(online: false);
+        string Purse() => At("Canvas/MainMenu/Girl/Purse/Count").GetComponent<Text>()!.Value;
+        Assert.Equal("310", Purse());
+        Assert.False(At("Canvas/MainMenu/Girl/Hired").ActiveSelf);
+        Tap("Canvas/MainMenu/Girl/Hire");
+        Assert.Equal("10", Purse());
+        Assert.False(At("Canvas/MainMenu/Girl/Hire").ActiveSelf);
+        Assert.True(At("Canvas/MainMenu/Girl/Hired").ActiveSelf);
+        Assert.Equal(0, _rt.Device.Vibrations);
+    }
+
+    [Fact]
     public void The_promotion_tiles_take_turns_and_each_opens_its_own_page()
     {
         Open(online: false);

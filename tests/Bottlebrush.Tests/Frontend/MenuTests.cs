@@ -116,6 +116,31 @@ public class MenuTests
         Assert.Equal(1, b.Rt.Device.Vibrations);
     }
 
+    // Coins and "Girl" at the menu's start → the balance after one tap on the offer, and
+    // whether the offer or the hired look is shown then.
+    [Theory]
+    [InlineData(299, 0, "299", true)]
+    [InlineData(300, 0, "0", false)]
+    [InlineData(420, 1, "420", false)]
+    public void The_girl_card_shows_the_coins_and_swaps_the_offer_for_the_hired_look(int coins, int girl, string after, bool offer)
+    {
+        using var b = new Bench(online: false, withAds: false);
+        var scene = b.Menu.Scene;
+        b.Menu.coinText = scene.CreateObject("Coins").AddComponent<Text>();
+        b.Menu.girlOffer = scene.CreateObject("Hire");
+        b.Menu.girlHired = scene.CreateObject("Hired");
+        b.Rt.Prefs.SetInt("Coins", coins);
+        b.Rt.Prefs.SetInt("Girl", girl);
+        b.Rt.Step(0.02f);
+        Assert.Equal(coins.ToString(), b.Menu.coinText.Value);
+        Assert.Equal(girl == 0, b.Menu.girlOffer.ActiveSelf);
+        Assert.Equal(girl == 1, b.Menu.girlHired.ActiveSelf);
+        if (b.Menu.girlOffer.ActiveSelf) b.Menu.buybutton();
+        Assert.Equal(after, b.Menu.coinText.Value);
+        Assert.Equal(offer, b.Menu.girlOffer.ActiveSelf);
+        Assert.Equal(!offer, b.Menu.girlHired.ActiveSelf);
+    }
+
     [Fact]
     public void The_exit_ad_break_runs_in_real_time_under_time_scale_0()
     {
