@@ -125,8 +125,7 @@ public partial class LevelSelection : Component
             b.Interactable = true;
             Child(b, NewestMarker)?.SetActive(true);
         }
-        for (int i = 0; i <= c; i++) Child(Level(i), Highlight)?.SetActive(false);
-        Child(Level(c), Highlight)?.SetActive(true);
+        HighlightOnly(c);
         unlockSpray_bottle();
     }
 
@@ -160,9 +159,7 @@ public partial class LevelSelection : Component
     {
         shopBtn?.SceneObject.SetActive(false);
         levelIndex = value;
-        int c = C;
-        for (int i = 0; i <= c; i++) Child(Level(i), Highlight)?.SetActive(false);
-        Child(Level(levelIndex), Highlight)?.SetActive(true);
+        HighlightOnly(levelIndex);
         if (startBtn is not null) startBtn.Interactable = true;
         checkItem();
     }
@@ -201,8 +198,17 @@ public partial class LevelSelection : Component
     {
         levelPanel?.SetActive(false);
         levelIndex = 0;
-        // The pick is forgotten, and with it the way to the shop for that level's tool.
+        // The pick is forgotten, and with it the way to the shop for that level's tool; the
+        // highlight goes back to the newest level, as before any pick.
         shopBtn?.SceneObject.SetActive(false);
+        if (C >= 0) HighlightOnly(C);
+    }
+
+    private void HighlightOnly(int level)
+    {
+        int c = C;
+        for (int i = 0; i <= c; i++) Child(Level(i), Highlight)?.SetActive(false);
+        Child(Level(level), Highlight)?.SetActive(true);
     }
 
     private IEnumerator<Wait> showIntAd()

@@ -299,12 +299,16 @@ public class LevelSelectionTests
     [Fact]
     public void Back_hides_the_level_panel_and_forgets_the_pick()
     {
-        using var f = new MenuFixture(levelPanelShown: true).Start();
-        f.Selection.SelectLevel(0);
-        LevelSelection.levelIndex = 6;
+        using var f = new MenuFixture(levelPanelShown: true);
+        SetProgress(f, 6);
+        f.Start();
+        f.Selection.SelectLevel(5);
         f.Selection.levelBack();
         Assert.False(f.LevelPanel.ActiveSelf);
         Assert.Equal(0, LevelSelection.levelIndex);
+        Assert.False(f.ShopBtnObj.ActiveSelf);
+        // The highlight stands on the newest level again, as before any pick.
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => i == 6), Enumerable.Range(0, 7).Select(i => f.Shown(f.LevelBtns[i], 8)));
     }
 
     [Fact]
