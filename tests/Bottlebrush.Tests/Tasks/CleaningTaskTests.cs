@@ -1,3 +1,6 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+
 namespace Bottlebrush.Tests.Tasks;
 
 /// <summary>The frame-step rules the cobweb and the garbage task share, run on both.</summary>
@@ -34,6 +37,42 @@ public class CleaningTaskTests
         Assert.Equal(seen ? 1 : 0, rig.Check);
         Assert.Equal(seen, rig.BarBg.ActiveSelf);
         Assert.Equal(seen ? 0.06f : 0f, rig.Fill.FillAmount, 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_sight_ray_starts_at_the_tasks_place_in_the_world_and_follows_its_turned_forward_axis(string kind)
+    {
+        using var rig = new TaskRig(kind, 5);
+        // The task hangs from a body standing elsewhere and turned a quarter round, as it hangs from the player's view.
+        var body = rig.Scene.CreateObject("Body");
+        body.Transform.Position = new Vector3(10, 0, 0);
+        body.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        rig.Sight.SetParent(body);
+        rig.Sight.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Assert.Equal(1f, rig.Sight.Transform.Forward.X, 4);
+
+        var ahead = Box(rig, "ahead", new Vector3(13.5f, 1, 0));
+        // Where the ray would go from the task's own offset, or along the unturned axis.
+        var fromOffset = Box(rig, "fromOffset", new Vector3(3.5f, 1, 0));
+        var unturned = Box(rig, "unturned", new Vector3(10, 1, 3.5f));
+        rig.Frames(1);
+        Assert.True(rig.Button.ActiveSelf);
+        rig.Down();
+        rig.Frames(HoldFrames);
+
+        Assert.False(ahead.ActiveSelf);
+        Assert.True(fromOffset.ActiveSelf);
+        Assert.True(unturned.ActiveSelf);
+    }
+
+    private static SceneObject Box(TaskRig rig, string name, Vector3 at)
+    {
+        var o = rig.Scene.CreateObject(name);
+        o.Tag = rig.TargetTag;
+        o.Transform.Position = at;
+        o.AddComponent<BoxCollider>();
+        return o;
     }
 
     [Theory]
