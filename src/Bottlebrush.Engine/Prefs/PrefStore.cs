@@ -91,13 +91,22 @@ public sealed class PrefStore
     internal void EndOfFrame()
     {
         if (!_dirty) return;
-        try { Save(); }
+        try
+        {
+            Save();
+            if (_failing) _log.Info($"{FilePath} written again");
+            _failing = false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _dirty = true; // try again next frame; nothing in memory is lost
-            _log.Error($"could not write {FilePath}: {e.Message}");
+            // Said once, not sixty times a second, until a write gets through again.
+            if (!_failing) _log.Error($"could not write {FilePath}: {e.Message} (trying again every frame)");
+            _failing = true;
         }
     }
+
+    private bool _failing;
 
     private byte[] Serialize()
     {

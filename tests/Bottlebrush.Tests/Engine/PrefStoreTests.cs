@@ -200,13 +200,14 @@ public sealed class PrefStoreTests : IDisposable
         prefs.SetInt("totalBottles", 6);
         // A directory where the temporary file must go makes every write fail.
         Directory.CreateDirectory(PrefsFile + ".tmp");
-        rt.Run(2, 0.1f);
+        rt.Run(30, 0.1f);
         Assert.Equal(0, prefs.Writes);
         Assert.Equal(6, prefs.GetInt("totalBottles"));
-        Assert.True(_log.Contains("could not write"));
+        Assert.Single(_log.Recent, l => l.Contains("could not write", StringComparison.Ordinal)); // once, not every frame
         Directory.Delete(PrefsFile + ".tmp");
         rt.Step(0.1f);
         Assert.Equal(1, prefs.Writes);
         Assert.Equal(6, Open().GetInt("totalBottles"));
+        Assert.True(_log.Contains("written again"));
     }
 }
