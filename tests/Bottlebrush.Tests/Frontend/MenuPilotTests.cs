@@ -80,7 +80,7 @@ public class MenuPilotTests
         }
     }
 
-    private static (Runtime Rt, MenuPilot Pilot, StringWriter Output) Start(int levels, int bottles = 0, Func<int, int>? lost = null, Func<int, bool>? fails = null, bool online = false, bool realMouse = false)
+    private static (Runtime Rt, MenuPilot Pilot, StringWriter Output) Start(int levels, int bottles = 0, Func<int, int>? lost = null, Func<int, bool>? fails = null, bool online = false, bool realMouse = false, int completed = 0)
     {
         MenuFixture.ResetStatics();
         var rt = new Runtime();
@@ -88,6 +88,7 @@ public class MenuPilotTests
         var library = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, rt.Log);
         rt.Scenes.Source = new Campaign(library, levels, lost ?? (_ => 1), fails ?? (_ => false));
         rt.Prefs.SetInt("totalBottles", bottles);
+        if (completed > 0) rt.Prefs.SetInt("completedLevel", completed);
         rt.Scenes.LoadNow(0);
         var output = new StringWriter();
         var pilot = new MenuPilot(rt, output);
@@ -123,6 +124,25 @@ public class MenuPilotTests
             Assert.Contains("autoplay: campaign over, level 5 has no scene yet; levels cleared: 0, 1, 3, 4", text);
             Assert.Equal(0, rt.Scenes.ActiveSceneIndex);
             Assert.Null(PlayerSelection.PlayerIndex == 0 ? null : "tool index moved");
+        }
+    }
+
+    // A campaign that reaches a level needing a tool: the tool's price, and the shop page it sits on.
+    [Theory]
+    [InlineData(5, 1, 8)]
+    [InlineData(7, 2, 12)]
+    [InlineData(11, 3, 15)]
+    public void Further_on_the_pilot_buys_the_tool_of_the_level_on_the_page_it_sits_on(int level, int tool, int price)
+    {
+        var (rt, pilot, output) = Start(levels: level + 1, bottles: price + 2, completed: level);
+        using (rt)
+        {
+            RunUntil(rt, pilot);
+            Assert.True(pilot.Finished, output.ToString());
+            Assert.Equal(new[] { level }, pilot.Cleared);
+            Assert.Equal(1, rt.Prefs.GetInt("brush" + tool));
+            Assert.Contains($"autoplay: buying tool {tool} for {price} bottles ({price + 2} in stock)", output.ToString());
+            Assert.Equal(2 + 4, rt.Prefs.GetInt("totalBottles"));
         }
     }
 
