@@ -116,6 +116,34 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_a_paused_level_for_the_menu_brings_back_speed_sound_and_pointer()
+    {
+        _rt.Scenes.Source = Level.LevelSceneTests.Library(_rt.Log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.LoadNow(1);
+        _rt.Run(2, 1 / 60f);
+        At("LevelFrame/Canvas/StartPanel/Card/OK").GetComponent<Button>()!.Click();
+        _rt.Run(30, 1 / 60f);
+        At("LevelFrame/Canvas/TouchPanel/PauseButton").GetComponent<Button>()!.Click();
+        Assert.Equal(0f, _rt.Time.TimeScale);
+        Assert.Equal(0f, _rt.Audio.MasterVolume);
+        _rt.Device.CursorVisible = false;
+        _rt.Device.CursorLock = CursorLock.Locked;
+        Menu.selectedcharacter = 3;
+        At("LevelFrame/Canvas/PauseScreen/Card/Menu").GetComponent<Button>()!.Click();
+        _rt.Run(2, 1 / 60f);
+        Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
+        Assert.Equal(1f, _rt.Time.TimeScale);
+        Assert.Equal(1f, _rt.Audio.MasterVolume);
+        Assert.True(_rt.Device.CursorVisible);
+        Assert.Equal(CursorLock.None, _rt.Device.CursorLock);
+        Assert.Equal(1, Menu.selectedcharacter);
+        Assert.True(At("Canvas/MainMenu").ActiveSelf);
+        Tap("Canvas/MainMenu/Shop");
+        Assert.Equal(("click", 1f), (_rt.Audio.Played[^1].Clip, _rt.Audio.Played[^1].MasterVolume));
+    }
+
+    [Fact]
     public void The_promotion_tiles_take_turns_and_each_opens_its_own_page()
     {
         Open(online: false);
