@@ -414,6 +414,42 @@ public sealed class MenuSceneTests : IDisposable
         Assert.False(At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 1024)] // the narrowest desktop shape
+    public void At_every_window_shape_the_level_panel_keeps_its_controls_on_screen_and_apart(int width, int height)
+    {
+        _rt.Prefs.SetInt("completedLevel", 6);
+        _rt.Screen.Width = width;
+        _rt.Screen.Height = height;
+        Open(online: false);
+        Tap("Canvas/MainMenu/Play");
+        LevelSelection.instance!.SelectLevel(5); // the shop button shows too
+        Assert.True(At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
+        const string card = "Canvas/LevelPanel/Card/";
+        UiRect R(string path) => At(path).GetComponent<RectTransform>()!.ScreenRect;
+        bool Inside(UiRect r) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f;
+        static bool Overlap(UiRect a, UiRect b) =>
+            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+        Assert.True(Inside(R("Canvas/LevelPanel/Card")), $"the card leaves the {width}x{height} window: {R("Canvas/LevelPanel/Card")}");
+        var controls = new[] { "Back", "Title", "PagePrev", "PageNext", "Bottles", "Pages/Rooms/List", "Pages/Rooms/ScrollLeft", "Pages/Rooms/ScrollRight", "Pages/Rooms/Dots", "Hint", "Start", "ShopButton" };
+        foreach (var a in controls)
+        {
+            Assert.True(Inside(R(card + a)), $"{a} leaves the {width}x{height} window: {R(card + a)}");
+            foreach (var b in controls)
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(R(card + a), R(card + b)), $"{a} and {b} overlap at {width}x{height}");
+        }
+        // At least three whole cards in view, and the tips fit the card.
+        Assert.True(R(card + "Pages/Rooms/List").Width >= 3 * R(Cards + "0").Width, $"list {R(card + "Pages/Rooms/List")}");
+        foreach (var tip in new[] { "Tip1", "Tip2", "Tip3", "Tip4" })
+            Assert.True(R(card + "Pages/HowTo/" + tip).Width <= R("Canvas/LevelPanel/Card").Width, tip);
+    }
+
     [Fact]
     public void Nothing_a_level_card_can_show_covers_another_part_of_it()
     {
