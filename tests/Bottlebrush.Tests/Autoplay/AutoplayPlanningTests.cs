@@ -52,7 +52,7 @@ public sealed class AutoplayPlanningTests : IDisposable
     }
 
     /// <summary>A 10 × 10 room: the player at the west end facing east, the given garbage and furniture.</summary>
-    private static Action<Scene> Room(Vector3[] garbage, Action<Scene>? furnish = null, int? needed = null) => scene =>
+    private static Action<Scene> Room(Vector3[] garbage, Action<Scene>? furnish = null, int? needed = null, bool buttonWired = true) => scene =>
     {
         Solid(scene, "Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         Solid(scene, "WallN", new Vector3(0, 1.5f, 5.1f), new Vector3(10.4f, 3, 0.2f));
@@ -106,8 +106,11 @@ public sealed class AutoplayPlanningTests : IDisposable
         var button = Widget(scene, "CleanButton", canvasObj, new Vector2(1, 1), new Vector2(-70, -70), new Vector2(200, 200));
         button.SceneObject.AddComponent<Image>();
         var b = button.SceneObject.AddComponent<Button>();
-        b.OnPress.AddListener(task.btnweb);
-        b.OnRelease.AddListener(task.btnwebup);
+        if (buttonWired)
+        {
+            b.OnPress.AddListener(task.btnweb);
+            b.OnRelease.AddListener(task.btnwebup);
+        }
         button.SceneObject.SetActive(false);
         var bar = Widget(scene, "Bar", canvasObj, new Vector2(1, 1), new Vector2(-50, -292), new Vector2(240, 38));
         bar.SceneObject.SetActive(false);
@@ -164,6 +167,15 @@ public sealed class AutoplayPlanningTests : IDisposable
         Assert.Contains("autoplay did not finish", err);
         var prefs = File.ReadAllText(Path.Combine(_data.Path, "prefs.json"));
         Assert.DoesNotContain("completedLevel", prefs);
+    }
+
+    [Fact]
+    public void The_player_cleans_only_through_the_cleaning_button_a_button_wired_to_nothing_clears_nothing()
+    {
+        var (code, output, err) = Play(Room(new[] { new Vector3(0, 0.1f, 0) }, buttonWired: false));
+        Assert.True(code == ExitCodes.AutoplayUnfinished, $"exit {code}: {err}\n{output}");
+        Assert.DoesNotContain("autoplay: cleared ", output);
+        Assert.Contains("1 target(s) left", output);
     }
 
     [Theory]
