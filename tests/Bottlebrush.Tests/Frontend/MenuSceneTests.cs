@@ -227,6 +227,14 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(At("Canvas/ShopPanel/Card/Select").ActiveSelf);
         Assert.Equal("5", At("Canvas/ShopPanel/Card/Bottles/Count").GetComponent<Text>()!.Value);
         Assert.Equal("5", At("Canvas/MainMenu/Bottles/Count").GetComponent<Text>()!.Value);
+        // Using the tool unpacks the boxes in the room and closes the shop.
+        Tap("Canvas/ShopPanel/Card/Select");
+        Assert.False(At("Canvas/ShopPanel").ActiveSelf);
+        Assert.All(At("Room/ToolBoxes").Children, box => Assert.False(box.ActiveSelf));
+        Assert.Equal(1, _rt.Prefs.GetInt("adss_pause"));
+        Tap("Canvas/MainMenu/Shop");
+        // The pager counts on from its last step, not from the page the shop opened on.
+        for (int i = 0; i < 2 && !At("Canvas/ShopPanel/Card/Pages/Page1").ActiveSelf; i++) Tap("Canvas/ShopPanel/Card/PageNext");
         Tap("Canvas/ShopPanel/Card/Pages/Page1/Tool2");
         Tap("Canvas/ShopPanel/Card/Buy");
         Assert.True(At("Canvas/Shortfall").ActiveSelf);
