@@ -14,7 +14,10 @@ public sealed class AudioSource : Component
     /// <summary>Heard whatever the master volume: for the jingles and clicks of a screen that mutes the room.</summary>
     public bool IgnoreMasterVolume;
 
+    private const int MaxVoices = 16;
     private readonly List<int> _voices = new();
+    // The voice of Play(), which may loop: it is never forgotten, or Stop could not end it.
+    private int _mainVoice = -1;
 
     public bool IsPlaying
     {
@@ -30,14 +33,15 @@ public sealed class AudioSource : Component
     {
         if (Clip is null || !Enabled) return;
         Stop();
-        _voices.Add(Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop, IgnoreMasterVolume));
+        _mainVoice = Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop, IgnoreMasterVolume);
+        _voices.Add(_mainVoice);
     }
 
     /// <summary>Plays a clip once, beside whatever else the source plays.</summary>
     public void PlayOneShot(AudioClip? clip)
     {
         if (clip is null || !Enabled) return;
-        if (_voices.Count > 16) _voices.RemoveAt(0);
+        if (_voices.Count > MaxVoices) Forget();
         _voices.Add(Runtime.Audio.Play(clip, SceneObject.Name, Volume, false, IgnoreMasterVolume));
     }
 
@@ -45,6 +49,17 @@ public sealed class AudioSource : Component
     {
         foreach (var v in _voices) Runtime.Audio.Stop(v);
         _voices.Clear();
+        _mainVoice = -1;
+    }
+
+    /// <summary>Drops finished voices from the list; if all still play, the oldest one-shot, which ends by itself.</summary>
+    private void Forget()
+    {
+        var audio = Runtime.Audio;
+        _voices.RemoveAll(v => v != _mainVoice && !audio.IsPlaying(v));
+        if (_voices.Count <= MaxVoices) return;
+        int oldest = _voices[0] == _mainVoice ? 1 : 0;
+        _voices.RemoveAt(oldest);
     }
 
     protected override void OnStart()

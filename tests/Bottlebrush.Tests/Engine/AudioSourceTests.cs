@@ -44,6 +44,17 @@ public class AudioSourceTests
         Assert.All(rt.Audio.Played, p => Assert.Equal("Radio", p.Source));
     }
 
+    [Fact]
+    public void A_looping_clip_still_stops_after_many_one_shots_beside_it()
+    {
+        var (rt, output, source) = Setup(playOnStart: true);
+        using var _ = rt;
+        for (int i = 0; i < 40; i++) source.PlayOneShot(Pop); // the device lets none of them end
+        Assert.Contains("hum", output.Playing);
+        source.Stop();
+        Assert.DoesNotContain("hum", output.Playing);
+    }
+
     public static TheoryData<string, Action<AudioSource>> Silencers => new()
     {
         { "disabled", s => s.Enabled = false },
