@@ -87,8 +87,10 @@ public sealed class SceneObject
 
     public void SetParent(SceneObject? parent)
     {
-        if (parent == Parent) return;
+        // A destroyed object stays out of every child list, so child indices never count it.
+        if (parent == Parent || !IsAlive) return;
         if (parent is not null && parent.Scene != Scene) throw new InvalidOperationException("Parent belongs to another scene.");
+        if (parent is { IsAlive: false }) throw new InvalidOperationException($"Cannot put {Path} under {parent.Path}: it was destroyed.");
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("An object cannot be its own ancestor.");
         (Parent?._children ?? Scene.RootList).Remove(this);

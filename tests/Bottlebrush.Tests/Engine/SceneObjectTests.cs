@@ -76,6 +76,22 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void A_destroyed_object_cannot_come_back_as_a_child_and_nothing_goes_under_one()
+    {
+        using var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var panel = scene.CreateObject("Panel");
+        var a = scene.CreateObject("A", panel);
+        var gone = scene.CreateObject("Gone");
+        gone.Destroy();
+        gone.SetParent(panel);
+        Assert.Equal(new[] { "A" }, panel.Children.Select(c => c.Name));
+        Assert.DoesNotContain(gone, scene.Roots);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(gone));
+        Assert.Same(panel, a.Parent);
+    }
+
+    [Fact]
     public void A_destroyed_component_hears_nothing_more_even_when_enabled_again()
     {
         using var rt = new Runtime();
