@@ -10,6 +10,10 @@ namespace Bottlebrush.Game.Frontend;
 /// </summary>
 public sealed class FitWidth : Component
 {
+    /// <summary>The panel to fit; this object's own rectangle when not set. Set on the object
+    /// above it, the fit comes before what that object does when shown (the level pager
+    /// scrolls the list by the fitted width).</summary>
+    public RectTransform? panel;
     public float MaxWidth = 1200;
     public float Margin = 40;
 
@@ -20,8 +24,8 @@ public sealed class FitWidth : Component
 
     private void Fit()
     {
-        var rt = SceneObject.GetComponent<RectTransform>();
-        var parent = SceneObject.Parent?.GetComponent<RectTransform>();
+        var rt = panel ?? SceneObject.GetComponent<RectTransform>();
+        var parent = rt?.SceneObject.Parent?.GetComponent<RectTransform>();
         if (rt is null || parent is null) return;
         rt.Size.X = Math.Clamp(parent.Rect.Width - 2 * Margin, 0, MaxWidth);
     }

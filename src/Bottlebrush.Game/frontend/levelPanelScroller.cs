@@ -30,6 +30,33 @@ public sealed class levelPanelScroller : Component
         if (scroll is null) return;
         int c = Runtime.Prefs.GetInt("completedLevel");
         scroll.HorizontalNormalizedPosition = ScrollPositionFor(c);
+        KeepNewestInView(c);
+    }
+
+    /// <summary>
+    /// The three positions suit the list's full width; on a narrow window the list is narrower
+    /// and they can leave the newest level just outside it. Then the list moves only as far as
+    /// it takes to bring that level's card in.
+    /// </summary>
+    private void KeepNewestInView(int c)
+    {
+        var cards = LevelSelection.LiveInstance?.levelBtns;
+        var view = scroll!.SceneObject.GetComponent<RectTransform>();
+        var content = scroll.Content;
+        if (cards is null || cards.Length == 0 || view is null || content is null) return;
+        var card = cards[Math.Clamp(c, 0, cards.Length - 1)]?.SceneObject.GetComponent<RectTransform>();
+        if (card is null || card.SceneObject.Parent != content.SceneObject) return;
+        var v = view.Rect;
+        var all = content.Rect;
+        float overflow = all.Width - v.Width;
+        if (overflow <= 0) return;
+        var r = card.Rect;
+        float offset = scroll.HorizontalNormalizedPosition * overflow;
+        float left = r.X - all.X, right = left + r.Width;
+        if (left < offset) offset = left;
+        else if (right > offset + v.Width) offset = right - v.Width;
+        else return;
+        scroll.HorizontalNormalizedPosition = offset / overflow;
     }
 
     /// <summary>Where the level list opens for progress C: the start, the middle or the end.</summary>

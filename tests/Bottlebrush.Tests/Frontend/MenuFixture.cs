@@ -51,13 +51,17 @@ public sealed class MenuFixture : IDisposable
         LevelPanel = Widget("LevelPanel", Canvas);
         LevelPanel.SetActive(levelPanelShown);
         LevelPanelText = Label("Bottles", LevelPanel);
-        var scrollObj = Widget("Scroll", LevelPanel, new Vector2(1000, 300));
+        // The list has the shipped list's geometry: a 1040-wide view over cards 180 wide, 200 apart.
+        var scrollObj = Widget("Scroll", LevelPanel, new Vector2(1040, 290));
         Scroll = scrollObj.AddComponent<ScrollView>();
-        var content = Widget("Content", scrollObj, new Vector2(Levels * 220, 300));
+        var content = Widget("Content", scrollObj, new Vector2(3300, 290));
         Scroll.Content = content.GetComponent<RectTransform>();
         for (int i = 0; i < Levels; i++)
         {
-            var b = Widget("Level" + i, content, new Vector2(200, 260));
+            var b = Widget("Level" + i, content, new Vector2(180, 250));
+            var place = b.GetComponent<RectTransform>()!;
+            place.AnchorMin = place.AnchorMax = place.Pivot = new Vector2(0, 0.5f);
+            place.Position = new Vector2(20 + 200 * i, 0);
             var btn = b.AddComponent<Button>();
             btn.Interactable = false;
             Widget("Label", b);

@@ -458,6 +458,32 @@ public sealed class MenuSceneTests : IDisposable
             Assert.True(R(card + "Pages/HowTo/" + tip).Width <= R("Canvas/LevelPanel/Card").Width, tip);
     }
 
+    // Window shape → the newest level's card is wholly in the list when the panel opens, for
+    // every progress; on the 16:9 window the list stands at 0, 0.435 or 0.865 as always.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    public void Opening_the_level_panel_brings_the_newest_level_into_view(int width, int height)
+    {
+        _rt.Screen.Width = width;
+        _rt.Screen.Height = height;
+        for (int c = 0; c <= 14; c++)
+        {
+            _rt.Prefs.SetInt("completedLevel", c);
+            Open(online: false);
+            Tap("Canvas/MainMenu/Play");
+            var list = At("Canvas/LevelPanel/Card/Pages/Rooms/List");
+            var view = list.GetComponent<RectTransform>()!.ScreenRect;
+            var card = At(Cards + Math.Min(c, 13)).GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(card.X >= view.X - 0.5f && card.X + card.Width <= view.X + view.Width + 0.5f,
+                $"card {Math.Min(c, 13)} at {card} outside the list {view} at {width}x{height}");
+            if (width * 9 == height * 16)
+                Assert.Equal(levelPanelScroller.ScrollPositionFor(c), list.GetComponent<ScrollView>()!.HorizontalNormalizedPosition, 5);
+        }
+    }
+
     [Fact]
     public void Nothing_a_level_card_can_show_covers_another_part_of_it()
     {
