@@ -106,6 +106,72 @@ public class RaycastTests
     }
 }
 
+public class ShapePlacementTests
+{
+    /// <summary>An object at (0, 0, 5) placed as asked, with one collider; the ray runs along +Z from the origin unless the axis says +Y.</summary>
+    public static TheoryData<string, float> Placements => new()
+    {
+        { "sphere scaled 2", 4f },
+        { "sphere with its centre 1 m nearer", 3.5f },
+        { "box scaled 1x1x3", 3.5f },
+        { "box with its centre 2 m nearer", 2.5f },
+        { "box under a parent turned and scaled", 4f },
+        { "capsule lying across the ray", 4.5f },
+        { "capsule end-on along its axis", 4.1f },
+        { "capsule scaled 2, end-on", 3.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Shapes_follow_their_objects_position_rotation_scale_and_centre(string placement, float distance)
+    {
+        using var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var o = scene.CreateObject("Shape");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        var ray = Vector3.UnitZ;
+        switch (placement)
+        {
+            case "sphere scaled 2":
+                o.Transform.LocalScale = new Vector3(2);
+                o.AddComponent(new SphereCollider { Radius = 0.5f });
+                break;
+            case "sphere with its centre 1 m nearer":
+                o.AddComponent(new SphereCollider { Radius = 0.5f, Center = new Vector3(0, 0, -1) });
+                break;
+            case "box scaled 1x1x3":
+                o.Transform.LocalScale = new Vector3(1, 1, 3);
+                o.AddComponent(new BoxCollider());
+                break;
+            case "box with its centre 2 m nearer":
+                o.AddComponent(new BoxCollider { Center = new Vector3(0, 0, -2) });
+                break;
+            case "box under a parent turned and scaled":
+                var parent = scene.CreateObject("Parent");
+                parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+                parent.Transform.LocalScale = new Vector3(2);
+                o.SetParent(parent);
+                o.Transform.Position = new Vector3(0, 0, 5);
+                o.AddComponent(new BoxCollider());
+                break;
+            case "capsule lying across the ray":
+                o.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+                o.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 3f });
+                break;
+            default:
+                o.Transform.Position = new Vector3(0, 5, 0);
+                ray = Vector3.UnitY;
+                if (placement.Contains("scaled", StringComparison.Ordinal)) o.Transform.LocalScale = new Vector3(2);
+                o.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
+                break;
+        }
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, ray, out var h), placement);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Same(o, h.SceneObject);
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, ray, distance - 0.01f, out _), placement);
+    }
+}
+
 public class TriggerTests
 {
     private static (Runtime Rt, Probe Zone, Probe Mover, SceneObject MoverObject) Setup(Func<Collider> moverShape)
