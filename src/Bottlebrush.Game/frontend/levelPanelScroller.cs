@@ -36,7 +36,7 @@ public sealed class levelPanelScroller : Component
     /// <summary>
     /// The three positions suit the list's full width; on a narrow window the list is narrower
     /// and they can leave the newest level just outside it. Then the list moves only as far as
-    /// it takes to bring that level's card in.
+    /// it takes to bring that level's card in, with its selection frame.
     /// </summary>
     private void KeepNewestInView(int c)
     {
@@ -52,7 +52,9 @@ public sealed class levelPanelScroller : Component
         if (overflow <= 0) return;
         var r = card.Rect;
         float offset = scroll.HorizontalNormalizedPosition * overflow;
-        float left = r.X - all.X, right = left + r.Width;
+        // The gap between two cards stays beside it, so its selection frame is not cut.
+        const float gap = 20;
+        float left = r.X - all.X - gap, right = r.X - all.X + r.Width + gap;
         if (left < offset) offset = left;
         else if (right > offset + v.Width) offset = right - v.Width;
         else return;

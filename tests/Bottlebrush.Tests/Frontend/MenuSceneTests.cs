@@ -458,7 +458,7 @@ public sealed class MenuSceneTests : IDisposable
             Assert.True(R(card + "Pages/HowTo/" + tip).Width <= R("Canvas/LevelPanel/Card").Width, tip);
     }
 
-    // Window shape → the newest level's card is wholly in the list when the panel opens, for
+    // Window shape → the newest level's card and its frame are wholly in the list when the panel opens, for
     // every progress; on the 16:9 window the list stands at 0, 0.435 or 0.865 as always.
     [Theory]
     [InlineData(1280, 720)]
@@ -476,7 +476,8 @@ public sealed class MenuSceneTests : IDisposable
             Tap("Canvas/MainMenu/Play");
             var list = At("Canvas/LevelPanel/Card/Pages/Rooms/List");
             var view = list.GetComponent<RectTransform>()!.ScreenRect;
-            var card = At(Cards + Math.Min(c, 13)).GetComponent<RectTransform>()!.ScreenRect;
+            // The selection frame reaches a little past the card; it must not be cut either.
+            var card = At(Cards + Math.Min(c, 13) + "/Highlight").GetComponent<RectTransform>()!.ScreenRect;
             Assert.True(card.X >= view.X - 0.5f && card.X + card.Width <= view.X + view.Width + 0.5f,
                 $"card {Math.Min(c, 13)} at {card} outside the list {view} at {width}x{height}");
             if (width * 9 == height * 16)
