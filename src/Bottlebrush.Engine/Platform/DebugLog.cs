@@ -46,17 +46,33 @@ public sealed class DebugLog : IDisposable
     private void Write(string level, string message)
     {
         string line = level == "info" ? message : level + ": " + message;
+        string? lost = null;
         lock (_gate)
         {
             _recent.Enqueue(line);
             if (_recent.Count > Kept) _recent.Dequeue();
-            _file?.WriteLine(line);
+            try { _file?.WriteLine(line); }
+            catch (IOException e)
+            {
+                // A full disk must not stop the game through its log: the file ends here.
+                lost = $"warn: the debug log cannot write to {FilePath} ({e.Message}); the log file ends here";
+                CloseFile();
+            }
         }
-        if (ToConsole || level != "info") (_console ?? Console.Error).WriteLine(line);
+        var console = _console ?? Console.Error;
+        if (ToConsole || level != "info") console.WriteLine(line);
+        if (lost is not null) console.WriteLine(lost);
+    }
+
+    private void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (IOException) { } // what it could not flush is lost already
+        _file = null;
     }
 
     public void Dispose()
     {
-        lock (_gate) { _file?.Dispose(); _file = null; }
+        lock (_gate) CloseFile();
     }
 }

@@ -140,3 +140,39 @@ public class MainThreadQueueTests
         Assert.Equal(new[] { "a", "b", "later" }, ran);
     }
 }
+
+public class DebugLogTests
+{
+    [Fact]
+    public void Lines_go_to_the_file_and_warnings_and_errors_to_the_console_unless_all_are_asked_for()
+    {
+        using var dir = new Bottlebrush.Tests.Host.TempDir();
+        var console = new StringWriter();
+        string path = Path.Combine(dir.Path, "game.log");
+        using (var log = new DebugLog(console))
+        {
+            log.OpenFile(path);
+            log.Info("started");
+            log.Warn("odd");
+            log.ToConsole = true;
+            log.Info("chatty");
+            log.Error("broke");
+        }
+        Assert.Equal(new[] { "started", "warn: odd", "chatty", "error: broke" }, File.ReadAllLines(path));
+        Assert.Equal(new[] { "warn: odd", "chatty", "error: broke" }, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_log_file_the_disk_refuses_ends_with_a_warning_and_the_game_goes_on()
+    {
+        if (!File.Exists("/dev/full")) return; // a device that is always full stands in for a full disk
+        var console = new StringWriter();
+        var log = new DebugLog(console);
+        log.OpenFile("/dev/full");
+        log.Info("one");
+        log.Info("two");
+        log.Dispose();
+        Assert.Single(console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot write to /dev/full", StringComparison.Ordinal));
+        Assert.True(log.Contains("two"));
+    }
+}
