@@ -296,6 +296,47 @@ public sealed class MenuSceneTests : IDisposable
         finally { GamePlatform.Analytics = new RecordingAnalytics(); }
     }
 
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 1024)] // the narrowest desktop shape
+    public void At_every_window_shape_the_main_menu_and_the_shop_stay_on_screen_and_apart(int width, int height)
+    {
+        _rt.Screen.Width = width;
+        _rt.Screen.Height = height;
+        Open(online: false);
+        At("Canvas/ShopPanel").SetActive(true);
+        At("Canvas/ShopPanel/Card/Buy").SetActive(true);
+        _rt.Run(1, 1 / 60f);
+        UiRect R(string path) => At(path).GetComponent<RectTransform>()!.ScreenRect;
+        bool Inside(UiRect r) => r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f;
+        void Apart(string root, string[] parts)
+        {
+            foreach (var a in parts)
+            {
+                Assert.True(Inside(R(root + a)), $"{a} leaves the {width}x{height} window: {R(root + a)}");
+                foreach (var b in parts)
+                    if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(R(root + a), R(root + b)), $"{a} and {b} overlap at {width}x{height}");
+            }
+        }
+        Apart("Canvas/MainMenu/", new[] { "Bottles", "Title", "Exit", "Girl", "Play", "Shop", "Promos", "FreeBottle", "RateUs", "Facebook", "Twitter", "Instagram" });
+        Apart("Canvas/ShopPanel/Card/", new[]
+        {
+            "Close", "Title", "Bottles", "PagePrev", "PageNext", "Pages/Page0/Tool0", "Pages/Page0/Tool1", "Pages/Page0/Balance", "Buy", "Extras",
+        });
+        Assert.True(Inside(R("Canvas/ShopPanel/Card")));
+        // The hands point at their own cards, clear of the arrows.
+        foreach (var hand in new[] { "Pages/Page0/Hand0", "Pages/Page0/Hand1" })
+            foreach (var arrow in new[] { "PagePrev", "PageNext" })
+                Assert.False(Overlap(R("Canvas/ShopPanel/Card/" + hand), R("Canvas/ShopPanel/Card/" + arrow)), $"{hand} covers {arrow} at {width}x{height}");
+    }
+
     private const string Cards = "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level";
 
     [Fact]
