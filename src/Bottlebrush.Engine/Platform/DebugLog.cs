@@ -59,10 +59,17 @@ public sealed class DebugLog : IDisposable
                 CloseFile();
             }
         }
-        var console = _console ?? Console.Error;
-        if (ToConsole || level != "info") console.WriteLine(line);
-        if (lost is not null) console.WriteLine(lost);
+        if (!ToConsole && level == "info" && lost is null) return;
+        // Lines come from worker threads too (ad callbacks); a given writer need not be thread-safe.
+        lock (_consoleGate)
+        {
+            var console = _console ?? Console.Error;
+            if (ToConsole || level != "info") console.WriteLine(line);
+            if (lost is not null) console.WriteLine(lost);
+        }
     }
+
+    private readonly object _consoleGate = new();
 
     private void CloseFile()
     {
