@@ -180,6 +180,27 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void Online_the_exit_button_runs_the_ad_break_in_real_time_even_with_the_game_stopped()
+    {
+        Open(online: true);
+        At("Ads").GetComponent<Bottlebrush.Game.Ads.AdController>()!.initialized = true;
+        _rt.Time.TimeScale = 0;
+        Tap("Canvas/MainMenu/Exit");
+        Assert.True(At("Canvas/ExitPanel").ActiveSelf);
+        Assert.True(At("Canvas/AdNotice").ActiveSelf);
+        // The notice holds the screen: Stay cannot be pressed through it.
+        Tap("Canvas/ExitPanel/Card/Close");
+        Assert.True(At("Canvas/ExitPanel").ActiveSelf);
+        _rt.Run(2 * 60, 1 / 60f);
+        Assert.False(At("Canvas/AdNotice").ActiveSelf);
+        Assert.True(_rt.Log.Contains("interstitial asked for"));
+        Assert.True(_rt.Log.Contains("rectangle banner asked for"));
+        Tap("Canvas/ExitPanel/Card/Close");
+        Assert.False(At("Canvas/ExitPanel").ActiveSelf);
+        Assert.False(_rt.Device.QuitRequested);
+    }
+
+    [Fact]
     public void The_level_panel_opens_with_start_disabled_until_a_pick_even_after_an_earlier_pick()
     {
         _rt.Prefs.SetInt("completedLevel", 2);
