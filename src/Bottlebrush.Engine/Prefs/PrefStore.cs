@@ -193,8 +193,11 @@ public sealed class PrefStore
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ReadResult.Unreadable; }
+        // An editor may have saved the file with a UTF-8 byte order mark; it is still the same text.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false }); }
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false }); }
         catch (JsonException) { return ReadResult.Unreadable; }
         catch (ArgumentException) { return ReadResult.Unreadable; }
         using (doc)

@@ -38,6 +38,14 @@ public sealed class PrefStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_with_a_byte_order_mark_reads_like_any_other()
+    {
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. "{ \"totalBottles\": 7 }"u8.ToArray()]);
+        Assert.Equal(7, Open().GetInt("totalBottles"));
+        Assert.Empty(SetAside());
+    }
+
+    [Fact]
     public void A_saved_value_is_on_disk_when_save_returns()
     {
         var prefs = Open();
