@@ -200,6 +200,42 @@ public sealed class MenuSceneTests : IDisposable
         Assert.False(_rt.Device.QuitRequested);
     }
 
+    private void Press(Key key)
+    {
+        _rt.Input.SetKey(key, true);
+        _rt.Step(1 / 60f);
+        _rt.Input.SetKey(key, false);
+        _rt.Run(2, 1 / 60f);
+    }
+
+    [Fact]
+    public void Escape_closes_the_shop_and_the_pop_ups_and_asks_before_quitting_and_enter_plays()
+    {
+        Open(online: false);
+        Tap("Canvas/MainMenu/Shop");
+        Tap("Canvas/ShopPanel/Card/Pages/Page0/Tool1");
+        Tap("Canvas/ShopPanel/Card/Buy");
+        Assert.True(At("Canvas/Shortfall").ActiveSelf);
+        // One step back per press: the pop-up first, then the shop, then the question to quit.
+        Press(Key.Escape);
+        Assert.False(At("Canvas/Shortfall").ActiveSelf);
+        Assert.True(At("Canvas/ShopPanel").ActiveSelf);
+        Press(Key.Escape);
+        Assert.False(At("Canvas/ShopPanel").ActiveSelf);
+        Assert.False(At("Canvas/ExitPanel").ActiveSelf);
+        Press(Key.Escape);
+        Assert.True(At("Canvas/ExitPanel").ActiveSelf);
+        Press(Key.Escape);
+        Assert.False(At("Canvas/ExitPanel").ActiveSelf);
+        Assert.False(_rt.Device.QuitRequested);
+        Tap("Canvas/MainMenu/FreeBottle");
+        Press(Key.Escape);
+        Assert.False(At("Canvas/NoInternet").ActiveSelf);
+        Assert.False(At("Canvas/ExitPanel").ActiveSelf);
+        Press(Key.Enter);
+        Assert.True(At("Canvas/LevelPanel").ActiveSelf);
+    }
+
     [Fact]
     public void The_level_panel_opens_with_start_disabled_until_a_pick_even_after_an_earlier_pick()
     {
