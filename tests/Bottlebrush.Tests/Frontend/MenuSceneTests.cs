@@ -333,8 +333,7 @@ public sealed class MenuSceneTests : IDisposable
             for (int i = 0; i < 4; i++)
             {
                 var r = shop.player_button[i]!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
-                bool touches = h.X < r.X + r.Width && r.X < h.X + h.Width && h.Y < r.Y + r.Height && r.Y < h.Y + h.Height;
-                Assert.True((i == tool) == (touches && shop.player_button[i]!.SceneObject.ActiveInHierarchy), $"hand {tool} and card {i}");
+                Assert.True((i == tool) == (Overlap(h, r) && shop.player_button[i]!.SceneObject.ActiveInHierarchy), $"hand {tool} and card {i}");
                 Assert.Equal(i == tool, shop.player_button[i]!.Interactable);
             }
 
