@@ -103,6 +103,11 @@ public sealed class GameSession : IDisposable
                 _stderr.WriteLine($"bottlebrush: --scene {Options.Scene}: the scene list has {rt.Scenes.SceneCount} scene(s). {HostOptions.Usage}");
                 return ExitCodes.Usage;
             }
+            if (!rt.Scenes.HasScene(Options.Scene))
+            {
+                _stderr.WriteLine($"bottlebrush: --scene {Options.Scene}: that scene is left empty in the scene list (its level is not built yet). {HostOptions.Usage}");
+                return ExitCodes.Usage;
+            }
             // Started straight in a level scene, the run skipped the level list that names the
             // level being played; scene N + 1 is the level of index N.
             if (Options.Scene >= 1) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = Options.Scene - 1;

@@ -32,6 +32,9 @@ public sealed class ContentLibrary : ISceneSource
 
     public int SceneCount => SceneFiles.Count;
 
+    /// <summary>An entry written as <c>""</c> holds a place in the numbering but has no scene.</summary>
+    public bool HasScene(int index) => index >= 0 && index < SceneCount && SceneFiles[index].Length > 0;
+
     public string SceneName(int index) => Path.GetFileNameWithoutExtension(SceneFiles[index]);
 
     /// <summary>Fills <paramref name="scene"/> from scene file <paramref name="index"/> of the list.</summary>
@@ -39,6 +42,8 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (index < 0 || index >= SceneCount)
             throw new SceneFileException(Display(BuildList), 0, "", $"there is no scene {index} in the list (it has {SceneCount})");
+        if (!HasScene(index))
+            throw new SceneFileException(Display(BuildList), 0, $"scenes[{index}]", $"scene {index} is left empty in the list");
         BuildFile(SceneFiles[index], scene);
     }
 
@@ -52,7 +57,8 @@ public sealed class ContentLibrary : ISceneSource
     {
         using var scratch = new Runtime(log: new DebugLog());
         scratch.Scenes.Source = this;
-        for (int i = 0; i < SceneCount; i++) scratch.Scenes.LoadNow(i);
+        for (int i = 0; i < SceneCount; i++)
+            if (HasScene(i)) scratch.Scenes.LoadNow(i);
         Sounds.ValidateAll();
     }
 
@@ -137,8 +143,9 @@ public sealed class ContentLibrary : ISceneSource
         for (int i = 0; i < list.Items.Count; i++)
         {
             var item = list.Items[i];
-            if (item.Kind != JKind.String || string.IsNullOrEmpty(item.Text))
-                throw new SceneFileException(Display(rel), item.Line, $"scenes[{i}]", "expected a scene file name");
+            // "" keeps a scene number free (a room not built yet) while later numbers are used.
+            if (item.Kind != JKind.String || item.Text is null)
+                throw new SceneFileException(Display(rel), item.Line, $"scenes[{i}]", "expected a scene file name, or \"\" for none");
             files.Add(item.Text);
         }
         return files;

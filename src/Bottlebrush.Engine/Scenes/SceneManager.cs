@@ -4,6 +4,9 @@ namespace Bottlebrush.Engine;
 public interface ISceneSource
 {
     int SceneCount { get; }
+    /// <summary>False for a number outside the list and for an entry the list leaves empty
+    /// (a level whose room is not built yet, while later ones are).</summary>
+    bool HasScene(int index) => index >= 0 && index < SceneCount;
     string SceneName(int index);
     /// <summary>Fills <paramref name="scene"/> with the objects of scene <paramref name="index"/>.</summary>
     void Build(int index, Scene scene);
@@ -25,15 +28,17 @@ public sealed class SceneManager
     /// <summary>The current scene's number in the scene list.</summary>
     public int ActiveSceneIndex => Active?.Index ?? -1;
     public int SceneCount => Source?.SceneCount ?? 0;
+    /// <summary>True when scene <paramref name="index"/> is in the list and not left empty.</summary>
+    public bool HasScene(int index) => Source?.HasScene(index) ?? false;
     public int? PendingLoad => _pendingLoad;
     public int LoadCount { get; private set; }
 
     /// <summary>Asks for scene <paramref name="index"/>; it replaces the current one at the end of the frame.</summary>
     public void LoadScene(int index)
     {
-        if (Source is null || index < 0 || index >= Source.SceneCount)
+        if (Source is null || !Source.HasScene(index))
         {
-            _runtime.Log.Error($"there is no scene {index} in the scene list (it has {SceneCount})");
+            _runtime.Log.Error(Missing(index));
             return;
         }
         _pendingLoad = index;
@@ -43,10 +48,15 @@ public sealed class SceneManager
     public Scene LoadNow(int index)
     {
         if (Source is null) throw new InvalidOperationException("No scene source.");
-        if (index < 0 || index >= Source.SceneCount) throw new ArgumentOutOfRangeException(nameof(index), $"there is no scene {index} in the scene list (it has {Source.SceneCount})");
+        if (!Source.HasScene(index)) throw new ArgumentOutOfRangeException(nameof(index), Missing(index));
         _pendingLoad = null;
         return Replace(index, Source.SceneName(index), scene => Source.Build(index, scene));
     }
+
+    private string Missing(int index) =>
+        index >= 0 && index < SceneCount
+            ? $"scene {index} is left empty in the scene list"
+            : $"there is no scene {index} in the scene list (it has {SceneCount})";
 
     /// <summary>Replaces the current scene with an empty one built in code.</summary>
     public Scene CreateEmpty(string name = "test") => Replace(-1, name, null);

@@ -159,7 +159,7 @@ public sealed class MenuPilot
     {
         int c = Math.Max(0, Prefs.GetInt("completedLevel"));
         int levelScenes = _runtime.Scenes.SceneCount - 1;
-        if (c >= levelScenes)
+        if (c >= levelScenes || !_runtime.Scenes.HasScene(c + 1))
         {
             Finish(c < 14 ? $"level {c} has no scene yet" : "every level is done");
             return false;

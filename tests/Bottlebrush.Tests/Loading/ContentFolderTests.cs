@@ -21,6 +21,8 @@ public class ContentFolderTests
         var problems = new List<string>();
         for (int i = 0; i < library.SceneCount; i++)
         {
+            // A level whose room is not built yet keeps its number with an empty entry.
+            if (!library.HasScene(i)) continue;
             using var rt = new Runtime();
             rt.Scenes.Source = library;
             try
