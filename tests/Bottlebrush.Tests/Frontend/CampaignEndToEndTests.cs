@@ -22,31 +22,48 @@ public sealed class CampaignEndToEndTests : IDisposable
         _tmp.Dispose();
     }
 
+    /// <summary>The levels that have a scene, in campaign order, with the room the level list
+    /// names and the tool the campaign buys just before it (price in bottles), if any.</summary>
+    private static readonly (int Level, string Room, int Tool, int Price)[] Shipped =
+    {
+        (0, "Living room", -1, 0),
+        (1, "Attic", -1, 0),
+        (3, "Hallway", 0, 5),
+    };
+
     [Fact]
-    public void The_campaign_clears_levels_0_and_1_and_the_menu_then_shows_them_completed_with_their_bottles()
+    public void The_campaign_clears_every_shipped_level_and_the_menu_then_shows_them_completed_with_their_bottles()
     {
         MenuFixture.ResetStatics();
         string content = Path.Combine(LoaderFixtures.RepoRoot, "content");
         string data = Path.Combine(_tmp.Path, "data");
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = Program.Run(new[] { "--headless", "--offline", "--autoplay", "--frames", "20000", "--data-dir", data, "--content", content }, output, errors);
+        int code = Program.Run(new[] { "--headless", "--offline", "--autoplay", "--frames", "60000", "--data-dir", data, "--content", content }, output, errors);
 
         string said = output.ToString();
         Assert.True(code == 0, $"exit {code}\n{said}\n{errors}");
-        Assert.Contains("autoplay: starting level 0 (Living room)", said);
-        Assert.Contains("autoplay: starting level 1 (Attic)", said);
-        Assert.Contains("levels cleared: 0, 1", said);
+        int next = Shipped[^1].Level + 1;
+        foreach (var (level, room, tool, price) in Shipped)
+        {
+            Assert.Contains($"autoplay: starting level {level} ({room})", said);
+            if (tool >= 0)
+                Assert.True(said.IndexOf($"autoplay: buying tool {tool} for {price} bottles", StringComparison.Ordinal) is var bought and >= 0
+                    && bought < said.IndexOf($"autoplay: starting level {level} ", StringComparison.Ordinal), $"tool {tool} is bought before level {level}\n{said}");
+        }
+        Assert.Contains($"campaign over, level {next} has no scene yet; levels cleared: {string.Join(", ", Shipped.Select(l => l.Level))}", said);
 
         // A new run of the menu over the same data directory.
         MenuFixture.ResetStatics();
         var log = new DebugLog();
         using var rt = new Runtime(new PrefStore(log, data), log);
-        int kept0 = rt.Prefs.GetInt("unlockBottle0"), kept1 = rt.Prefs.GetInt("unlockBottle1");
-        Assert.InRange(kept0, 1, 5);
-        Assert.InRange(kept1, 1, 5);
-        Assert.Equal(3, rt.Prefs.GetInt("completedLevel"));
-        Assert.Equal(kept0 + kept1, rt.Prefs.GetInt("totalBottles"));
+        var kept = Shipped.Select(l => rt.Prefs.GetInt("unlockBottle" + l.Level)).ToArray();
+        Assert.All(kept, k => Assert.InRange(k, 1, 5));
+        Assert.Equal(next, rt.Prefs.GetInt("completedLevel"));
+        int balance = kept.Sum() - Shipped.Sum(l => l.Price);
+        Assert.Equal(balance, rt.Prefs.GetInt("totalBottles"));
+        foreach (var (_, _, tool, _) in Shipped.Where(l => l.Tool >= 0))
+            Assert.Equal(1, rt.Prefs.GetInt(Bottlebrush.Game.Shop.PlayerSelection.tool + tool));
 
         rt.Scenes.Source = new ContentLibrary(content, LoaderFixtures.GameAssemblies, log);
         rt.Scenes.LoadNow(0);
@@ -60,15 +77,16 @@ public sealed class CampaignEndToEndTests : IDisposable
 
         var ls = LevelSelection.instance!;
         Assert.True(ls.levelPanel!.ActiveInHierarchy);
-        foreach (var (level, kept) in new[] { (0, kept0), (1, kept1) })
+        for (int i = 0; i < Shipped.Length; i++)
         {
+            int level = Shipped[i].Level;
             var card = ls.levelBtns[level]!.SceneObject;
             Assert.True(card.GetChild(2).ActiveSelf, $"level {level} shows its completed mark");
             Assert.False(card.GetChild(1).ActiveSelf);
             int earned = Enumerable.Range(3, 5).Count(k => card.GetChild(k).GetComponent<Button>()!.Interactable);
-            Assert.Equal(kept, earned);
+            Assert.Equal(kept[i], earned);
         }
-        Assert.True(ls.levelBtns[3]!.SceneObject.GetChild(1).ActiveSelf, "level 3 is the newest");
-        Assert.Equal((kept0 + kept1).ToString(), ls.levelPanel_btlText!.Value);
+        Assert.True(ls.levelBtns[next]!.SceneObject.GetChild(1).ActiveSelf, $"level {next} is the newest");
+        Assert.Equal(balance.ToString(), ls.levelPanel_btlText!.Value);
     }
 }
