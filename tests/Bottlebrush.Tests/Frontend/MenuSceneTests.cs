@@ -387,6 +387,7 @@ public sealed class MenuSceneTests : IDisposable
             "Close", "Title", "Bottles", "PagePrev", "PageNext", "Pages/Page0/Tool0", "Pages/Page0/Tool1", "Pages/Page0/Balance", "Buy", "Extras",
         });
         Assert.True(Inside(R("Canvas/ShopPanel/Card")));
+        Assert.True(R("Canvas/ShopPanel/Card").Width <= 1200 * height / 720f + 0.5f, "a wide window keeps the shop at its laid-out width");
         // The hands point at their own cards, clear of the arrows.
         foreach (var hand in new[] { "Pages/Page0/Hand0", "Pages/Page0/Hand1" })
             foreach (var arrow in new[] { "PagePrev", "PageNext" })
