@@ -1,4 +1,5 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Ads;
 
 namespace Bottlebrush.Game.Frontend;
@@ -19,7 +20,7 @@ public partial class LevelSelection : Component
     public static int levelIndex;
 
     /// <summary>Prefix of the per-level bottle record key ("unlockBottle" + level index).</summary>
-    public static readonly string BPref = "unlockBottle";
+    public static readonly string BPref = PrefKeys.UnlockBottle;
 
     /// <summary>Set by the level's Next button: the menu opens on the level panel, then clears it.</summary>
     public static bool isNext;
@@ -61,7 +62,7 @@ public partial class LevelSelection : Component
     /// <summary>The recorded level selection if it is still alive (not destroyed with its scene).</summary>
     public static LevelSelection? LiveInstance => instance is { IsAlive: true } live ? live : null;
 
-    private int C => Runtime.Prefs.GetInt("completedLevel");
+    private int C => Runtime.Prefs.GetInt(PrefKeys.CompletedLevel);
     private bool Owned(int tool) => Runtime.Prefs.GetInt(Shop.PlayerSelection.tool + tool) == 1;
 
     protected override void OnShown()
@@ -94,7 +95,7 @@ public partial class LevelSelection : Component
 
     public void show_coins()
     {
-        string total = Runtime.Prefs.GetInt("totalBottles").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string total = Runtime.Prefs.GetInt(PrefKeys.TotalBottles).ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var t in new[] { bottleGainText, sprayPaintBtlText, levelPanel_btlText, store_panel_coinText, store_panel_coinText1 })
             if (t is not null) t.Value = total;
     }

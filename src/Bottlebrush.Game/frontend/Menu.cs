@@ -1,4 +1,5 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Ads;
 using Bottlebrush.Game.Platform;
 
@@ -46,7 +47,7 @@ public partial class Menu : Component
     private void ShowGirlCard()
     {
         var prefs = Runtime.Prefs;
-        if (coinText is not null) coinText.Value = prefs.GetInt("Coins").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (coinText is not null) coinText.Value = prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool hired = prefs.GetInt("Girl") == 1;
         girlOffer?.SetActive(!hired);
         girlHired?.SetActive(hired);
@@ -81,14 +82,14 @@ public partial class Menu : Component
     public void buybutton()
     {
         var prefs = Runtime.Prefs;
-        int coins = prefs.GetInt("Coins");
+        int coins = prefs.GetInt(PrefKeys.Coins);
         if (coins < GirlPrice)
         {
             Runtime.Device.Vibrate();
             return;
         }
         prefs.SetInt("Girl", 1);
-        prefs.SetInt("Coins", coins - GirlPrice);
+        prefs.SetInt(PrefKeys.Coins, coins - GirlPrice);
         try { prefs.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Game.Progress;
 
 namespace Bottlebrush.Game.Frontend;
 
@@ -28,7 +29,7 @@ public sealed class levelPanelScroller : Component
     private void enablePanel()
     {
         if (scroll is null) return;
-        int c = Runtime.Prefs.GetInt("completedLevel");
+        int c = Runtime.Prefs.GetInt(PrefKeys.CompletedLevel);
         scroll.HorizontalNormalizedPosition = ScrollPositionFor(c);
         KeepNewestInView(c);
     }

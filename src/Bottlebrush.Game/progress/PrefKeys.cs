@@ -14,7 +14,7 @@ public static class PrefKeys
     public const string TotalBottles = "totalBottles";
     /// <summary>Prefix: bottles kept in the latest completion of a level, 1 to 5.</summary>
     public const string UnlockBottle = "unlockBottle";
-    /// <summary>Coin balance (no screen shows it).</summary>
+    /// <summary>Coin balance (the girl character is bought with it).</summary>
     public const string Coins = "Coins";
     /// <summary>1 once the girl character has been bought.</summary>
     public const string Girl = "Girl";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bottlebrush.Engine;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Platform;
 
@@ -60,7 +61,7 @@ public partial class PlayerSelection : Component
             return;
         }
         int price = playerPrice[PlayerIndex];
-        int balance = Prefs.GetInt("totalBottles");
+        int balance = Prefs.GetInt(PrefKeys.TotalBottles);
         if (balance < price)
         {
             if (LevelSelection.LiveInstance is { } shortOf)
@@ -71,7 +72,7 @@ public partial class PlayerSelection : Component
             }
             return;
         }
-        Prefs.SetInt("totalBottles", balance - price);
+        Prefs.SetInt(PrefKeys.TotalBottles, balance - price);
         Prefs.SetInt(tool + PlayerIndex.ToString(CultureInfo.InvariantCulture), 1);
         Item_btn_Intractibility();
         handIndication();
@@ -79,7 +80,7 @@ public partial class PlayerSelection : Component
         update_Coins();
         LockImage();
         if (LevelSelection.LiveInstance is { } levels) levels.itemSelectionIcon();
-        GamePlatform.Analytics.DesignEvent("item purchase " + PlayerIndex.ToString(CultureInfo.InvariantCulture));
+        GamePlatform.Analytics.DesignEvent(AnalyticsEvents.ItemPurchase(PlayerIndex));
     }
 
     public void UpdatePlayerStatus()
@@ -129,7 +130,7 @@ public partial class PlayerSelection : Component
 
     public void UpdateCoinsText()
     {
-        if (cointext is not null) cointext.Value = Prefs.GetInt("totalBottles").ToString(CultureInfo.InvariantCulture);
+        if (cointext is not null) cointext.Value = Prefs.GetInt(PrefKeys.TotalBottles).ToString(CultureInfo.InvariantCulture);
     }
 
     public void update_Coins()
