@@ -29,6 +29,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         (0, "Living room", -1, 0),
         (1, "Attic", -1, 0),
         (3, "Hallway", 0, 5),
+        (4, "Kitchen", -1, 0),
     };
 
     [Fact]
