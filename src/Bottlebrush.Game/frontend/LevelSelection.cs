@@ -43,6 +43,8 @@ public partial class LevelSelection : Component
     public SceneObject? levelPanel;
     public SceneObject? suggestionPanel;
     public SceneObject? ad_mightApear;
+    /// <summary>Shown instead of the start when the picked room has no scene yet.</summary>
+    public SceneObject? roomNotReadyPanel;
     private int right;
     private int left;
 
@@ -186,6 +188,13 @@ public partial class LevelSelection : Component
 
     private void LoadPicked(bool withAdBreak)
     {
+        // A room not built yet says so, rather than an ad break that leads nowhere.
+        if (!Runtime.Scenes.HasScene(levelIndex + 1))
+        {
+            Runtime.Log.Warn("level " + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no scene yet");
+            roomNotReadyPanel?.SetActive(true);
+            return;
+        }
         if (!withAdBreak)
         {
             Runtime.Scenes.LoadScene(levelIndex + 1);

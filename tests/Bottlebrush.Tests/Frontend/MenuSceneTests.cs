@@ -12,12 +12,13 @@ namespace Bottlebrush.Tests.Frontend;
 public sealed class MenuSceneTests : IDisposable
 {
     private readonly Runtime _rt = new();
+    private readonly ContentLibrary _content;
 
     public MenuSceneTests()
     {
         MenuFixture.ResetStatics();
-        var menu = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, _rt.Log);
-        _rt.Scenes.Source = new MenuAndEmptyLevels(menu);
+        _content = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, _rt.Log);
+        _rt.Scenes.Source = new MenuAndEmptyLevels(_content);
     }
 
     public void Dispose()
@@ -267,6 +268,29 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(4, LevelSelection.levelIndex);
         _rt.Run(120, 1 / 60f);
         Assert.Equal(5, _rt.Scenes.ActiveSceneIndex);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Start_on_a_room_that_has_no_scene_yet_says_so_and_stays_in_the_menu(bool online)
+    {
+        // The shipped list keeps level 2's number free: its room is not built yet.
+        _rt.Scenes.Source = _content;
+        Assert.False(_content.HasScene(3));
+        _rt.Prefs.SetInt("completedLevel", 3);
+        Open(online);
+        Tap("Canvas/MainMenu/Play");
+        Tap("Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level2/Face");
+        Tap("Canvas/LevelPanel/Card/Start");
+        Assert.True(At("Canvas/RoomNotReady").ActiveSelf);
+        Assert.False(At("Canvas/AdNotice").ActiveSelf);
+        _rt.Run(180, 1 / 60f);
+        Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
+        Assert.Null(_rt.Scenes.PendingLoad);
+        Tap("Canvas/RoomNotReady/Card/Close");
+        Assert.False(At("Canvas/RoomNotReady").ActiveSelf);
+        Assert.True(At("Canvas/LevelPanel").ActiveSelf);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class SceneListGapTests : IDisposable
         f.Selection.SelectLevel(2);
         f.Selection.startLoading();
         Assert.Null(f.Rt.Scenes.PendingLoad);
-        Assert.True(f.Rt.Log.Contains("scene 3 is left empty"));
+        Assert.True(f.Rt.Log.Contains("level 2 has no scene yet"));
 
         // The level after it starts as usual.
         f.Selection.SelectLevel(3);
