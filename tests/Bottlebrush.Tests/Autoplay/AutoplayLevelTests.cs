@@ -46,11 +46,13 @@ public sealed class AutoplayLevelTests : IDisposable
     [InlineData(2, 1, 8, 3, null)]
     [InlineData(4, 3, 10, 4, null)]
     [InlineData(5, 4, 10, 5, null)]
+    [InlineData(6, 5, 6, 6, null)]
     // Coarse frames, as a slow machine's window would give.
     [InlineData(1, 0, 6, 1, "0.1")]
     [InlineData(2, 1, 8, 3, "0.1")]
     [InlineData(4, 3, 10, 4, "0.1")]
     [InlineData(5, 4, 10, 5, "0.1")]
+    [InlineData(6, 5, 6, 6, "0.1")]
     public void Autoplay_clears_the_level_and_its_progress_is_written(int scene, int level, int targets, int completedLevel, string? step)
     {
         var (code, lines, err) = Play(scene, step);

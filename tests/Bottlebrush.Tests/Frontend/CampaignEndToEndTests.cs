@@ -30,6 +30,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         (1, "Attic", -1, 0),
         (3, "Hallway", 0, 5),
         (4, "Kitchen", -1, 0),
+        (5, "Bathroom", 1, 8),
     };
 
     [Fact]

@@ -84,6 +84,7 @@ public class ContentFolderTests
     [InlineData("whoosh")]
     [InlineData("buzz")]
     [InlineData("tick")]
+    [InlineData("drip")]
     public void The_game_sounds_are_short_audible_and_never_clip(string name)
     {
         var clip = OpenRealContent().Sounds.Get(name);
