@@ -33,6 +33,8 @@ Console.WriteLine("| scene | frame step median µs | p95 µs | managed B/frame |
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
 for (int index = 0; index < scenes; index++)
 {
+    // A number the list keeps free (a room not built yet) has nothing to time.
+    if (!library.HasScene(index)) continue;
     var (median, p95, bytes) = FrameStep(content, index, frames);
     var (first, cached, fresh) = Load(content, index);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

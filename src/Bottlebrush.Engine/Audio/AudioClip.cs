@@ -3,15 +3,40 @@ namespace Bottlebrush.Engine;
 /// <summary>A sound: mono 16-bit samples at a sample rate, synthesised or loaded from a file.</summary>
 public sealed class AudioClip
 {
+    private short[]? _samples;
+    private Func<short[]>? _render;
+
     public AudioClip(string name, short[] samples, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip whose samples are made when first needed: synthesising every sound a
+    /// scene names would otherwise be most of the scene's load.</summary>
+    public AudioClip(string name, Func<short[]> render, int sampleRate)
+    {
+        Name = name;
+        _render = render;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public short[] Samples { get; }
+
+    public short[] Samples
+    {
+        get
+        {
+            if (_samples is null)
+            {
+                _samples = _render!();
+                _render = null;
+            }
+            return _samples;
+        }
+    }
+
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
 

@@ -133,7 +133,7 @@ internal sealed class TypeCatalog
                 : (ps.Length == 1 ? Rank(arg, ps[0].ParameterType) : int.MaxValue);
             if (rank < bestRank) { best = m; bestRank = rank; }
         }
-        found = best is null ? null : new ListenerMethod(best);
+        found = best is null ? null : ListenerMethod.For(best);
         _methods[(type, name, arg)] = found;
         return found;
     }
@@ -163,9 +163,15 @@ internal enum ArgKind { None, Integer, Number, Bool, String }
 /// </summary>
 internal sealed class ListenerMethod
 {
+    // Compiling a delegate is most of a scene's load; methods do not change while the
+    // process runs, so every library and every scene shares one per method.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, ListenerMethod> Compiled = new();
+
     private readonly Action<object, object?> _call;
 
-    public ListenerMethod(MethodInfo method)
+    public static ListenerMethod For(MethodInfo method) => Compiled.GetOrAdd(method, static m => new ListenerMethod(m));
+
+    private ListenerMethod(MethodInfo method)
     {
         Method = method;
         var ps = method.GetParameters();

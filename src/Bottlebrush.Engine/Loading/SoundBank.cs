@@ -33,7 +33,7 @@ public sealed class SoundBank
         if (File.Exists(Path.Combine(_content.ContentDir, wavRel)))
             clip = WavFile.Read(name, _content.ReadBytes(wavRel), _content.Display(wavRel));
         else if (Synthesised.TryGetValue(name, out var sound))
-            clip = new AudioClip(name, sound.Render(), Synth.Rate);
+            clip = new AudioClip(name, sound.Render, Synth.Rate);
         else return false;
         _clips[name] = clip;
         return true;
@@ -55,7 +55,8 @@ public sealed class SoundBank
     /// <summary>Makes every sound once, so a broken one shows before play.</summary>
     public void ValidateAll()
     {
-        foreach (var name in Names) TryGet(name, out _);
+        foreach (var name in Names)
+            if (TryGet(name, out var clip)) _ = clip.Samples;
     }
 
     private Dictionary<string, SynthSound> Synthesised => _synth ??= ReadSynth();
