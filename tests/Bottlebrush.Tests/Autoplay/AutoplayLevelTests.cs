@@ -47,12 +47,14 @@ public sealed class AutoplayLevelTests : IDisposable
     [InlineData(4, 3, 10, 4, null)]
     [InlineData(5, 4, 10, 5, null)]
     [InlineData(6, 5, 6, 6, null)]
+    [InlineData(7, 6, 10, 7, null)]
     // Coarse frames, as a slow machine's window would give.
     [InlineData(1, 0, 6, 1, "0.1")]
     [InlineData(2, 1, 8, 3, "0.1")]
     [InlineData(4, 3, 10, 4, "0.1")]
     [InlineData(5, 4, 10, 5, "0.1")]
     [InlineData(6, 5, 6, 6, "0.1")]
+    [InlineData(7, 6, 10, 7, "0.1")]
     public void Autoplay_clears_the_level_and_its_progress_is_written(int scene, int level, int targets, int completedLevel, string? step)
     {
         var (code, lines, err) = Play(scene, step);
@@ -73,10 +75,12 @@ public sealed class AutoplayLevelTests : IDisposable
         Assert.Equal(kept, prefs["totalBottles"]);
     }
 
-    [Fact]
-    public void The_attic_is_cleaned_only_after_the_brush_is_picked_up()
+    [Theory]
+    [InlineData(2)] // the attic
+    [InlineData(7)] // the bedroom
+    public void A_room_with_a_brush_on_the_floor_is_cleaned_only_after_the_brush_is_picked_up(int scene)
     {
-        var (code, lines, _) = Play(2);
+        var (code, lines, _) = Play(scene);
         Assert.Equal(0, code);
         int pickup = Array.FindIndex(lines, l => l.StartsWith("autoplay: picked up the brush", StringComparison.Ordinal));
         int firstClear = Array.FindIndex(lines, l => l.StartsWith("autoplay: cleared ", StringComparison.Ordinal));

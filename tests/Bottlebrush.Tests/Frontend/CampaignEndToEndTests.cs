@@ -31,6 +31,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         (3, "Hallway", 0, 5),
         (4, "Kitchen", -1, 0),
         (5, "Bathroom", 1, 8),
+        (6, "Bedroom", -1, 0),
     };
 
     [Fact]
