@@ -7,6 +7,8 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 {
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    /// <summary>Whether the two share some area (touching edges do not count).</summary>
+    public bool Overlaps(UiRect o) => X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
 }
 
 /// <summary>

@@ -357,7 +357,7 @@ public sealed class MenuSceneTests : IDisposable
             for (int i = 0; i < 4; i++)
             {
                 var r = shop.player_button[i]!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
-                Assert.True((i == tool) == (Overlap(h, r) && shop.player_button[i]!.SceneObject.ActiveInHierarchy), $"hand {tool} and card {i}");
+                Assert.True((i == tool) == (h.Overlaps(r) && shop.player_button[i]!.SceneObject.ActiveInHierarchy), $"hand {tool} and card {i}");
                 Assert.Equal(i == tool, shop.player_button[i]!.Interactable);
             }
 
@@ -375,9 +375,6 @@ public sealed class MenuSceneTests : IDisposable
         }
         finally { GamePlatform.Analytics = new RecordingAnalytics(); }
     }
-
-    private static bool Overlap(UiRect a, UiRect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Theory]
     [InlineData(1280, 720)]
@@ -402,7 +399,7 @@ public sealed class MenuSceneTests : IDisposable
             {
                 Assert.True(Inside(R(root + a)), $"{a} leaves the {width}x{height} window: {R(root + a)}");
                 foreach (var b in parts)
-                    if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(R(root + a), R(root + b)), $"{a} and {b} overlap at {width}x{height}");
+                    if (string.CompareOrdinal(a, b) < 0) Assert.False(R(root + a).Overlaps(R(root + b)), $"{a} and {b} overlap at {width}x{height}");
             }
         }
         Apart("Canvas/MainMenu/", new[] { "Bottles", "Title", "Exit", "Girl", "Play", "Shop", "Promos", "FreeBottle", "RateUs", "Facebook", "Twitter", "Instagram" });
@@ -415,7 +412,7 @@ public sealed class MenuSceneTests : IDisposable
         // The hands point at their own cards, clear of the arrows.
         foreach (var hand in new[] { "Pages/Page0/Hand0", "Pages/Page0/Hand1" })
             foreach (var arrow in new[] { "PagePrev", "PageNext" })
-                Assert.False(Overlap(R("Canvas/ShopPanel/Card/" + hand), R("Canvas/ShopPanel/Card/" + arrow)), $"{hand} covers {arrow} at {width}x{height}");
+                Assert.False(R("Canvas/ShopPanel/Card/" + hand).Overlaps(R("Canvas/ShopPanel/Card/" + arrow)), $"{hand} covers {arrow} at {width}x{height}");
     }
 
     private const string Cards = "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level";
@@ -563,8 +560,6 @@ public sealed class MenuSceneTests : IDisposable
         const string card = "Canvas/LevelPanel/Card/";
         UiRect R(string path) => At(path).GetComponent<RectTransform>()!.ScreenRect;
         bool Inside(UiRect r) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f;
-        static bool Overlap(UiRect a, UiRect b) =>
-            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
         Assert.True(Inside(R("Canvas/LevelPanel/Card")), $"the card leaves the {width}x{height} window: {R("Canvas/LevelPanel/Card")}");
         var controls = new[] { "Back", "Title", "PagePrev", "PageNext", "Bottles", "Pages/Rooms/List", "Pages/Rooms/ScrollLeft", "Pages/Rooms/ScrollRight", "Pages/Rooms/Dots", "Hint", "Start", "ShopButton" };
@@ -572,7 +567,7 @@ public sealed class MenuSceneTests : IDisposable
         {
             Assert.True(Inside(R(card + a)), $"{a} leaves the {width}x{height} window: {R(card + a)}");
             foreach (var b in controls)
-                if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(R(card + a), R(card + b)), $"{a} and {b} overlap at {width}x{height}");
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(R(card + a).Overlaps(R(card + b)), $"{a} and {b} overlap at {width}x{height}");
         }
         // At least three whole cards in view, and the tips fit the card.
         Assert.True(R(card + "Pages/Rooms/List").Width >= 3 * R(Cards + "0").Width, $"list {R(card + "Pages/Rooms/List")}");
@@ -613,8 +608,6 @@ public sealed class MenuSceneTests : IDisposable
         // A card can show its texts, one status badge (NEW or CLEAN!, never both), the
         // tool-needed badge (a level done without its tool keeps it) and its five bottles.
         Open(online: false);
-        static bool Overlap(UiRect a, UiRect b) =>
-            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
         for (int i = 0; i < 14; i++)
         {
             var card = At(Cards + i);
@@ -626,10 +619,10 @@ public sealed class MenuSceneTests : IDisposable
             var completed = card.GetChild(2).GetComponent<RectTransform>()!.ScreenRect;
             // The completed mark may stand where the newest marker stands, and nowhere else.
             foreach (var (name, rect) in parts.Where(p => p.Name != "Newest"))
-                Assert.False(Overlap(completed, rect), $"card {i}: Completed covers {name}");
+                Assert.False(completed.Overlaps(rect), $"card {i}: Completed covers {name}");
             for (int a = 0; a < parts.Count; a++)
                 for (int b = a + 1; b < parts.Count; b++)
-                    Assert.False(Overlap(parts[a].Rect, parts[b].Rect), $"card {i}: {parts[a].Name} covers {parts[b].Name}");
+                    Assert.False(parts[a].Rect.Overlaps(parts[b].Rect), $"card {i}: {parts[a].Name} covers {parts[b].Name}");
             Assert.All(parts, p => Assert.True(p.Rect.Width > 0 && p.Rect.Height > 0));
         }
     }

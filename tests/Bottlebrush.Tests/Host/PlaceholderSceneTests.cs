@@ -70,7 +70,7 @@ public sealed class PlaceholderSceneTests : IDisposable
             for (int j = i + 1; j < rects.Count; j++)
             {
                 var (a, b) = (rects[i].r, rects[j].r);
-                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                bool overlap = a.Overlaps(b);
                 Assert.False(overlap, $"{rects[i].p} overlaps {rects[j].p}");
             }
     }

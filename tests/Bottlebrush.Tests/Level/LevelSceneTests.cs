@@ -188,9 +188,6 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(1f, output.Of("cleared"));
     }
 
-    private static bool Overlap(UiRect a, UiRect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -212,13 +209,13 @@ public sealed class LevelSceneTests : IDisposable
         {
             Assert.True(Inside(R(a)), $"{a} leaves the {width}x{height} window: {R(a)}");
             foreach (var b in controls)
-                if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(R(a), R(b)), $"{a} and {b} overlap at {width}x{height}");
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(R(a).Overlaps(R(b)), $"{a} and {b} overlap at {width}x{height}");
         }
         // Each screen's card fits the window and leaves the bottle timer above it in sight.
         foreach (var card in new[] { "StartPanel/Card", "PauseScreen/Card", "FailedScreen/Card", "ClearedScreen/Card", "HintPanel/Card" })
         {
             Assert.True(Inside(R(card)), $"{card} leaves the {width}x{height} window");
-            Assert.False(Overlap(R(card), R("BottleTimer")), $"{card} covers the bottle timer at {width}x{height}");
+            Assert.False(R(card).Overlaps(R("BottleTimer")), $"{card} covers the bottle timer at {width}x{height}");
         }
     }
 
