@@ -80,3 +80,62 @@ public class WebRemoveTests
         Assert.True(rig.Runtime.Log.Contains("yes"));
     }
 }
+
+/// <summary>A graffiti tag fading under the scrub brush.</summary>
+[Collection("GameState")]
+public class GraffitiFadeTests
+{
+    private static MeshRenderer Fading(TaskRig rig, SceneObject target)
+    {
+        var look = target.AddComponent<MeshRenderer>();
+        look.Color = new Rgba(1f, 0.5f, 0.2f, 0.9f);
+        var fade = target.AddComponent<Bottlebrush.Game.Tasks.GraffitiFade>();
+        fade.tag = look;
+        fade.task = rig.Web;
+        return look;
+    }
+
+    [Fact]
+    public void The_tag_in_sight_fades_with_the_bar_and_comes_back_when_the_scrubbing_stops_early()
+    {
+        using var rig = new TaskRig("grafitti", 5);
+        var inSight = Fading(rig, rig.Target("tag", 3f));
+        var aside = Fading(rig, rig.Target("other", 3f, x: 6f));
+        rig.Frames(1);
+        Assert.Equal(0.9f, inSight.Color.A);
+
+        rig.Down();
+        rig.Frames(5);
+        Assert.Equal(0.3f, rig.Fill.FillAmount, 4);
+        Assert.Equal(0.9f * 0.7f, inSight.Color.A, 4);
+        Assert.Equal(0.9f, aside.Color.A);
+        Assert.Equal(0.5f, inSight.Color.G);
+
+        rig.Up();
+        rig.Frames(1);
+        Assert.Equal(0.9f, inSight.Color.A);
+
+        // Scrubbed through: the tag goes, the other one is untouched.
+        rig.Down();
+        rig.Frames(17);
+        Assert.Equal(1, rig.ClearedCount);
+        Assert.False(inSight.SceneObject.ActiveSelf);
+        Assert.Equal(0.9f, aside.Color.A);
+    }
+
+    [Fact]
+    public void Looking_from_one_tag_to_another_while_holding_gives_the_first_its_colour_back()
+    {
+        using var rig = new TaskRig("grafitti", 5);
+        var first = Fading(rig, rig.Target("first", 3f));
+        var second = Fading(rig, rig.Target("second", 3f, x: 6f));
+        rig.Frames(1);
+        rig.Down();
+        rig.Frames(5);
+        Assert.True(first.Color.A < 0.9f);
+        rig.LookAt(6f, 3.5f);
+        rig.Frames(2);
+        Assert.Equal(0.9f, first.Color.A);
+        Assert.Equal(0, rig.ClearedCount);
+    }
+}
