@@ -90,4 +90,21 @@ public class MenuWindowTests
         Assert.True(shot.DistinctColours((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 8, "the hand draws");
         MenuFixture.ResetStatics();
     }
+
+    [WindowFact]
+    public void Start_on_a_room_not_built_yet_shows_the_coming_soon_card()
+    {
+        using var h = Open(p => p.SetInt("completedLevel", 3));
+        Tap(h, "Canvas/MainMenu/Play");
+        Tap(h, "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level2/Face");
+        Tap(h, "Canvas/LevelPanel/Card/Start");
+        h.Run(2);
+        var shot = h.Capture("menu_room_not_ready");
+        var card = h.Runtime.Scenes.Active!.Find("Canvas/RoomNotReady/Card")!;
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal(0, h.Runtime.Scenes.ActiveSceneIndex);
+        var r = card.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(shot.DistinctColours((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 8, "the card and its texts draw");
+        MenuFixture.ResetStatics();
+    }
 }
