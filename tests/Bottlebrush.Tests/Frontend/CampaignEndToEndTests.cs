@@ -32,7 +32,10 @@ public sealed class CampaignEndToEndTests : IDisposable
         (4, "Kitchen", -1, 0),
         (5, "Bathroom", 1, 8),
         (6, "Bedroom", -1, 0),
+        (7, "Garage", 2, 12),
     };
+
+    private static readonly int[] BonusRooms = { 2, 8, 12 };
 
     [Fact]
     public void The_campaign_clears_every_shipped_level_and_the_menu_then_shows_them_completed_with_their_bottles()
@@ -46,7 +49,8 @@ public sealed class CampaignEndToEndTests : IDisposable
 
         string said = output.ToString();
         Assert.True(code == 0, $"exit {code}\n{said}\n{errors}");
-        int next = Shipped[^1].Level + 1;
+        // Clearing the level before a bonus room opens both; progress then stands on the one after it.
+        int next = Shipped[^1].Level + 1 is var n && BonusRooms.Contains(n) ? n + 1 : n;
         foreach (var (level, room, tool, price) in Shipped)
         {
             Assert.Contains($"autoplay: starting level {level} ({room})", said);
