@@ -50,6 +50,7 @@ public sealed class AutoplayLevelTests : IDisposable
     [InlineData(7, 6, 10, 7, null)]
     [InlineData(8, 7, 12, 9, null)] // level 8 is a bonus room: clearing 7 opens 9 as well
     [InlineData(10, 9, 14, 10, null)]
+    [InlineData(11, 10, 14, 11, null)]
     // Coarse frames, as a slow machine's window would give.
     [InlineData(1, 0, 6, 1, "0.1")]
     [InlineData(2, 1, 8, 3, "0.1")]
@@ -59,6 +60,7 @@ public sealed class AutoplayLevelTests : IDisposable
     [InlineData(7, 6, 10, 7, "0.1")]
     [InlineData(8, 7, 12, 9, "0.1")]
     [InlineData(10, 9, 14, 10, "0.1")]
+    [InlineData(11, 10, 14, 11, "0.1")]
     public void Autoplay_clears_the_level_and_its_progress_is_written(int scene, int level, int targets, int completedLevel, string? step)
     {
         var (code, lines, err) = Play(scene, step);
@@ -82,6 +84,7 @@ public sealed class AutoplayLevelTests : IDisposable
     [Theory]
     [InlineData(2)] // the attic
     [InlineData(7)] // the bedroom
+    [InlineData(11)] // the cellar
     public void A_room_with_a_brush_on_the_floor_is_cleaned_only_after_the_brush_is_picked_up(int scene)
     {
         var (code, lines, _) = Play(scene);

@@ -34,6 +34,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         (6, "Bedroom", -1, 0),
         (7, "Garage", 2, 12),
         (9, "Kids' room", -1, 0),
+        (10, "Cellar", -1, 0),
     };
 
     private static readonly int[] BonusRooms = { 2, 8, 12 };

@@ -29,6 +29,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
     [InlineData(7, "web", 10, true)]
     [InlineData(8, "garbage", 12, false)]
     [InlineData(10, "garbage", 14, false)]
+    [InlineData(11, "web", 14, true)]
     public void The_task_counts_the_targets_the_room_holds(int scene, string tag, int targets, bool brushFirst)
     {
         GameStatics.Reset(levelIndex: scene - 1);
