@@ -35,6 +35,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         (7, "Garage", 2, 12),
         (9, "Kids' room", -1, 0),
         (10, "Cellar", -1, 0),
+        (11, "Garden wall", -1, 0), // the pressure sprayer is dearer than the bottles kept so far: played without it
     };
 
     private static readonly int[] BonusRooms = { 2, 8, 12 };

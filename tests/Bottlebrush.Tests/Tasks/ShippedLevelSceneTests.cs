@@ -30,6 +30,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
     [InlineData(8, "garbage", 12, false)]
     [InlineData(10, "garbage", 14, false)]
     [InlineData(11, "web", 14, true)]
+    [InlineData(12, "grafitti", 8, false)]
     public void The_task_counts_the_targets_the_room_holds(int scene, string tag, int targets, bool brushFirst)
     {
         GameStatics.Reset(levelIndex: scene - 1);
