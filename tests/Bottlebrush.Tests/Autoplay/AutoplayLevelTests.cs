@@ -52,6 +52,7 @@ public sealed class AutoplayLevelTests : IDisposable
     [InlineData(10, 9, 14, 10, null)]
     [InlineData(11, 10, 14, 11, null)]
     [InlineData(12, 11, 8, 13, null)] // level 12 is a bonus room too
+    [InlineData(14, 13, 20, 14, null)]
     // Coarse frames, as a slow machine's window would give.
     [InlineData(1, 0, 6, 1, "0.1")]
     [InlineData(2, 1, 8, 3, "0.1")]
@@ -63,6 +64,7 @@ public sealed class AutoplayLevelTests : IDisposable
     [InlineData(10, 9, 14, 10, "0.1")]
     [InlineData(11, 10, 14, 11, "0.1")]
     [InlineData(12, 11, 8, 13, "0.1")]
+    [InlineData(14, 13, 20, 14, "0.1")]
     public void Autoplay_clears_the_level_and_its_progress_is_written(int scene, int level, int targets, int completedLevel, string? step)
     {
         var (code, lines, err) = Play(scene, step);

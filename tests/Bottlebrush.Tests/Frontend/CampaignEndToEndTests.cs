@@ -36,9 +36,13 @@ public sealed class CampaignEndToEndTests : IDisposable
         (9, "Kids' room", -1, 0),
         (10, "Cellar", -1, 0),
         (11, "Garden wall", -1, 0), // the pressure sprayer is dearer than the bottles kept so far: played without it
+        (13, "Ground floor", -1, 0),
     };
 
     private static readonly int[] BonusRooms = { 2, 8, 12 };
+
+    /// <summary>Levels 0 to 13: past the last, the campaign is over.</summary>
+    private const int LevelCount = 14;
 
     [Fact]
     public void The_campaign_clears_every_shipped_level_and_the_menu_then_shows_them_completed_with_their_bottles()
@@ -54,6 +58,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{said}\n{errors}");
         // Clearing the level before a bonus room opens both; progress then stands on the one after it.
         int next = Shipped[^1].Level + 1 is var n && BonusRooms.Contains(n) ? n + 1 : n;
+        bool allDone = next >= LevelCount;
         foreach (var (level, room, tool, price) in Shipped)
         {
             Assert.Contains($"autoplay: starting level {level} ({room})", said);
@@ -61,7 +66,8 @@ public sealed class CampaignEndToEndTests : IDisposable
                 Assert.True(said.IndexOf($"autoplay: buying tool {tool} for {price} bottles", StringComparison.Ordinal) is var bought and >= 0
                     && bought < said.IndexOf($"autoplay: starting level {level} ", StringComparison.Ordinal), $"tool {tool} is bought before level {level}\n{said}");
         }
-        Assert.Contains($"campaign over, level {next} has no scene yet; levels cleared: {string.Join(", ", Shipped.Select(l => l.Level))}", said);
+        string why = allDone ? "every level is done" : $"level {next} has no scene yet";
+        Assert.Contains($"campaign over, {why}; levels cleared: {string.Join(", ", Shipped.Select(l => l.Level))}", said);
 
         // A new run of the menu over the same data directory.
         MenuFixture.ResetStatics();
@@ -96,7 +102,10 @@ public sealed class CampaignEndToEndTests : IDisposable
             int earned = Enumerable.Range(3, 5).Count(k => card.GetChild(k).GetComponent<Button>()!.Interactable);
             Assert.Equal(kept[i], earned);
         }
-        Assert.True(ls.levelBtns[next]!.SceneObject.GetChild(1).ActiveSelf, $"level {next} is the newest");
+        if (!allDone) Assert.True(ls.levelBtns[next]!.SceneObject.GetChild(1).ActiveSelf, $"level {next} is the newest");
+        // The bonus rooms the campaign opened on its way can be started from the list.
+        foreach (int bonus in BonusRooms.Where(b => b < next))
+            Assert.True(ls.levelBtns[bonus]!.Interactable, $"bonus room {bonus} is open");
         Assert.Equal(balance.ToString(), ls.levelPanel_btlText!.Value);
     }
 }

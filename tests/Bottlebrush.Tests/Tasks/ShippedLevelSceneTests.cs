@@ -31,6 +31,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
     [InlineData(10, "garbage", 14, false)]
     [InlineData(11, "web", 14, true)]
     [InlineData(12, "grafitti", 8, false)]
+    [InlineData(14, "garbage", 20, false)]
     public void The_task_counts_the_targets_the_room_holds(int scene, string tag, int targets, bool brushFirst)
     {
         GameStatics.Reset(levelIndex: scene - 1);
