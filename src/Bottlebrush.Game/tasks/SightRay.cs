@@ -24,10 +24,13 @@ public static class SightRay
     }
 
     /// <summary>Adds this frame's share to the bar, held within 0 to 1; true when the bar is now full.</summary>
-    public static bool Grow(Image? bar, float gameDelta)
+    public static bool Grow(Image? bar, float gameDelta) => Grow(bar, gameDelta, FillRate);
+
+    /// <summary>The same at another rate per second (picking up furniture is slower than cleaning).</summary>
+    public static bool Grow(Image? bar, float gameDelta, float rate)
     {
         if (bar is null) return false;
-        float next = bar.FillAmount + gameDelta * FillRate;
+        float next = bar.FillAmount + gameDelta * rate;
         bar.FillAmount = next > 1f ? 1f : next;
         return bar.FillAmount == 1f;
     }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Game.Tasks;
+
+/// <summary>
+/// The task of the rooms where furniture is put back. The sight ray looks for an object
+/// tagged "rearrange"; while one is in sight the pick button shows. Holding the button fills
+/// the bar (slower than cleaning); a full bar shows the move panel and picks the object in
+/// sight, which the panel's buttons then shift along the floor and turn. It counts nothing
+/// and completes nothing: the room decides when everything stands where it belongs.
+/// </summary>
+public sealed class PickAndPlaceObjects : Component
+{
+    public const string RearrangeTag = "rearrange";
+    /// <summary>Bar growth per second of game time while the pick button is held.</summary>
+    public const float PickFillRate = 0.3f;
+    /// <summary>World units one press of a move button shifts the picked object.</summary>
+    public const float MoveStep = 0.1f;
+
+    public Transform? gettheob;
+    private RayHit hit;
+    public Image? fillclean;
+    public SceneObject? Imagebg;
+    private int check;
+    public SceneObject? brushstart;
+    public SceneObject? controller;
+    private float rotatevlv;
+
+    /// <summary>1 from a press of the pick button to its release.</summary>
+    public int Check => check;
+    /// <summary>The turn buttons' accumulator, in degrees.</summary>
+    public float RotateAccumulator => rotatevlv;
+
+    protected override void OnStart()
+    {
+        controller?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        // Looking at empty space freezes everything, a bar in mid-fill too.
+        if (!SightRay.Cast(this, out hit)) return;
+        bool rearrange = hit.Tag == RearrangeTag;
+        brushstart?.SetActive(rearrange);
+
+        if (check == 0)
+        {
+            Imagebg?.SetActive(false);
+            if (fillclean is not null) fillclean.FillAmount = 0f;
+            return;
+        }
+
+        Imagebg?.SetActive(true);
+        // Losing sight of the object does not end the hold: the bar grows whatever is hit.
+        if (SightRay.Grow(fillclean, Runtime.Time.DeltaTime, PickFillRate))
+        {
+            controller?.SetActive(true);
+            if (rearrange) gettheob = hit.Transform;
+        }
+    }
+
+    /// <summary>Press of the pick button.</summary>
+    public void btnweb() => check = 1;
+
+    /// <summary>Release of the pick button.</summary>
+    public void btnwebup() => check = 0;
+
+    public void MoveLeft() => Shift(-MoveStep, 0f);
+    public void Moveright() => Shift(MoveStep, 0f);
+    public void Moveup() => Shift(0f, MoveStep);
+    public void Movedown() => Shift(0f, -MoveStep);
+
+    // The turn buttons read the orientation's quaternion components as if they were angles
+    // in degrees and lean on one accumulator for both ways: each press turns about a degree
+    // further, and a press the other way swings to the same angle on the other side.
+    public void rotateleft()
+    {
+        if (gettheob is null) return;
+        var q = gettheob.Rotation;
+        rotatevlv -= q.Y - 1f;
+        gettheob.EulerAngles = new Vector3(q.X, q.Y - rotatevlv, q.Z);
+    }
+
+    public void rotateright()
+    {
+        if (gettheob is null) return;
+        var q = gettheob.Rotation;
+        rotatevlv += q.Y + 1f;
+        gettheob.EulerAngles = new Vector3(q.X, q.Y + rotatevlv, q.Z);
+    }
+
+    // World axes whatever the view; the height never changes and nothing keeps it in the room.
+    private void Shift(float dx, float dz)
+    {
+        if (gettheob is null) return;
+        var p = gettheob.Position;
+        gettheob.Position = new Vector3(p.X + dx, p.Y, p.Z + dz);
+    }
+}
