@@ -1,0 +1,78 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Level;
+
+namespace Bottlebrush.Game.Tasks;
+
+/// <summary>
+/// Completes a room whose furniture is put back: it watches the pieces and the spots marked
+/// on the floor, and once every spot has a piece standing on it (within <see cref="Tolerance"/>
+/// on x and on z; height and turn do not count, since the turn buttons cannot aim at an angle)
+/// it stops the bottle timer and calls the level controller's <c>quizClear</c>, once. Any piece
+/// may fill any spot: the pieces of one room are alike. A filled spot's outline lights up.
+/// </summary>
+public sealed class PlacementSpots : Component
+{
+    /// <summary>The default tolerance: one move step, so a spot is always reachable from any start.</summary>
+    public const float DefaultTolerance = 0.1f;
+
+    /// <summary>The pieces to put back.</summary>
+    public List<Transform> Pieces = new();
+    /// <summary>The marked spots; only their x and z count.</summary>
+    public List<Transform> Spots = new();
+    /// <summary>Each spot's outline, in the order of <see cref="Spots"/> (may be shorter).</summary>
+    public List<MeshRenderer> Outlines = new();
+    public Rgba OpenColor = new(1f, 1f, 1f, 0.35f);
+    public Rgba FilledColor = new(0.45f, 0.95f, 0.6f, 0.8f);
+    public float Tolerance = DefaultTolerance;
+    public gameplay? controller;
+    /// <summary>"2 / 4": the spots filled, then the spots.</summary>
+    public Text? targetText;
+
+    private bool _done;
+    private int _shownFilled = -1;
+
+    /// <summary>The spots with a piece on them, as of the last frame.</summary>
+    public int Filled { get; private set; }
+    /// <summary>Every spot was filled and the controller was told.</summary>
+    public bool Done => _done;
+
+    protected override void OnStart() => Refresh();
+
+    protected override void OnFrame()
+    {
+        if (_done) return;
+        Refresh();
+        if (Spots.Count == 0 || Filled < Spots.Count) return;
+        _done = true;
+        if (TimerForCollectingReward.LiveInstance is { timeToStart: true } timer) timer.timeToStart = false;
+        controller?.quizClear();
+    }
+
+    /// <summary>True when a piece stands on the spot, by x and z alone.</summary>
+    public bool IsFilled(Transform spot)
+    {
+        var s = spot.Position;
+        foreach (var piece in Pieces)
+        {
+            if (piece is null || !piece.SceneObject.ActiveInHierarchy) continue;
+            var p = piece.Position;
+            if (MathF.Abs(p.X - s.X) <= Tolerance && MathF.Abs(p.Z - s.Z) <= Tolerance) return true;
+        }
+        return false;
+    }
+
+    private void Refresh()
+    {
+        int filled = 0;
+        for (int i = 0; i < Spots.Count; i++)
+        {
+            bool on = IsFilled(Spots[i]);
+            if (on) filled++;
+            if (i < Outlines.Count && Outlines[i] is { } outline) outline.Color = on ? FilledColor : OpenColor;
+        }
+        Filled = filled;
+        if (filled != _shownFilled && targetText is not null)
+            targetText.Value = SightRay.Progress(filled, Spots.Count);
+        _shownFilled = filled;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Level;
+using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
+using Bottlebrush.Game.Tasks;
+
+namespace Bottlebrush.Tests.Tasks;
+
+/// <summary>The bonus room's completion: pieces, spots 2 units apart along x, a controller
+/// and a running bottle timer, at level 2. Stepped headless at 0.1 s.</summary>
+[Collection("GameState")]
+public class PlacementSpotsTests : IDisposable
+{
+    private readonly Runtime _rt;
+    private readonly Scene _scene;
+    private readonly RecordingAnalytics _analytics = new();
+    private readonly gameplay _controller;
+    private readonly TimerForCollectingReward _timer;
+    private readonly PlacementSpots _spots;
+
+    public PlacementSpotsTests()
+    {
+        TimerForCollectingReward.instance = null;
+        LevelSelection.levelIndex = 2;
+        GamePlatform.Analytics = _analytics;
+        _rt = new Runtime();
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _scene = _rt.Scenes.CreateEmpty();
+        var c = _scene.CreateObject("GameController");
+        c.AddComponent<AudioSource>();
+        _controller = c.AddComponent<gameplay>();
+        _controller.ClearedScreen = _scene.CreateObject("ClearedScreen");
+        _controller.ClearedScreen.SetActive(false);
+        _timer = _scene.CreateObject("Timer").AddComponent<TimerForCollectingReward>();
+        _timer.timeToStart = true;
+        _spots = _scene.CreateObject("Spots").AddComponent<PlacementSpots>();
+        _spots.controller = _controller;
+        _spots.targetText = _scene.CreateObject("Count").AddComponent<Text>();
+    }
+
+    public void Dispose()
+    {
+        TimerForCollectingReward.instance = null;
+        LevelSelection.levelIndex = 0;
+        GamePlatform.Analytics = new RecordingAnalytics();
+        _rt.Dispose();
+    }
+
+    private Transform Spot(float x)
+    {
+        var s = _scene.CreateObject("Spot" + _spots.Spots.Count);
+        s.Transform.Position = new Vector3(x, 0.01f, 0);
+        _spots.Spots.Add(s.Transform);
+        _spots.Outlines.Add(s.AddComponent<MeshRenderer>());
+        return s.Transform;
+    }
+
+    private Transform Piece(float x, float z = 0f)
+    {
+        var p = _scene.CreateObject("Piece" + _spots.Pieces.Count);
+        p.Tag = PickAndPlaceObjects.RearrangeTag;
+        p.Transform.Position = new Vector3(x, 0, z);
+        _spots.Pieces.Add(p.Transform);
+        return p.Transform;
+    }
+
+    private bool Completed => _analytics.Events.Contains("level completed 2");
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, true)]
+    [InlineData(0.09f, -0.09f, 0f, 0f, true)]
+    [InlineData(-0.099f, 0.099f, 0.8f, 90f, true)]   // height and turn do not count
+    [InlineData(0.11f, 0f, 0f, 0f, false)]
+    [InlineData(0f, -0.11f, 0f, 0f, false)]
+    [InlineData(0.3f, 0.3f, 0f, 0f, false)]
+    public void A_spot_is_filled_by_a_piece_within_a_tenth_on_x_and_on_z(float dx, float dz, float dy, float yaw, bool filled)
+    {
+        var spot = Spot(2f);
+        var piece = Piece(2f + dx, dz);
+        piece.Position += new Vector3(0, dy, 0);
+        piece.EulerAngles = new Vector3(0, yaw, 0);
+        Assert.Equal(filled, _spots.IsFilled(spot));
+    }
+
+    [Fact]
+    public void The_last_piece_on_its_spot_stops_the_timer_and_completes_the_room_three_seconds_later_paying_no_bottles()
+    {
+        Spot(0f); Spot(2f); Spot(4f);
+        Piece(0.05f); Piece(2f);
+        var last = Piece(4.5f, 1f);
+        _rt.Run(1, 0.1f);
+        Assert.Equal("2 / 3", _spots.targetText!.Value);
+        _rt.Run(100, 0.1f);
+        Assert.False(Completed);
+        Assert.True(_timer.timeToStart);
+
+        last.Position = new Vector3(4.02f, 0, 0.04f);
+        _rt.Run(1, 0.1f);
+        Assert.True(_spots.Done);
+        Assert.Equal("3 / 3", _spots.targetText.Value);
+        Assert.False(_timer.timeToStart);
+        _rt.Run(28, 0.1f);
+        Assert.False(Completed);
+        _rt.Run(3, 0.1f);
+        Assert.True(Completed);
+        _rt.Run(20, 0.1f);
+        Assert.True(_controller.ClearedScreen!.ActiveSelf);
+        Assert.Equal(0, _rt.Prefs.GetInt(PrefKeys.TotalBottles));
+
+        // Taken off and put back: the room completes once.
+        last.Position = new Vector3(9f, 0, 0);
+        _rt.Run(5, 0.1f);
+        last.Position = new Vector3(4f, 0, 0);
+        _rt.Run(60, 0.1f);
+        Assert.Single(_analytics.Events, e => e == "level completed 2");
+    }
+
+    [Theory]
+    [InlineData(new[] { 0f, 0.05f }, false)]    // two pieces on one spot fill one spot
+    [InlineData(new[] { 2f, 0f }, true)]        // any piece may fill any spot
+    public void Every_spot_needs_its_own_piece(float[] pieces, bool done)
+    {
+        Spot(0f); Spot(2f);
+        foreach (var x in pieces) Piece(x);
+        _rt.Run(1, 0.1f);
+        Assert.Equal(done, _spots.Done);
+    }
+
+    [Fact]
+    public void A_hidden_piece_fills_nothing_and_a_room_without_spots_never_completes()
+    {
+        Spot(0f);
+        var piece = Piece(0f);
+        piece.SceneObject.SetActive(false);
+        _rt.Run(1, 0.1f);
+        Assert.False(_spots.Done);
+        _spots.Spots.Clear();
+        piece.SceneObject.SetActive(true);
+        _rt.Run(50, 0.1f);
+        Assert.False(_spots.Done);
+        Assert.False(Completed);
+    }
+
+    [Fact]
+    public void A_filled_spots_outline_lights_up_and_goes_faint_again_when_the_piece_leaves()
+    {
+        Spot(0f); Spot(2f);
+        var a = Piece(0f);
+        Piece(5f);
+        _rt.Run(1, 0.1f);
+        Assert.Equal(_spots.FilledColor, _spots.Outlines[0].Color);
+        Assert.Equal(_spots.OpenColor, _spots.Outlines[1].Color);
+        a.Position = new Vector3(0.5f, 0, 0);
+        _rt.Run(1, 0.1f);
+        Assert.Equal(_spots.OpenColor, _spots.Outlines[0].Color);
+        Assert.Equal("0 / 2", _spots.targetText!.Value);
+    }
+
+    [Fact]
+    public void Picking_a_piece_and_stepping_it_onto_its_spot_with_the_move_panel_completes_the_room()
+    {
+        Spot(0.5f);
+        var piece = _scene.CreateObject("Chair");
+        piece.Tag = PickAndPlaceObjects.RearrangeTag;
+        piece.Transform.Position = new Vector3(0, 0, 3f);
+        piece.AddComponent<BoxCollider>();
+        _spots.Pieces.Add(piece.Transform);
+        var task = _scene.CreateObject("Sight").AddComponent<PickAndPlaceObjects>();
+        task.fillclean = _scene.CreateObject("Fill").AddComponent<Image>();
+        task.fillclean.FillAmount = 0f;
+        _rt.Run(1, 0.1f);
+        task.btnweb();
+        _rt.Run(35, 0.1f);
+        task.btnwebup();
+        Assert.Same(piece.Transform, task.gettheob);
+        for (int i = 0; i < 30; i++) task.Movedown();
+        for (int i = 0; i < 5; i++) task.Moveright();
+        _rt.Run(1, 0.1f);
+        Assert.True(_spots.Done);
+        _rt.Run(31, 0.1f);
+        Assert.True(Completed);
+    }
+}
