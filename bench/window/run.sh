@@ -2,7 +2,8 @@
 # The window frame of a room in the game against a bare Raylib-cs program drawing the same
 # meshes with the same lights and shaders (Peer/). Both run at 1280x720 without vsync,
 # FRAMES frames after a 60-frame warm-up, ROUNDS times in turn (game, peer, game, peer, ...),
-# each printing its median frame time; the last lines are the medians of the rounds and
+# each printing its median frame time (the game also once more without its widgets, which
+# the peer does not draw); the last lines are the medians of the rounds and
 # their ratio.
 #   usage: bench/window/run.sh [FRAMES] [ROUNDS] [SCENE]
 #   AUDIO=on      open the sound device in both (default off in both: on a machine whose
@@ -35,20 +36,28 @@ PEER_AUDIO=()
 if [ "${AUDIO:-off}" = on ]; then PEER_AUDIO=(--audio); export BOTTLEBRUSH_AUDIO=on; else export BOTTLEBRUSH_AUDIO=off; fi
 
 game_ms=()
+scene_ms=()
 peer_ms=()
 for ((r = 1; r <= ROUNDS; r++)); do
   # The game counts its own frames after the same 60-frame warm-up as the peer.
   g=$(BOTTLEBRUSH_FRAME_STATS=1 "${PIN[@]}" "$GAME" --scene "$SCENE" --frames $((FRAMES + 61)) --size 1280x720 --offline \
         --data-dir "$OUT/data" 2>/dev/null | sed -n 's/^bottlebrush frame median \([0-9.]*\) ms.*/\1/p')
+  # The same game frame without its widgets: what the peer draws, meshes and lights only.
+  s=$(BOTTLEBRUSH_FRAME_STATS=1 BOTTLEBRUSH_WIDGETS=off "${PIN[@]}" "$GAME" --scene "$SCENE" --frames $((FRAMES + 61)) --size 1280x720 --offline \
+        --data-dir "$OUT/data" 2>/dev/null | sed -n 's/^bottlebrush frame median \([0-9.]*\) ms.*/\1/p')
   p=$("${PIN[@]}" "$PEER" --content "$ROOT/content" --scene "$SCENE" --frames "$FRAMES" --size 1280x720 "${PEER_AUDIO[@]}" 2>/dev/null |
         sed -n 's/^peer frame median \([0-9.]*\) ms.*/\1/p')
-  echo "round $r: game $g ms, peer $p ms"
+  echo "round $r: game $g ms, game without widgets $s ms, peer $p ms"
   game_ms+=("$g")
+  scene_ms+=("$s")
   peer_ms+=("$p")
 done
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 G=$(median "${game_ms[@]}")
+S=$(median "${scene_ms[@]}")
 P=$(median "${peer_ms[@]}")
 echo "game frame median $G ms"
+echo "game frame without widgets median $S ms"
 echo "peer frame median $P ms"
 awk -v g="$G" -v p="$P" 'BEGIN { printf "ratio game/peer %.3f\n", g / p }'
+awk -v s="$S" -v p="$P" 'BEGIN { printf "ratio game without widgets/peer %.3f\n", s / p }'

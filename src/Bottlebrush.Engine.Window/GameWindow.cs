@@ -23,6 +23,10 @@ public sealed class GameWindow : IDisposable
     /// <summary>Set to "off" to run without the sound device.</summary>
     public const string AudioVariable = "BOTTLEBRUSH_AUDIO";
 
+    /// <summary>Set to "off" to draw the 3D scene without its canvases: the window benchmark
+    /// compares that with a program that draws the same meshes and no widgets.</summary>
+    public const string WidgetsVariable = "BOTTLEBRUSH_WIDGETS";
+
     private static bool _open;
     private readonly DebugLog _log;
     private readonly TextureLibrary _textures;
@@ -31,6 +35,7 @@ public sealed class GameWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly RaylibAudioOutput? _audio;
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
+    private readonly bool _drawWidgets = Environment.GetEnvironmentVariable(WidgetsVariable) != "off";
     private Runtime? _lastDrawn;
     private bool _disposed;
 
@@ -124,7 +129,7 @@ public sealed class GameWindow : IDisposable
         var camera = scene?.MainCamera;
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
         else _scene.Draw(scene, runtime, camera, Width, Height);
-        if (scene is not null) _ui.Draw(scene);
+        if (scene is not null && _drawWidgets) _ui.Draw(scene);
     }
 
     /// <summary>
