@@ -18,6 +18,7 @@ public sealed class GameWindow : IDisposable
         (Key.Right, KeyboardKey.Right), (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.Alpha1, KeyboardKey.One), (Key.Alpha2, KeyboardKey.Two),
         (Key.Alpha3, KeyboardKey.Three), (Key.Alpha4, KeyboardKey.Four), (Key.F12, KeyboardKey.F12),
+        (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six),
     };
 
     /// <summary>Set to "off" to run without the sound device.</summary>

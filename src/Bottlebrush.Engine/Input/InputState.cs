@@ -6,7 +6,7 @@ namespace Bottlebrush.Engine;
 public enum Key
 {
     None, W, A, S, D, E, F, H, P, R, Q, Space, Enter, Escape, Up, Down, Left, Right,
-    Tab, Backspace, LeftShift, Alpha1, Alpha2, Alpha3, Alpha4, F12,
+    Tab, Backspace, LeftShift, Alpha1, Alpha2, Alpha3, Alpha4, F12, Alpha5, Alpha6,
 }
 
 /// <summary>

@@ -43,6 +43,8 @@ internal sealed class LevelPilot
     private int _levelcomplete;
     private double _startedAt;
     private int _cleared;
+    private PickAndPlaceObjects? _pick;
+    private PlacementSpots? _spots;
 
     public LevelPilot(Runtime runtime, TextWriter output)
     {
@@ -81,8 +83,14 @@ internal sealed class LevelPilot
             if (!picked) { Say($"could not pick up the brush at {Where(brush.Transform.Position)}"); GaveUp = true; yield break; }
         }
 
+        if (_pick is not null)
+        {
+            foreach (var f in Rearrange()) yield return f;
+            if (GaveUp) yield break;
+        }
+
         // A level may hold more targets than it needs: the cleared screen ends the cleaning.
-        while (!OutOfTime && !ClearedShown)
+        while (_pick is null && !OutOfTime && !ClearedShown)
         {
             Watch();
             var target = NextTarget(out var path);
@@ -106,7 +114,7 @@ internal sealed class LevelPilot
         _hand.Walk(false);
         _hand.Lift();
         Watch();
-        int left = Remaining().Count();
+        int left = _pick is null ? Remaining().Count() : 0;
         if (left > 0 && !ClearedShown)
         {
             Say($"gave up on level {LevelSelection.levelIndex}: {left} target(s) left that it could not reach, after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
@@ -161,6 +169,20 @@ internal sealed class LevelPilot
             _tags = new[] { Garbagecollect.GarbageTag };
             _cleanButton = garbage.brushstart;
             _levelcomplete = garbage.levelcomplete;
+        }
+        else if (_scene.FindComponent<PickAndPlaceObjects>() is { } pick)
+        {
+            if (_scene.FindComponent<PlacementSpots>() is not { } spots)
+            {
+                Say("this level has furniture to move but no spots to put it on");
+                return false;
+            }
+            _task = pick;
+            _pick = pick;
+            _spots = spots;
+            _tags = new[] { PickAndPlaceObjects.RearrangeTag };
+            _cleanButton = pick.brushstart;
+            _levelcomplete = spots.Spots.Count;
         }
         else
         {
@@ -223,7 +245,9 @@ internal sealed class LevelPilot
     }
 
     /// <summary>The target with the cheapest spot to clean it from, the spot and the way there.</summary>
-    private Collider? NextTarget(out List<Vector3> path)
+    private Collider? NextTarget(out List<Vector3> path) => NextTarget(Remaining(), out path);
+
+    private Collider? NextTarget(IEnumerable<Collider> candidates, out List<Vector3> path)
     {
         path = new List<Vector3>();
         var map = Map();
@@ -232,7 +256,8 @@ internal sealed class LevelPilot
         float bestCost = float.MaxValue;
         float eyeUp = SightOffset.Y;
         var here = _player.Transform.Position;
-        foreach (var target in Remaining())
+        var targets = candidates.ToList();
+        foreach (var target in targets)
         {
             int tries = _tries.GetValueOrDefault(target);
             if (tries >= TriesPerTarget) continue;
@@ -253,7 +278,7 @@ internal sealed class LevelPilot
         }
         if (best is null)
         {
-            foreach (var target in Remaining())
+            foreach (var target in targets)
                 if (_tries.GetValueOrDefault(target) < TriesPerTarget)
                 {
                     Say($"no spot found to reach {target.SceneObject.Path} from");
@@ -384,6 +409,139 @@ internal sealed class LevelPilot
         _hand.Lift();
         yield return true;
         result(!target.IsActive);
+    }
+
+    // --- Putting furniture back -------------------------------------------------------
+
+    /// <summary>
+    /// Each piece not yet on a spot, nearest first: walk to where it is in sight, aim, hold
+    /// the pick button until the bar is full, then tap the move panel's arrows until the
+    /// piece stands on the nearest open spot. The room clears itself once every spot is filled.
+    /// </summary>
+    private IEnumerable<bool> Rearrange()
+    {
+        var spots = _spots!;
+        int filled = spots.Filled;
+        while (!OutOfTime && !ClearedShown && !spots.Done)
+        {
+            var pair = NextPiece();
+            if (pair is null)
+            {
+                Say($"gave up on level {LevelSelection.levelIndex}: {spots.Spots.Count - spots.Filled} spot(s) left open that it could not fill, after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+                GaveUp = true;
+                yield break;
+            }
+            var (piece, spot) = pair.Value;
+            var target = NextTarget(new[] { piece }, out var path);
+            if (target is null) { _tries[piece] = TriesPerTarget; continue; }
+            bool walked = false;
+            foreach (var f in WalkAlong(path, r => walked = r)) yield return f;
+            if (!walked) { _tries[piece] = _tries.GetValueOrDefault(piece) + 1; continue; }
+
+            bool picked = false;
+            foreach (var f in AimAndPick(piece, r => picked = r)) yield return f;
+            if (!picked) { _tries[piece] = _tries.GetValueOrDefault(piece) + 1; continue; }
+            Say($"picked {piece.SceneObject.Path} at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+
+            foreach (var f in StepOnto(piece.Transform, spot)) yield return f;
+            yield return true;
+            if (spots.Filled > filled)
+            {
+                filled = spots.Filled;
+                Say($"put {piece.SceneObject.Path} on {spot.SceneObject.Path} ({filled} / {_levelcomplete}) at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+            }
+            else _tries[piece] = _tries.GetValueOrDefault(piece) + 1;
+        }
+    }
+
+    /// <summary>The piece off every spot and the open spot nearest it, the closest such pair.</summary>
+    private (Collider Piece, Transform Spot)? NextPiece()
+    {
+        var spots = _spots!;
+        var open = spots.Spots.Where(s => !spots.IsFilled(s)).ToList();
+        (Collider, Transform)? best = null;
+        float bestD = float.MaxValue;
+        foreach (var t in spots.Pieces)
+        {
+            if (!t.SceneObject.ActiveInHierarchy || _tries.GetValueOrDefault(t.SceneObject.GetComponent<Collider>()!) >= TriesPerTarget) continue;
+            if (t.SceneObject.GetComponent<Collider>() is not { } c) continue;
+            if (spots.Spots.Any(s => OnSpot(t, s))) continue;
+            foreach (var s in open)
+            {
+                float d = Flat(t.Position - s.Position).Length();
+                if (d < bestD) { bestD = d; best = (c, s); }
+            }
+        }
+        return best;
+    }
+
+    private bool OnSpot(Transform piece, Transform spot)
+    {
+        var d = Flat(piece.Position - spot.Position);
+        return MathF.Abs(d.X) <= _spots!.Tolerance && MathF.Abs(d.Y) <= _spots.Tolerance;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Turns onto the piece and holds the pick button until the bar is full with the piece in sight.</summary>
+    private IEnumerable<bool> AimAndPick(Collider piece, Action<bool> result)
+    {
+        var pick = _pick!;
+        _hand.Walk(false);
+        for (int frames = 0; frames < 240; frames++)
+        {
+            var dir = AimPoint(piece) - _task.Transform.Position;
+            var need = _player.DragPixelsTo(FirstPersonController.YawOf(dir), FirstPersonController.PitchOf(dir));
+            if (_hand.Drag(need, _player) && need.Length() < 0.5f) break;
+            yield return true;
+        }
+        yield return true;
+        yield return true;
+        if (_cleanButton is null || !_cleanButton.ActiveInHierarchy) { result(false); yield break; }
+
+        foreach (var f in FingerUp()) yield return f;
+        _hand.PressAt(ScreenCentre(_cleanButton));
+        // The bar fills in about 3.3 s; the move panel shows once it is full.
+        double giveUpAt = _runtime.Time.GameTime + 5.0;
+        bool full = false;
+        while (_runtime.Time.GameTime < giveUpAt)
+        {
+            yield return true;
+            full = pick.fillclean is { FillAmount: >= 1f } && (pick.controller?.ActiveInHierarchy ?? true);
+            if (full) break;
+        }
+        _hand.Lift();
+        yield return true;
+        result(full && pick.gettheob == piece.Transform);
+    }
+
+    /// <summary>Taps the arrows that step the picked piece onto the spot: first along the
+    /// axis whose way round keeps the piece off the player.</summary>
+    private IEnumerable<bool> StepOnto(Transform piece, Transform spot)
+    {
+        var panel = _pick!.controller;
+        if (panel is null) yield break;
+        float step = PickAndPlaceObjects.MoveStep;
+        var from = piece.Position;
+        var to = spot.Position;
+        int nx = (int)MathF.Round((to.X - from.X) / step);
+        int nz = (int)MathF.Round((to.Z - from.Z) / step);
+        var me = Flat(_player.Transform.Position);
+        float xFirst = Vector2.Distance(me, new Vector2(to.X, from.Z));
+        float zFirst = Vector2.Distance(me, new Vector2(from.X, to.Z));
+        var moves = new List<(string Button, int Count)>
+        {
+            (nx >= 0 ? "East" : "West", Math.Abs(nx)),
+            (nz >= 0 ? "North" : "South", Math.Abs(nz)),
+        };
+        if (zFirst > xFirst) moves.Reverse();
+        foreach (var (name, count) in moves)
+        {
+            var button = panel.Children.FirstOrDefault(c => c.Name == name);
+            if (button is null) { Say($"the move panel has no {name} button"); yield break; }
+            for (int i = 0; i < count && !OutOfTime; i++)
+                foreach (var f in Tap(button)) yield return f;
+        }
     }
 
     // --- Words ----------------------------------------------------------------------

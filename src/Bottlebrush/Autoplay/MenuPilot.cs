@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Shop;
 
 namespace Bottlebrush.Autoplay;
@@ -164,6 +165,11 @@ public sealed class MenuPilot
             Finish(c < 14 ? $"level {c} has no scene yet" : "every level is done");
             return false;
         }
+        // The bonus room that the last clear opened along with the level after it comes first,
+        // when it is built and was never cleared.
+        if (c > 0 && LevelProgress.IsSpecialLevel(c - 1) && _runtime.Scenes.HasScene(c) && !_cleared.Contains(c - 1)
+            && Prefs.GetInt(LevelSelection.BPref + (c - 1).ToString(CultureInfo.InvariantCulture)) == 0)
+            c--;
         if (_tries.GetValueOrDefault(c) >= MaxTriesPerLevel)
         {
             GiveUp($"level {c} was not cleared in {MaxTriesPerLevel} tries");

@@ -86,6 +86,37 @@ public sealed class AutoplayLevelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("0.1")]
+    public void Autoplay_puts_the_dining_rooms_chairs_back_through_the_move_panel_and_the_bonus_room_pays_nothing(string? step)
+    {
+        var (code, lines, err) = Play(3, step);
+
+        Assert.True(code == 0, $"exit {code}: {err}\n{string.Join("\n", lines)}");
+        var put = lines.Where(l => l.StartsWith("autoplay: put ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, put.Length);
+        Assert.EndsWith("(4 / 4)", put[^1].Split(" at ")[0]);
+        Assert.Equal(4, put.Select(l => l.Split(' ')[4]).Distinct().Count());
+        // Every chair was picked with the button before it moved.
+        foreach (var line in put)
+        {
+            string chair = line.Split(' ')[2];
+            int picked = Array.FindIndex(lines, l => l.StartsWith($"autoplay: picked {chair} ", StringComparison.Ordinal));
+            Assert.True(picked >= 0 && picked < Array.IndexOf(lines, line), chair);
+        }
+        var last = lines[^1];
+        Assert.StartsWith("autoplay: level 2 cleared: ", last);
+        Assert.EndsWith(" s of game time", last);
+
+        int kept = KeptIn(last);
+        Assert.InRange(kept, 1, 5);
+        var prefs = Prefs();
+        Assert.Equal(3, prefs["completedLevel"]);
+        Assert.Equal(kept, prefs["unlockBottle2"]);
+        Assert.Equal(0, prefs.GetValueOrDefault("totalBottles"));
+    }
+
+    [Theory]
     [InlineData(2)] // the attic
     [InlineData(7)] // the bedroom
     [InlineData(11)] // the cellar

@@ -28,6 +28,7 @@ public sealed class CampaignEndToEndTests : IDisposable
     {
         (0, "Living room", -1, 0),
         (1, "Attic", -1, 0),
+        (2, "Dining room", -1, 0), // a bonus room: played once the attic opens it, pays nothing
         (3, "Hallway", 0, 5),
         (4, "Kitchen", -1, 0),
         (5, "Bathroom", 1, 8),
@@ -76,7 +77,8 @@ public sealed class CampaignEndToEndTests : IDisposable
         var kept = Shipped.Select(l => rt.Prefs.GetInt("unlockBottle" + l.Level)).ToArray();
         Assert.All(kept, k => Assert.InRange(k, 1, 5));
         Assert.Equal(next, rt.Prefs.GetInt("completedLevel"));
-        int balance = kept.Sum() - Shipped.Sum(l => l.Price);
+        // The bonus rooms keep their record but pay no bottles.
+        int balance = Shipped.Select((l, i) => BonusRooms.Contains(l.Level) ? 0 : kept[i]).Sum() - Shipped.Sum(l => l.Price);
         Assert.Equal(balance, rt.Prefs.GetInt("totalBottles"));
         foreach (var (_, _, tool, _) in Shipped.Where(l => l.Tool >= 0))
             Assert.Equal(1, rt.Prefs.GetInt(Bottlebrush.Game.Shop.PlayerSelection.tool + tool));

@@ -113,17 +113,34 @@ public class MenuPilotTests
         {
             RunUntil(rt, pilot);
             Assert.True(pilot.Finished, output.ToString());
-            // 0 → (1 and the bonus room 2 open with 3) → 3 needs the duster, bought with 1 + 5 + 4 bottles → 4.
-            Assert.Equal(new[] { 0, 1, 3, 4 }, pilot.Cleared);
+            // 0 → 1, which opens the bonus room 2 with 3 → 2, paying nothing → 3 needs the duster,
+            // bought with 1 + 5 + 4 bottles → 4.
+            Assert.Equal(new[] { 0, 1, 2, 3, 4 }, pilot.Cleared);
             Assert.Equal(1, rt.Prefs.GetInt("brush0"));
             Assert.Equal(1 + 5 + 4 - 5 + 4 + 4, rt.Prefs.GetInt("totalBottles"));
             Assert.Equal(5, rt.Prefs.GetInt("completedLevel"));
             var text = output.ToString();
             Assert.Contains("autoplay: buying tool 0 for 5 bottles (10 in stock)", text);
             Assert.Contains("autoplay: level 0 cleared, 5 of 5 bottles kept", text);
-            Assert.Contains("autoplay: campaign over, level 5 has no scene yet; levels cleared: 0, 1, 3, 4", text);
+            Assert.Contains("autoplay: campaign over, level 5 has no scene yet; levels cleared: 0, 1, 2, 3, 4", text);
             Assert.Equal(0, rt.Scenes.ActiveSceneIndex);
             Assert.Null(PlayerSelection.PlayerIndex == 0 ? null : "tool index moved");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 2, 3 })]
+    [InlineData(3, new[] { 3 })]
+    public void A_run_resumed_after_the_attic_plays_the_bonus_room_first_unless_it_was_cleared_before(int record, int[] cleared)
+    {
+        var (rt, pilot, output) = Start(levels: 4, completed: 3);
+        using (rt)
+        {
+            rt.Prefs.SetInt("unlockBottle2", record);
+            RunUntil(rt, pilot);
+            Assert.True(pilot.Finished, output.ToString());
+            Assert.Equal(cleared, pilot.Cleared);
+            Assert.Equal(4, rt.Prefs.GetInt("completedLevel"));
         }
     }
 
@@ -154,7 +171,7 @@ public class MenuPilotTests
         {
             RunUntil(rt, pilot);
             Assert.True(pilot.Finished, output.ToString());
-            Assert.Equal(new[] { 0, 1, 3 }, pilot.Cleared);
+            Assert.Equal(new[] { 0, 1, 2, 3 }, pilot.Cleared);
             Assert.Equal(1, rt.Prefs.GetInt("brush0"));
         }
     }
@@ -167,7 +184,7 @@ public class MenuPilotTests
         {
             RunUntil(rt, pilot);
             Assert.True(pilot.Finished, output.ToString());
-            Assert.Equal(new[] { 0, 1, 3 }, pilot.Cleared);
+            Assert.Equal(new[] { 0, 1, 2, 3 }, pilot.Cleared);
             Assert.Equal(0, rt.Prefs.GetInt("brush0"));
             Assert.DoesNotContain("buying", output.ToString());
         }

@@ -275,13 +275,13 @@ public sealed class MenuSceneTests : IDisposable
     [InlineData(false)]
     public void Start_on_a_room_that_has_no_scene_yet_says_so_and_stays_in_the_menu(bool online)
     {
-        // The shipped list keeps level 2's number free: its room is not built yet.
+        // The shipped list keeps level 8's number free: its room is not built yet.
         _rt.Scenes.Source = _content;
-        Assert.False(_content.HasScene(3));
-        _rt.Prefs.SetInt("completedLevel", 3);
+        Assert.False(_content.HasScene(9));
+        _rt.Prefs.SetInt("completedLevel", 9);
         Open(online);
         Tap("Canvas/MainMenu/Play");
-        Tap("Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level2/Face");
+        Tap("Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level8/Face");
         Tap("Canvas/LevelPanel/Card/Start");
         Assert.True(At("Canvas/RoomNotReady").ActiveSelf);
         Assert.False(At("Canvas/AdNotice").ActiveSelf);

@@ -94,9 +94,10 @@ public class MenuWindowTests
     [WindowFact]
     public void Start_on_a_room_not_built_yet_shows_the_coming_soon_card()
     {
-        using var h = Open(p => p.SetInt("completedLevel", 3));
+        // Level 8's room is not built yet.
+        using var h = Open(p => p.SetInt("completedLevel", 9));
         Tap(h, "Canvas/MainMenu/Play");
-        Tap(h, "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level2/Face");
+        Tap(h, "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level8/Face");
         Tap(h, "Canvas/LevelPanel/Card/Start");
         h.Run(2);
         var shot = h.Capture("menu_room_not_ready");

@@ -66,4 +66,37 @@ public sealed class ShippedLevelSceneTests : IDisposable
             Assert.All(fades, f => Assert.Same(f.SceneObject, f.tag!.SceneObject.Parent));
         }
     }
+
+    [Fact]
+    public void The_dining_room_has_a_spot_for_every_chair_and_its_cleared_screen_shows_no_bottles_kept()
+    {
+        GameStatics.Reset(levelIndex: 2);
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        var s = _rt.Scenes.LoadNow(3);
+        _rt.Run(1, 1 / 60f);
+
+        var spots = s.FindComponent<PlacementSpots>()!;
+        var chairs = s.SceneColliders.Where(c => c.IsActive && c.Tag == PickAndPlaceObjects.RearrangeTag).Select(c => c.Transform).ToList();
+        Assert.Equal(4, chairs.Count);
+        Assert.Equal(chairs.OrderBy(t => t.SceneObject.Path), spots.Pieces.OrderBy(t => t.SceneObject.Path));
+        Assert.Equal(4, spots.Spots.Count);
+        Assert.Equal(4, spots.Outlines.Count);
+        Assert.Same(s.FindComponent<Bottlebrush.Game.Level.gameplay>(), spots.controller);
+        Assert.Equal(0, spots.Filled);
+        Assert.Equal("0 / 4", s.Find("LevelFrame/Canvas/TouchPanel/Progress/Count")!.GetComponent<Text>()!.Value);
+        // Spots far enough apart that one chair cannot fill two.
+        foreach (var a in spots.Spots)
+            foreach (var b in spots.Spots.Where(b => b != a))
+                Assert.True(Math.Max(Math.Abs(a.Position.X - b.Position.X), Math.Abs(a.Position.Z - b.Position.Z)) > 2 * spots.Tolerance);
+
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        Assert.False(task.controller!.ActiveSelf);
+        var panel = task.controller.Children.Select(c => c.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "North", "South", "East", "West", "TurnLeft", "TurnRight" }, panel);
+        Assert.False(s.Find("LevelFrame/Canvas/ClearedScreen/Card/Kept")!.ActiveSelf);
+        Assert.False(s.Find("LevelFrame/Canvas/TouchPanel/HintButton")!.ActiveSelf);
+    }
 }
