@@ -99,4 +99,65 @@ public sealed class ShippedLevelSceneTests : IDisposable
         Assert.False(s.Find("LevelFrame/Canvas/ClearedScreen/Card/Kept")!.ActiveSelf);
         Assert.False(s.Find("LevelFrame/Canvas/TouchPanel/HintButton")!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("West", Key.Alpha1, -0.1f, 0f)]
+    [InlineData("East", Key.Alpha2, 0.1f, 0f)]
+    [InlineData("North", Key.Alpha3, 0f, 0.1f)]
+    [InlineData("South", Key.Alpha4, 0f, -0.1f)]
+    public void The_dining_rooms_move_buttons_and_their_keys_step_the_picked_chair(string button, Key key, float dx, float dz)
+    {
+        GameStatics.Reset(levelIndex: 2);
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        var s = _rt.Scenes.LoadNow(3);
+        _rt.Run(1, 1 / 60f);
+        s.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var chair = s.Find("Chairs/A")!.Transform;
+        task.gettheob = chair;
+        task.controller!.SetActive(true);
+        var start = chair.Position;
+
+        s.Find("CleaningControls/MovePanel/" + button)!.GetComponent<Button>()!.Click();
+        _rt.Input.SetKey(key, true);
+        _rt.Run(1, 1 / 60f);
+        _rt.Input.SetKey(key, false);
+        _rt.Run(1, 1 / 60f);
+
+        Assert.Equal(start.X + 2 * dx, chair.Position.X, 3);
+        Assert.Equal(start.Y, chair.Position.Y, 4);
+        Assert.Equal(start.Z + 2 * dz, chair.Position.Z, 3);
+    }
+
+    [Theory]
+    [InlineData("TurnLeft", Key.Alpha5, -2.02f)]
+    [InlineData("TurnRight", Key.Alpha6, 2.02f)]
+    public void The_dining_rooms_turn_buttons_and_their_keys_turn_the_picked_chair(string button, Key key, float yaw)
+    {
+        GameStatics.Reset(levelIndex: 2);
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        var s = _rt.Scenes.LoadNow(3);
+        _rt.Run(1, 1 / 60f);
+        s.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var chair = s.Find("Chairs/A")!.Transform;
+        chair.EulerAngles = System.Numerics.Vector3.Zero;
+        task.gettheob = chair;
+        task.controller!.SetActive(true);
+
+        s.Find("CleaningControls/MovePanel/" + button)!.GetComponent<Button>()!.Click();
+        _rt.Input.SetKey(key, true);
+        _rt.Run(1, 1 / 60f);
+        _rt.Input.SetKey(key, false);
+        _rt.Run(1, 1 / 60f);
+
+        float y = chair.EulerAngles.Y % 360f;
+        Assert.Equal(yaw, y > 180f ? y - 360f : y, 1);
+    }
 }
