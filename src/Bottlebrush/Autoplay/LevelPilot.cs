@@ -379,10 +379,11 @@ internal sealed class LevelPilot
         result(true);
     }
 
-    private IEnumerable<bool> AimAndClean(Collider target, Action<bool> result)
+    /// <summary>Turns the view onto the target, lets the task's sight ray see it and presses the
+    /// task's button; reports false when the button never showed.</summary>
+    private IEnumerable<bool> TurnOntoAndPress(Collider target, Action<bool> pressed)
     {
         _hand.Walk(false);
-        // Turn onto the target, then let the task's sight ray see it.
         for (int frames = 0; frames < 240; frames++)
         {
             var dir = AimPoint(target) - _task.Transform.Position;
@@ -392,10 +393,18 @@ internal sealed class LevelPilot
         }
         yield return true;
         yield return true;
-        if (_cleanButton is null || !_cleanButton.ActiveInHierarchy) { result(false); yield break; }
+        if (_cleanButton is null || !_cleanButton.ActiveInHierarchy) { pressed(false); yield break; }
 
         foreach (var f in FingerUp()) yield return f;
         _hand.PressAt(ScreenCentre(_cleanButton));
+        pressed(true);
+    }
+
+    private IEnumerable<bool> AimAndClean(Collider target, Action<bool> result)
+    {
+        bool pressed = false;
+        foreach (var f in TurnOntoAndPress(target, p => pressed = p)) yield return f;
+        if (!pressed) { result(false); yield break; }
         int hidden = 0;
         double giveUpAt = _runtime.Time.GameTime + 4.0;
         while (target.IsActive && _runtime.Time.GameTime < giveUpAt)
@@ -403,7 +412,7 @@ internal sealed class LevelPilot
             yield return true;
             Watch();
             // The button gone for a while: the sight ray lost the target, or cleared another one.
-            hidden = _cleanButton.ActiveInHierarchy ? 0 : hidden + 1;
+            hidden = _cleanButton!.ActiveInHierarchy ? 0 : hidden + 1;
             if (hidden > 6) break;
         }
         _hand.Lift();
@@ -487,20 +496,9 @@ internal sealed class LevelPilot
     private IEnumerable<bool> AimAndPick(Collider piece, Action<bool> result)
     {
         var pick = _pick!;
-        _hand.Walk(false);
-        for (int frames = 0; frames < 240; frames++)
-        {
-            var dir = AimPoint(piece) - _task.Transform.Position;
-            var need = _player.DragPixelsTo(FirstPersonController.YawOf(dir), FirstPersonController.PitchOf(dir));
-            if (_hand.Drag(need, _player) && need.Length() < 0.5f) break;
-            yield return true;
-        }
-        yield return true;
-        yield return true;
-        if (_cleanButton is null || !_cleanButton.ActiveInHierarchy) { result(false); yield break; }
-
-        foreach (var f in FingerUp()) yield return f;
-        _hand.PressAt(ScreenCentre(_cleanButton));
+        bool pressed = false;
+        foreach (var f in TurnOntoAndPress(piece, p => pressed = p)) yield return f;
+        if (!pressed) { result(false); yield break; }
         // The bar fills in about 3.3 s; the move panel shows once it is full.
         double giveUpAt = _runtime.Time.GameTime + 5.0;
         bool full = false;
