@@ -258,7 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float radius = Math.Clamp((max - min).Length() * 0.5f, 1f, 40f);
         _shadowWorldTexel = radius * 2 / size;
         var dir = sun.Transform.Forward;
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : new Vector3(0, 1, 0);
         var lightCam = new Camera3D
         {
             Position = centre - dir * (radius + 2),
@@ -311,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(DirectionalLight? sun, Vector3 camPos, int points, bool shadows, Matrix4x4 lightVp, int taps)
     {
-        var sunDir = sun?.Transform.Forward ?? -Vector3.UnitY;
+        var sunDir = sun?.Transform.Forward ?? -new Vector3(0, 1, 0);
         var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         var amb = sun?.Ambient ?? new Rgba(0.45f, 0.43f, 0.42f);
         var ambient = new Vector3(amb.R, amb.G, amb.B);

@@ -102,13 +102,13 @@ public static class Shaders
             vec3 light = ambient * mix(vec3(1.0, 0.9, 0.8) * 0.8, vec3(1.0, 1.0, 1.05) * 1.1, up);
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             if (ndl > 0.0)
             {
                 float s = sunShadow(n, l);
                 light += sunColor * ndl * s;
                 vec3 h = normalize(l + v);
-                spec += sunColor * pow(max(dot(n, h), 0.0), 40.0) * 0.12 * s;
+                specular += sunColor * pow(max(dot(n, h), 0.0), 40.0) * 0.12 * s;
             }
             for (int i = 0; i < 8; i++)
             {
@@ -121,9 +121,9 @@ public static class Shaders
                 float pn = max(dot(n, pl), 0.0);
                 light += pointColor[i] * pn * fall;
                 vec3 h = normalize(pl + v);
-                spec += pointColor[i] * pow(max(dot(n, h), 0.0), 40.0) * 0.1 * fall;
+                specular += pointColor[i] * pow(max(dot(n, h), 0.0), 40.0) * 0.1 * fall;
             }
-            vec3 c = albedo.rgb * light + spec;
+            vec3 c = albedo.rgb * light + specular;
             // Gentle roll-off instead of a hard clip, and a touch of warmth.
             c = c / (1.0 + 0.18 * c);
             c *= vec3(1.05, 1.0, 0.93) * 1.12;

@@ -99,7 +99,7 @@ public sealed class FirstPersonController : Component
 
     private void ApplyView()
     {
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * (MathF.PI / 180f));
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Transform.WorldUp, _yaw * (MathF.PI / 180f));
         if (view is not null) view.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * (MathF.PI / 180f));
     }
 

@@ -137,7 +137,7 @@ public static unsafe class Program
 
 
         // Uniforms that do not change.
-        var sunDir = sun?.Transform.Forward ?? -Vector3.UnitY;
+        var sunDir = sun?.Transform.Forward ?? -new Vector3(0, 1, 0);
         var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         var amb = sun?.Ambient ?? new Rgba(0.45f, 0.43f, 0.42f);
         var ambient = new Vector3(amb.R, amb.G, amb.B);
@@ -182,7 +182,7 @@ public static unsafe class Program
             }
             var centre = (min + max) * 0.5f;
             radius = Math.Clamp((max - min).Length() * 0.5f, 1f, 40f);
-            lightCam = new Camera3D { Position = centre - sunDir * (radius + 2), Target = centre, Up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY, FovY = radius * 2, Projection = CameraProjection.Orthographic };
+            lightCam = new Camera3D { Position = centre - sunDir * (radius + 2), Target = centre, Up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : new Vector3(0, 1, 0), FovY = radius * 2, Projection = CameraProjection.Orthographic };
             float normalOffset = radius * 2 / size * 1.5f, texel = 1f / size;
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowNormalOffset"), &normalOffset, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowTexel"), &texel, ShaderUniformDataType.Float);

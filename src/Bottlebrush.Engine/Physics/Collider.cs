@@ -157,7 +157,7 @@ public sealed class CapsuleCollider : Collider
         get
         {
             float half = Math.Max(0, Height * 0.5f - Radius);
-            return (Transform.TransformPoint(Center - Vector3.UnitY * half), Transform.TransformPoint(Center + Vector3.UnitY * half));
+            return (Transform.TransformPoint(Center - Transform.WorldUp * half), Transform.TransformPoint(Center + Transform.WorldUp * half));
         }
     }
 

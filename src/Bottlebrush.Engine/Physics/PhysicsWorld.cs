@@ -141,7 +141,7 @@ public sealed class PhysicsWorld
         if (dist > 1e-5f) return dist >= radius ? Vector3.Zero : d / dist * (radius - dist);
         // The axis is inside the shape: leave by the nearest face of a box, else straight up.
         if (other is BoxCollider box) return BoxExit(box, onAxis, radius);
-        return Vector3.UnitY * radius;
+        return Transform.WorldUp * radius;
     }
 
     /// <summary>

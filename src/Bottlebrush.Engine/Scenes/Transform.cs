@@ -91,14 +91,17 @@ public sealed class Transform
     }
 
     public Vector3 Forward => Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, Rotation));
-    public Vector3 Up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Rotation));
+    /// <summary>The world's up direction (+y).</summary>
+    public static readonly Vector3 WorldUp = new(0, 1, 0);
+
+    public Vector3 Up => Vector3.Normalize(Vector3.Transform(WorldUp, Rotation));
     public Vector3 Right => Vector3.Normalize(Vector3.Transform(-Vector3.UnitX, Rotation));
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, WorldUp);
 
     public void LookAt(Vector3 target, Vector3 up)
     {

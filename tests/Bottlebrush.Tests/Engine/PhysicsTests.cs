@@ -160,7 +160,7 @@ public class ShapePlacementTests
                 break;
             default:
                 o.Transform.Position = new Vector3(0, 5, 0);
-                ray = Vector3.UnitY;
+                ray = new Vector3(0, 1, 0);
                 if (placement.Contains("scaled", StringComparison.Ordinal)) o.Transform.LocalScale = new Vector3(2);
                 o.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
                 break;
