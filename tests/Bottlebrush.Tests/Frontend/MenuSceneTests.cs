@@ -377,12 +377,7 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(800, 600)]
-    [InlineData(1280, 1024)] // the narrowest desktop shape
+    [MemberData(nameof(WindowShapes.All), MemberType = typeof(WindowShapes))]
     public void At_every_window_shape_the_main_menu_and_the_shop_stay_on_screen_and_apart(int width, int height)
     {
         _rt.Screen.Width = width;
@@ -542,12 +537,7 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(800, 600)]
-    [InlineData(1280, 1024)] // the narrowest desktop shape
+    [MemberData(nameof(WindowShapes.All), MemberType = typeof(WindowShapes))]
     public void At_every_window_shape_the_level_panel_keeps_its_controls_on_screen_and_apart(int width, int height)
     {
         _rt.Prefs.SetInt("completedLevel", 6);

@@ -189,12 +189,7 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(800, 600)]
-    [InlineData(1280, 1024)] // the narrowest desktop shape
+    [MemberData(nameof(WindowShapes.All), MemberType = typeof(WindowShapes))]
     public void At_every_window_shape_the_controls_and_cards_stay_on_screen_and_apart(int width, int height)
     {
         _rt.Screen.Width = width;

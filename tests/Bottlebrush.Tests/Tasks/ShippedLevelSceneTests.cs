@@ -107,25 +107,10 @@ public sealed class ShippedLevelSceneTests : IDisposable
     [InlineData("South", Key.Alpha4, 0f, -0.1f)]
     public void The_dining_rooms_move_buttons_and_their_keys_step_the_picked_chair(string button, Key key, float dx, float dz)
     {
-        GameStatics.Reset(levelIndex: 2);
-        var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
-        var s = _rt.Scenes.LoadNow(3);
-        _rt.Run(1, 1 / 60f);
-        s.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
-        var task = s.FindComponent<PickAndPlaceObjects>()!;
-        var chair = s.Find("Chairs/A")!.Transform;
-        task.gettheob = chair;
-        task.controller!.SetActive(true);
+        var chair = DiningRoomWithChairPicked(turnedTo: null);
         var start = chair.Position;
 
-        s.Find("CleaningControls/MovePanel/" + button)!.GetComponent<Button>()!.Click();
-        _rt.Input.SetKey(key, true);
-        _rt.Run(1, 1 / 60f);
-        _rt.Input.SetKey(key, false);
-        _rt.Run(1, 1 / 60f);
+        PressButtonThenKey(button, key);
 
         Assert.Equal(start.X + 2 * dx, chair.Position.X, 3);
         Assert.Equal(start.Y, chair.Position.Y, 4);
@@ -137,6 +122,17 @@ public sealed class ShippedLevelSceneTests : IDisposable
     [InlineData("TurnRight", Key.Alpha6, 2.02f)]
     public void The_dining_rooms_turn_buttons_and_their_keys_turn_the_picked_chair(string button, Key key, float yaw)
     {
+        var chair = DiningRoomWithChairPicked(turnedTo: System.Numerics.Vector3.Zero);
+
+        PressButtonThenKey(button, key);
+
+        float y = chair.EulerAngles.Y % 360f;
+        Assert.Equal(yaw, y > 180f ? y - 360f : y, 1);
+    }
+
+    /// <summary>The dining room started, with chair A picked and the move panel shown.</summary>
+    private Transform DiningRoomWithChairPicked(System.Numerics.Vector3? turnedTo)
+    {
         GameStatics.Reset(levelIndex: 2);
         var log = new DebugLog();
         _rt = new Runtime(new PrefStore(log), log);
@@ -147,17 +143,19 @@ public sealed class ShippedLevelSceneTests : IDisposable
         s.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
         var task = s.FindComponent<PickAndPlaceObjects>()!;
         var chair = s.Find("Chairs/A")!.Transform;
-        chair.EulerAngles = System.Numerics.Vector3.Zero;
+        if (turnedTo is { } angles) chair.EulerAngles = angles;
         task.gettheob = chair;
         task.controller!.SetActive(true);
+        return chair;
+    }
 
-        s.Find("CleaningControls/MovePanel/" + button)!.GetComponent<Button>()!.Click();
+    /// <summary>One click of the move panel's button, then one press of its key.</summary>
+    private void PressButtonThenKey(string button, Key key)
+    {
+        _rt!.Scenes.Active!.Find("CleaningControls/MovePanel/" + button)!.GetComponent<Button>()!.Click();
         _rt.Input.SetKey(key, true);
         _rt.Run(1, 1 / 60f);
         _rt.Input.SetKey(key, false);
         _rt.Run(1, 1 / 60f);
-
-        float y = chair.EulerAngles.Y % 360f;
-        Assert.Equal(yaw, y > 180f ? y - 360f : y, 1);
     }
 }
