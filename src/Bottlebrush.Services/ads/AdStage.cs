@@ -73,6 +73,8 @@ public sealed class AdStage
         }
         var image = banner.AddComponent<Image>();
         image.Color = creative.Colour;
+        // A desktop banner opens nothing when pressed, so it lets the press through to whatever it covers.
+        image.RaycastTarget = false;
         float big = Math.Clamp(size.Height * 0.36f, 16, 40);
         var headline = Widget(kept, banner, "Headline", new Vector2(0, 0), new Vector2(1, size.Height > 120 ? 0.5f : 1), new Vector2(0.5f, 0), new Vector2(-16, 0));
         AddText(headline, creative.Headline, big, Rgba.White, TextAlign.Center);
@@ -82,7 +84,9 @@ public sealed class AdStage
             AddText(line, creative.Line, 20, Rgba.White, TextAlign.Top);
         }
         var tagBox = Widget(kept, banner, "Tag", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(30, 16));
-        tagBox.AddComponent<Image>().Color = new Rgba(1, 0.85f, 0.2f);
+        var tagImage = tagBox.AddComponent<Image>();
+        tagImage.Color = new Rgba(1, 0.85f, 0.2f);
+        tagImage.RaycastTarget = false;
         AddText(tagBox, tag, 12, Ink, TextAlign.Center);
         root.SetActive(false);
         BannerViews++;

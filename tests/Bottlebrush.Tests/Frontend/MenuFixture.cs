@@ -184,6 +184,8 @@ public sealed class MenuFixture : IDisposable
         PlayerSelection.ResetStatics();
         Menu.selectedcharacter = 0;
         AdController.Instance = null;
+        GamePlatform.Ads = null;
+        GamePlatform.VideoAds = null;
     }
 
     public void Dispose()

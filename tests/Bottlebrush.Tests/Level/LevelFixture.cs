@@ -16,6 +16,8 @@ public static class GameStatics
         LevelSelection.instance = null;
         TimerForCollectingReward.instance = null;
         AdController.Instance = null;
+        GamePlatform.Ads = null;
+        GamePlatform.VideoAds = null;
         gameplay.value = 0;
         var analytics = new RecordingAnalytics();
         GamePlatform.Analytics = analytics;
