@@ -71,6 +71,12 @@ public sealed class GameSession : IDisposable
         }
 
         var session = new GameSession(options, log, prefs, dataDir, stderr);
+        // The player's settings never stop the start: an unreadable file is set aside inside.
+        try { session.Runtime.UseSettingsFile(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"the settings in {dataDir} could not be used ({e.Message}); the defaults apply");
+        }
         exitCode = session.Start(stdout, sceneSource);
         if (exitCode == ExitCodes.Ok) return session;
         session.Dispose();
@@ -170,7 +176,10 @@ public sealed class GameSession : IDisposable
         }
         try
         {
-            var settings = new WindowSettings(Options.Width, Options.Height, Options.Fullscreen, "Bottlebrush", ContentDir);
+            var settings = new WindowSettings(WindowSize().Width, WindowSize().Height, Options.Fullscreen || Runtime.Settings.Fullscreen, "Bottlebrush", ContentDir)
+            {
+                VSync = Runtime.Settings.VSync,
+            };
             var window = new GameWindow(settings, Log);
             Runtime.Audio.Output = window.Audio;
             Runtime.Screen.Width = window.Width;
@@ -182,6 +191,15 @@ public sealed class GameSession : IDisposable
             Fail(ExitCodes.NoWindow, e.Message);
             return null;
         }
+    }
+
+    /// <summary>The window's size: --size when given, else the monitor's for full screen
+    /// (0 by 0), else the player's settings.</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        if (Options.SizeGiven) return (Options.Width, Options.Height);
+        if (Options.Fullscreen || Runtime.Settings.Fullscreen) return (0, 0);
+        return (Runtime.Settings.WindowWidth, Runtime.Settings.WindowHeight);
     }
 
     /// <summary>Milliseconds since the process started (for --bench-startup).</summary>

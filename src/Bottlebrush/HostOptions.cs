@@ -7,7 +7,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: bottlebrush [--scene N] [--data-dir DIR] [--content DIR] [--offline|--online] [--headless] " +
-        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup]";
+        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--version]";
 
     /// <summary>The step of a headless run when none is given: one frame of a 60 Hz display.</summary>
     public const float DefaultHeadlessStep = 1f / 60f;
@@ -24,12 +24,15 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>--size was given; without it the window takes the player's settings, and full screen the monitor's size.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Fullscreen { get; private set; }
     /// <summary>Debug-log lines go to the console as well as the log file.</summary>
     public bool Verbose { get; private set; }
     /// <summary>Prints the milliseconds from process start to the first drawn frame.</summary>
     public bool BenchStartup { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>The step both clocks advance by each frame, or null for the window's measured frame time.</summary>
     public float? Step => FixedStep ?? (Headless ? DefaultHeadlessStep : null);
@@ -82,6 +85,7 @@ public sealed class HostOptions
                 "--verbose" => Flag(inline, arg, () => options.Verbose = true),
                 "--bench-startup" => Flag(inline, arg, () => options.BenchStartup = true),
                 "--help" or "-h" => Flag(inline, arg, () => options.Help = true),
+                "--version" => Flag(inline, arg, () => options.Version = true),
                 _ => $"unknown option \"{args[i]}\"",
             };
             if (problem is null && options._conflict is not null) problem = options._conflict;
@@ -144,6 +148,7 @@ public sealed class HostOptions
             return $"{name} \"{text}\": expected WIDTHxHEIGHT in pixels, e.g. 1280x720 (at least 160x120)";
         options.Width = w;
         options.Height = h;
+        options.SizeGiven = true;
         return null;
     }
 }

@@ -20,6 +20,11 @@ public static class Program
             stdout.WriteLine(HostOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine("bottlebrush " + VersionText);
+            return ExitCodes.Ok;
+        }
 
         using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode);
         if (session is null) return exitCode;
@@ -27,6 +32,19 @@ public static class Program
         // Whatever ended the loop, the last values reach the disk before the log closes.
         if (!session.FlushPrefs() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.DataDir;
         return exitCode;
+    }
+
+    /// <summary>The build's version, without the source revision the SDK may append.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(Program).Assembly;
+            var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion;
+            var text = info ?? asm.GetName().Version?.ToString() ?? "unknown";
+            int plus = text.IndexOf('+');
+            return plus >= 0 ? text[..plus] : text;
+        }
     }
 
     private static int Loop(GameSession session, TextWriter stdout)
