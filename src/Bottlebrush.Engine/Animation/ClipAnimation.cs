@@ -33,8 +33,11 @@ public sealed class ClipAnimation : Component
     public string? Playing => _playing?.Name;
     public bool IsPlaying(string name) => _playing?.Name == name;
 
+    /// <summary>Plays the clip of that name from its start; a clip already playing goes on
+    /// where it is (a greeting asked for every physics step must not stutter).</summary>
     public bool Play(string name)
     {
+        if (_playing?.Name == name) return true;
         foreach (var c in Clips)
             if (c.Name == name) { _playing = c; _time = 0; Apply(); return true; }
         Runtime.Log.Warn($"no animation clip '{name}' on {SceneObject.Path}");

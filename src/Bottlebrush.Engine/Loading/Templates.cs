@@ -283,6 +283,7 @@ internal sealed class ObjectTemplate
 {
     public string? Name;
     public string? Tag;
+    public string? Layer;
     public bool? Shown;
     public Vector3? Position;
     public Quaternion? Rotation;
@@ -322,8 +323,18 @@ internal sealed class ObjectTemplate
         }
         foreach (var child in Children) child.Build(obj, scope, ctx);
         foreach (var o in Overrides) ApplyOverride(obj, o, scope, ctx);
+        if (Layer is not null) SpreadLayer(obj, Layer);
         if (Shown is bool shown) obj.SetActive(shown);
         return obj;
+    }
+
+    // A layer given to an object reaches everything below it that kept the default layer,
+    // so one line puts a whole room on it.
+    private static void SpreadLayer(SceneObject obj, string layer)
+    {
+        obj.Layer = layer;
+        foreach (var child in obj.Children)
+            if (child.Layer == SceneObject.DefaultLayer) SpreadLayer(child, layer);
     }
 
     private static void ApplyOverride(SceneObject instance, OverrideTemplate o, Scope scope, BuildContext ctx)
