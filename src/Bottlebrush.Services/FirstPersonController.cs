@@ -6,7 +6,7 @@ namespace Bottlebrush.Services;
 /// <summary>
 /// Walks the player's body (this object, with its <see cref="CapsuleCollider"/>, tagged
 /// "Player") over the floor by the joystick, sliding along walls and furniture, and turns
-/// the view: yaw on the body, pitch on <see cref="view"/> (the head that carries the camera
+/// the view: yaw on the body, pitch on <see cref="View"/> (the head that carries the camera
 /// and the sight ray). The view turns by a drag that begins on the right half of the screen
 /// off every widget, and by mouse movement while the right button is held.
 /// Angles follow the transforms: yaw is the body's Euler Y (0 looks along +Z, a drag to the
@@ -17,14 +17,14 @@ public sealed class FirstPersonController : Component
 {
     public const string PlayerTag = "Player";
 
-    public Joystick? joystick;
-    public Transform? view;
+    public Joystick? Joystick;
+    public Transform? View;
     /// <summary>Metres per second at full joystick.</summary>
-    public float moveSpeed = 2.5f;
-    public float lookDegreesPerPixel = 0.2f;
-    public float pitchLimit = 80f;
+    public float MoveSpeed = 2.5f;
+    public float LookDegreesPerPixel = 0.2f;
+    public float PitchLimit = 80f;
     /// <summary>Colliders whose top is no higher than this above the feet (floor, rugs, litter) do not block.</summary>
-    public float stepHeight = 0.25f;
+    public float StepHeight = 0.25f;
 
     // Each sub-step moves less than half the capsule's radius, so no wall is thin enough to skip.
     private const int MaxSubSteps = 16;
@@ -38,10 +38,8 @@ public sealed class FirstPersonController : Component
 
     public float Yaw => _yaw;
     public float Pitch => _pitch;
-    public float LookDegreesPerPixel => lookDegreesPerPixel;
-    public float MoveSpeed => moveSpeed;
     // Straight up or down would leave yaw undefined; a bad value must not throw in the frame loop.
-    private float PitchLimit => float.IsFinite(pitchLimit) ? Math.Min(Math.Abs(pitchLimit), 89.5f) : 80f;
+    private float ClampedPitchLimit => float.IsFinite(PitchLimit) ? Math.Min(Math.Abs(PitchLimit), 89.5f) : 80f;
 
     /// <summary>A look drag on the right half of the screen is under way.</summary>
     public bool IsLookDragging => _lookDrag;
@@ -50,11 +48,11 @@ public sealed class FirstPersonController : Component
     {
         _body = GetComponent<CapsuleCollider>();
         // A scene that forgot to link its joystick still walks by it (and by the keys).
-        joystick ??= FindInScene<Joystick>();
+        Joystick ??= FindInScene<Joystick>();
         if (_body is null) Runtime.Log.Warn($"FirstPersonController on {SceneObject.Path} has no CapsuleCollider; it walks through everything");
         if (!SceneObject.CompareTag(PlayerTag)) Runtime.Log.Warn($"FirstPersonController on {SceneObject.Path} is not tagged \"{PlayerTag}\"; the room's triggers will not know it");
         _yaw = Signed(Transform.LocalEulerAngles.Y);
-        _pitch = Math.Clamp(view is null ? 0f : Signed(view.LocalEulerAngles.X), -PitchLimit, PitchLimit);
+        _pitch = Math.Clamp(View is null ? 0f : Signed(View.LocalEulerAngles.X), -ClampedPitchLimit, ClampedPitchLimit);
         ApplyView();
     }
 
@@ -67,7 +65,7 @@ public sealed class FirstPersonController : Component
     protected override void OnFrame()
     {
         Look(Runtime.Input);
-        var stick = joystick is { IsActive: true } ? joystick.Value : Vector2.Zero;
+        var stick = Joystick is { IsActive: true } ? Joystick.Value : Vector2.Zero;
         float dt = Runtime.Time.DeltaTime;
         if (dt > 0 && stick != Vector2.Zero) Walk(stick, dt);
     }
@@ -88,20 +86,20 @@ public sealed class FirstPersonController : Component
         if (!dragTurns && !altTurns) return;
         var d = input.PointerDelta;
         if (d == Vector2.Zero) return;
-        Turn(-d.X * lookDegreesPerPixel, d.Y * lookDegreesPerPixel);
+        Turn(-d.X * LookDegreesPerPixel, d.Y * LookDegreesPerPixel);
     }
 
     private void Turn(float yawDegrees, float pitchDegrees)
     {
         _yaw = Signed(_yaw + yawDegrees);
-        _pitch = Math.Clamp(_pitch + pitchDegrees, -PitchLimit, PitchLimit);
+        _pitch = Math.Clamp(_pitch + pitchDegrees, -ClampedPitchLimit, ClampedPitchLimit);
         ApplyView();
     }
 
     private void ApplyView()
     {
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Transform.WorldUp, _yaw * (MathF.PI / 180f));
-        if (view is not null) view.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * (MathF.PI / 180f));
+        if (View is not null) View.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * (MathF.PI / 180f));
     }
 
     private void Walk(Vector2 stick, float dt)
@@ -109,7 +107,7 @@ public sealed class FirstPersonController : Component
         float yaw = _yaw * (MathF.PI / 180f);
         var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         var right = new Vector3(-MathF.Cos(yaw), 0, MathF.Sin(yaw));
-        var move = (forward * stick.Y + right * stick.X) * (moveSpeed * dt);
+        var move = (forward * stick.Y + right * stick.X) * (MoveSpeed * dt);
         var start = Transform.Position;
         Transform.Position = _body is null ? start + move : Slide(start, move, _body);
     }
@@ -184,7 +182,7 @@ public sealed class FirstPersonController : Component
         // The player's own shapes, and whatever it carries below itself.
         for (var o = c.SceneObject; o is not null; o = o.Parent)
             if (o == SceneObject) return false;
-        return c.Bounds.Max.Y > feet + stepHeight;
+        return c.Bounds.Max.Y > feet + StepHeight;
     }
 
     /// <summary>The yaw that looks along <paramref name="direction"/> (its ground-plane part).</summary>
@@ -202,15 +200,15 @@ public sealed class FirstPersonController : Component
     public Vector2 DragPixelsTo(float yaw, float pitch)
     {
         float dYaw = Signed(yaw - _yaw);
-        float dPitch = Math.Clamp(pitch, -PitchLimit, PitchLimit) - _pitch;
-        float k = Math.Max(1e-6f, lookDegreesPerPixel);
+        float dPitch = Math.Clamp(pitch, -ClampedPitchLimit, ClampedPitchLimit) - _pitch;
+        float k = Math.Max(1e-6f, LookDegreesPerPixel);
         return new Vector2(-dYaw / k, dPitch / k);
     }
 
     /// <summary>The pointer movement that points the view at a world point.</summary>
     public Vector2 DragPixelsToLookAt(Vector3 worldPoint)
     {
-        var from = view?.Position ?? Transform.Position;
+        var from = View?.Position ?? Transform.Position;
         var dir = worldPoint - from;
         return dir.LengthSquared() < 1e-12f ? Vector2.Zero : DragPixelsTo(YawOf(dir), PitchOf(dir));
     }

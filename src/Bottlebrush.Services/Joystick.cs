@@ -13,7 +13,7 @@ namespace Bottlebrush.Services;
 public sealed class Joystick : Component
 {
     /// <summary>The knob image, a child placed at the centre of the joystick.</summary>
-    public RectTransform? knob;
+    public RectTransform? Knob;
     /// <summary>How far the knob travels, in canvas units; 0 means half the widget's smaller side.</summary>
     public float Radius;
     public bool KeysEnabled = true;
@@ -47,7 +47,7 @@ public sealed class Joystick : Component
     {
         _rect = GetComponent<RectTransform>();
         if (_rect is null) Runtime.Log.Warn($"Joystick on {SceneObject.Path} is not on a widget; it answers keys only");
-        if (knob is not null) _knobRest = knob.Position;
+        if (Knob is not null) _knobRest = Knob.Position;
         _started = true;
         Subscribe();
     }
@@ -86,7 +86,7 @@ public sealed class Joystick : Component
         _dragging = false;
         _dragValue = Vector2.Zero;
         Value = Vector2.Zero;
-        if (knob is not null) knob.Position = _knobRest;
+        if (Knob is not null) Knob.Position = _knobRest;
     }
 
     private void Sample()
@@ -114,7 +114,7 @@ public sealed class Joystick : Component
         // The keys push the stick only where a finger could reach it, not through a panel on top.
         if (KeysEnabled && KeyVector(input) is { } keys && keys != Vector2.Zero && Runtime.Ui.Reaches(SceneObject)) v += keys;
         Value = ClampToUnit(v);
-        if (knob is not null) knob.Position = _knobRest + new Vector2(Value.X, -Value.Y) * radius;
+        if (Knob is not null) Knob.Position = _knobRest + new Vector2(Value.X, -Value.Y) * radius;
     }
 
     /// <summary>A press in the rectangle, unless another widget lies on top of it there.</summary>

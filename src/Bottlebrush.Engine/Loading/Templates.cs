@@ -275,8 +275,10 @@ internal sealed class Assign(Member member, Value value, Loc loc)
 
 internal sealed record ComponentTemplate(Type Type, List<Assign> Assigns, Loc Loc);
 
-/// <summary>A change a prefab instance makes inside the prefab: a field's value, or shown/hidden.</summary>
-internal sealed record OverrideTemplate(string Path, Loc Loc, bool? Shown, Type? Component, Assign? Assign);
+/// <summary>A change a prefab instance makes inside the prefab: a field's value, shown/hidden,
+/// or components and children added to one of its objects.</summary>
+internal sealed record OverrideTemplate(string Path, Loc Loc, bool? Shown, Type? Component, Assign? Assign,
+    List<ComponentTemplate> Components, List<ObjectTemplate> Children);
 
 /// <summary>One object of a file, or an instance of a prefab with its changes.</summary>
 internal sealed class ObjectTemplate
@@ -307,7 +309,16 @@ internal sealed class ObjectTemplate
         if (Position is { } p) t.LocalPosition = p;
         if (Rotation is { } r) t.LocalRotation = r;
         if (Scale is { } s) t.LocalScale = s;
-        foreach (var c in Components)
+        AddContents(obj, Components, Children, scope, ctx);
+        foreach (var o in Overrides) ApplyOverride(obj, o, scope, ctx);
+        if (Layer is not null) SpreadLayer(obj, Layer);
+        if (Shown is bool shown) obj.SetActive(shown);
+        return obj;
+    }
+
+    private static void AddContents(SceneObject obj, List<ComponentTemplate> components, List<ObjectTemplate> children, Scope scope, BuildContext ctx)
+    {
+        foreach (var c in components)
         {
             Component component;
             try
@@ -321,11 +332,7 @@ internal sealed class ObjectTemplate
             obj.AddComponent(component);
             foreach (var a in c.Assigns) a.Apply(component, ctx, scope);
         }
-        foreach (var child in Children) child.Build(obj, scope, ctx);
-        foreach (var o in Overrides) ApplyOverride(obj, o, scope, ctx);
-        if (Layer is not null) SpreadLayer(obj, Layer);
-        if (Shown is bool shown) obj.SetActive(shown);
-        return obj;
+        foreach (var child in children) child.Build(obj, scope, ctx);
     }
 
     // A layer given to an object reaches everything below it that kept the default layer,
@@ -341,6 +348,7 @@ internal sealed class ObjectTemplate
     {
         var target = ctx.Find(new Scope(instance), o.Path, o.Loc);
         if (o.Shown is bool shown) target.SetActive(shown);
+        AddContents(target, o.Components, o.Children, scope, ctx);
         if (o.Assign is null) return;
         var component = target.GetComponent(o.Component!) ?? throw o.Loc.Error(o.Path.Length == 0 ? $"the prefab instance has no {o.Component!.Name}" : $"the object at \"{o.Path}\" has no {o.Component!.Name}");
         o.Assign.Apply(component, ctx, scope);

@@ -154,6 +154,17 @@ public class LoaderBindingTests
 
         // A prefab from a subfolder of prefabs/.
         Assert.Equal(MeshShape.Cylinder, scene.Find("Vase")!.GetComponent<MeshRenderer>()!.Shape);
+
+        // A variant: a prefab whose object instances another and adds components and children
+        // inside it. Their paths are the variant's; the scene's override of an added field wins.
+        var reading = scene.Find("ReadingLamp")!;
+        Assert.Equal(new Vector3(0, 0, 3), reading.Transform.LocalPosition);
+        var shadeProbe = scene.Find("ReadingLamp/Shade")!.GetComponent<KindsProbe>()!;
+        Assert.Equal(2, shadeProbe.Count);
+        Assert.Same(scene.Find("ReadingLamp/Bulb/Cord"), shadeProbe.Other);
+        Assert.Same(scene.Find("Label")!.GetComponent<Text>(), shadeProbe.Caption);
+        Assert.Same(scene.Find("ReadingLamp/Bulb")!.Transform, scene.Find("ReadingLamp/Bulb/Cord")!.GetComponent<KindsProbe>()!.OtherTransform);
+        Assert.Same(scene.Find("ReadingLamp/Bulb"), reading.GetComponent<KindsProbe>()!.Other);
     }
 
     [Fact]

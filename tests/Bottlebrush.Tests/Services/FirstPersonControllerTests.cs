@@ -313,7 +313,7 @@ public class FirstPersonControllerLookTests
         head.Transform.LocalEulerAngles = new Vector3(-20, 0, 0);
         player.AddComponent<Bottlebrush.Engine.CapsuleCollider>();
         var c = player.AddComponent<FirstPersonController>();
-        c.view = head.Transform;
+        c.View = head.Transform;
         rig.Frame();
         Assert.Equal(135f, c.Yaw, 3);
         Assert.Equal(-20f, c.Pitch, 3);
