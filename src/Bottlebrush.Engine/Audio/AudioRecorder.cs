@@ -32,7 +32,8 @@ public sealed class AudioRecorder : IAudioOutput
         _clock = clock;
     }
 
-    // Sounds asked for during a frame begin where that frame began.
+    // Sounds asked for during a frame begin where that frame began (and between frames, where
+    // the last one began).
     private double Now => _clock.RealTime - _clock.RealDeltaTime;
 
     public bool Play(AudioClip clip, int voice, float volume, bool loop)
@@ -75,7 +76,7 @@ public sealed class AudioRecorder : IAudioOutput
     /// <summary>The mixed samples of the first <paramref name="seconds"/> of the run.</summary>
     public short[] Mix(double seconds)
     {
-        int length = (int)Math.Ceiling(Math.Max(0, seconds) * SampleRate);
+        int length = (int)Math.Round(Math.Max(0, seconds) * SampleRate);
         var mix = new float[length];
         foreach (var take in _takes) Add(take, mix, seconds);
         var result = new short[length];
