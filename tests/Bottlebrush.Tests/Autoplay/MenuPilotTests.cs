@@ -5,9 +5,10 @@ using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Shop;
+using Bottlebrush.Tests.Frontend;
 using Bottlebrush.Tests.Loading;
 
-namespace Bottlebrush.Tests.Frontend;
+namespace Bottlebrush.Tests.Autoplay;
 
 /// <summary>
 /// The campaign pilot on the real menu scene, with stand-in level scenes that clear (or fail)
