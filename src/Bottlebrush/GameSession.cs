@@ -111,7 +111,7 @@ public sealed class GameSession : IDisposable
             }
             // Started straight in a level scene, the run skipped the level list that names the
             // level being played; scene N + 1 is the level of index N.
-            if (Options.Scene >= 1) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = Options.Scene - 1;
+            if (Bottlebrush.Game.Progress.SceneNumbers.LevelOf(Options.Scene) is var level and >= 0) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = level;
             rt.Scenes.LoadNow(Options.Scene);
         }
         catch (Exception e) when (IsContentError(e))

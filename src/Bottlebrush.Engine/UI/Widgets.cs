@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Bottlebrush.Engine;
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }
@@ -107,6 +105,4 @@ public sealed class ScrollView : Component
         if (overflow <= 0) return;
         HorizontalNormalizedPosition -= dx / overflow;
     }
-
-    internal Vector2 DragStart;
 }
