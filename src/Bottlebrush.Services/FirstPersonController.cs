@@ -74,7 +74,8 @@ public sealed class FirstPersonController : Component
     {
         if (input.PointerWentDown)
             _lookDrag = !input.PointerCapturedByUi && input.PointerPosition.X >= Runtime.Screen.Width * 0.5f;
-        else if (!input.PointerHeld) _lookDrag = false;
+        // A press claimed after it began (a prop grabbed by it) stops turning the view.
+        else if (!input.PointerHeld || input.PointerCapturedByUi) _lookDrag = false;
 
         // The frame a button goes down, the delta is the jump to where the press landed.
         bool altTurns = input.AltPointerHeld && _altBefore;
