@@ -95,6 +95,7 @@ public sealed class GameSession : IDisposable
             false => NetworkReachability.NotReachable,
             null => null,
         };
+        if (Options.MemoryMb is int memory) rt.Device.MemoryMb = memory;
         DesktopServices.Install(rt, DataDir);
         // A headless run never reaches out of the process: links are logged and recorded only.
         if (!Options.Headless) rt.Device.LinkOpener = new DesktopLinkOpener(Log);
@@ -200,6 +201,34 @@ public sealed class GameSession : IDisposable
         if (Options.SizeGiven) return (Options.Width, Options.Height);
         if (Options.Fullscreen || Runtime.Settings.Fullscreen) return (0, 0);
         return (Runtime.Settings.WindowWidth, Runtime.Settings.WindowHeight);
+    }
+
+    /// <summary>What the mixer plays from now on is kept, when --record-audio asked for it.</summary>
+    public AudioRecorder? Recorder { get; private set; }
+
+    /// <summary>Puts the recorder between the mixer and its output (after the window gave the sound device).</summary>
+    public void StartRecording()
+    {
+        if (Options.RecordAudio is null || Recorder is not null) return;
+        Recorder = new AudioRecorder(Runtime.Audio.Output, Runtime.Time);
+        Runtime.Audio.Output = Recorder;
+    }
+
+    /// <summary>Writes the recording of the whole run; false (and a message) when the file cannot be written.</summary>
+    public bool SaveRecording()
+    {
+        if (Recorder is null || Options.RecordAudio is not { } path) return true;
+        try
+        {
+            Recorder.WriteWav(path);
+            Log.Info($"recorded {Runtime.Time.RealTime:0.00} s of sound ({Recorder.TakeCount} sounds) to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(ExitCodes.Crash, $"could not write the sound recording {path}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Milliseconds since the process started (for --bench-startup).</summary>

@@ -7,7 +7,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: bottlebrush [--scene N] [--data-dir DIR] [--content DIR] [--offline|--online] [--headless] " +
-        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--version]";
+        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--memory-mb N] [--record-audio FILE] [--version]";
 
     /// <summary>The step of a headless run when none is given: one frame of a 60 Hz display.</summary>
     public const float DefaultHeadlessStep = 1f / 60f;
@@ -33,6 +33,10 @@ public sealed class HostOptions
     public bool BenchStartup { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    /// <summary>The device memory the game is told, in megabytes, instead of the machine's own.</summary>
+    public int? MemoryMb { get; private set; }
+    /// <summary>A WAV file that receives everything the mixer plays during the run.</summary>
+    public string? RecordAudio { get; private set; }
 
     /// <summary>The step both clocks advance by each frame, or null for the window's measured frame time.</summary>
     public float? Step => FixedStep ?? (Headless ? DefaultHeadlessStep : null);
@@ -76,6 +80,8 @@ public sealed class HostOptions
                 "--data-dir" => Path(arg, Value(out var v) ? v : null, x => options.DataDir = x),
                 "--content" => Path(arg, Value(out var v) ? v : null, x => options.ContentDir = x),
                 "--screenshot" => Path(arg, Value(out var v) ? v : null, x => options.Screenshot = x),
+                "--memory-mb" => Int(arg, Value(out var v) ? v : null, 1, x => options.MemoryMb = x),
+                "--record-audio" => Path(arg, Value(out var v) ? v : null, x => options.RecordAudio = x),
                 "--size" => Size(arg, Value(out var v) ? v : null, options),
                 "--offline" => Flag(inline, arg, () => options.SetOnline(false)),
                 "--online" => Flag(inline, arg, () => options.SetOnline(true)),

@@ -29,6 +29,7 @@ public static class Program
         using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode);
         if (session is null) return exitCode;
         exitCode = Loop(session, stdout);
+        if (!session.SaveRecording() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.Crash;
         // Whatever ended the loop, the last values reach the disk before the log closes.
         if (!session.FlushPrefs() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.DataDir;
         return exitCode;
@@ -53,6 +54,7 @@ public static class Program
         var runtime = session.Runtime;
         using var window = options.Headless ? null : session.OpenWindow();
         if (!options.Headless && window is null) return ExitCodes.NoWindow;
+        session.StartRecording();
         try
         {
             while (window is not { ShouldClose: true } && !runtime.Device.QuitRequested && !session.StopAsked)

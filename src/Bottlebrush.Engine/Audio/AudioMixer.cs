@@ -28,6 +28,11 @@ public sealed class AudioMixer
     private float _playerMaster = 1f, _playerMusic = 1f, _playerEffects = 1f;
     private bool _muted;
 
+    // What is sounding by the real clock, whatever the device says (a silent one says
+    // nothing): started, not stopped, and not past its end unless it loops.
+    private readonly List<Sounding> _sounding = new();
+    private readonly record struct Sounding(int Voice, string Clip, double Ends);
+
     internal AudioMixer(Runtime runtime) => _runtime = runtime;
 
     public IAudioOutput Output { get; set; } = new SilentAudioOutput();
@@ -81,6 +86,8 @@ public sealed class AudioMixer
         if (_voices.Count > PruneAbove) ForgetFinished();
         var level = new VoiceLevel(volume, ignoresMaster, music);
         _voices[voice] = level;
+        DropEnded();
+        _sounding.Add(new Sounding(voice, clip.Name, loop ? double.PositiveInfinity : FrameStart + clip.Length));
         Output.Play(clip, voice, Heard(level), loop);
         return voice;
     }
@@ -88,10 +95,35 @@ public sealed class AudioMixer
     internal void Stop(int voice)
     {
         _voices.Remove(voice);
+        for (int i = _sounding.Count - 1; i >= 0; i--)
+            if (_sounding[i].Voice == voice) _sounding.RemoveAt(i);
         Output.Stop(voice);
     }
 
     internal bool IsPlaying(int voice) => Output.IsPlaying(voice);
+
+    // A sound asked for during a frame counts from the start of that frame.
+    private double FrameStart => _runtime.Time.RealTime - _runtime.Time.RealDeltaTime;
+
+    private void DropEnded()
+    {
+        double now = FrameStart;
+        for (int i = _sounding.Count - 1; i >= 0; i--)
+            if (_sounding[i].Ends <= now) _sounding.RemoveAt(i);
+    }
+
+    /// <summary>The clip of the voice started last that is still sounding by the real clock
+    /// and that <paramref name="wanted"/> accepts (a line to caption, say); null when none.</summary>
+    public string? NewestSounding(Predicate<string> wanted)
+    {
+        double now = FrameStart;
+        for (int i = _sounding.Count - 1; i >= 0; i--)
+        {
+            var s = _sounding[i];
+            if (s.Ends > now && wanted(s.Clip)) return s.Clip;
+        }
+        return null;
+    }
 
     /// <summary>How loud a voice of this kind at full volume is heard now (0 to 1).</summary>
     public float LevelOf(bool music, bool ignoresMaster = false) =>

@@ -2,7 +2,8 @@ namespace Bottlebrush.Engine;
 
 /// <summary>
 /// Plays clips for its object. Disabling the source stops what it plays, and a disabled
-/// source plays nothing. A source with <see cref="IgnoreMasterVolume"/> is heard at its own
+/// source plays nothing. A source with <see cref="PlayOnStart"/> starts its clip when it
+/// starts and again each time it is enabled or shown after being off. A source with <see cref="IgnoreMasterVolume"/> is heard at its own
 /// volume even while the master volume is down.
 /// </summary>
 public sealed class AudioSource : Component
@@ -10,6 +11,8 @@ public sealed class AudioSource : Component
     public AudioClip? Clip;
     public bool Loop;
     public float Volume = 1f;
+    /// <summary>Starts <see cref="Clip"/> when the source starts, and again whenever it is
+    /// switched back on (enabled, or its object shown): a barking dog is its source enabled.</summary>
     public bool PlayOnStart;
     /// <summary>Heard whatever the master volume: for the jingles and clicks of a screen that mutes the room.</summary>
     public bool IgnoreMasterVolume;
@@ -64,9 +67,18 @@ public sealed class AudioSource : Component
         _voices.RemoveAt(oldest);
     }
 
+    private bool _startRan;
+
     protected override void OnStart()
     {
+        _startRan = true;
         if (PlayOnStart) Play();
+    }
+
+    // The first showing comes just before the start, which plays the clip itself.
+    protected override void OnShown()
+    {
+        if (PlayOnStart && _startRan) Play();
     }
 
     protected override void OnEnabledChanged()

@@ -39,7 +39,9 @@ public sealed class PointLight : Light
     public float Range = 8f;
 }
 
-/// <summary>Global rendering quality: a level index and a shadow switch, both honoured by the renderer.</summary>
+/// <summary>Global rendering quality: a level index and a shadow switch, both honoured by the
+/// renderer. Choosing a level brings back that level's own shadows; switching them off after
+/// it is what keeps them off.</summary>
 public sealed class QualitySettings
 {
     public static readonly string[] LevelNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
@@ -49,7 +51,11 @@ public sealed class QualitySettings
     public int Level
     {
         get => FixedByPlayer ?? _level;
-        set => _level = Math.Clamp(value, 0, LevelNames.Length - 1);
+        set
+        {
+            _level = Math.Clamp(value, 0, LevelNames.Length - 1);
+            Shadows = true;
+        }
     }
 
     /// <summary>The tier the player fixed in the settings; null leaves it to the tuning.</summary>
