@@ -6,7 +6,6 @@ using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Level;
 using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Shop;
-using Bottlebrush.Tests.Frontend;
 using Bottlebrush.Tests.Loading;
 
 namespace Bottlebrush.Tests.Autoplay;
