@@ -9,7 +9,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: bottlebrush [--scene N] [--data-dir DIR] [--content DIR] [--offline|--online] [--headless] " +
-        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] " +
+        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--memory-mb N] [--record-audio FILE] [--version] " +
         "[--ad-fill F] [--video-fill F] [--ad-latency S] [--ad-delivery worker|main] [--platform desktop|android|ios]";
 
     /// <summary>The step of a headless run when none is given: one frame of a 60 Hz display.</summary>
@@ -27,6 +27,8 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>--size was given; without it the window takes the player's settings, and full screen the monitor's size.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Fullscreen { get; private set; }
     /// <summary>Debug-log lines go to the console as well as the log file.</summary>
     public bool Verbose { get; private set; }
@@ -37,6 +39,11 @@ public sealed class HostOptions
     public AdsSettings Ads { get; private set; } = new();
     /// <summary>The phone platform the game pretends to run on, for the ad configuration.</summary>
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Desktop;
+    public bool Version { get; private set; }
+    /// <summary>The device memory the game is told, in megabytes, instead of the machine's own.</summary>
+    public int? MemoryMb { get; private set; }
+    /// <summary>A WAV file that receives everything the mixer plays during the run.</summary>
+    public string? RecordAudio { get; private set; }
 
     /// <summary>The step both clocks advance by each frame, or null for the window's measured frame time.</summary>
     public float? Step => FixedStep ?? (Headless ? DefaultHeadlessStep : null);
@@ -80,6 +87,8 @@ public sealed class HostOptions
                 "--data-dir" => Path(arg, Value(out var v) ? v : null, x => options.DataDir = x),
                 "--content" => Path(arg, Value(out var v) ? v : null, x => options.ContentDir = x),
                 "--screenshot" => Path(arg, Value(out var v) ? v : null, x => options.Screenshot = x),
+                "--memory-mb" => Int(arg, Value(out var v) ? v : null, 1, x => options.MemoryMb = x),
+                "--record-audio" => Path(arg, Value(out var v) ? v : null, x => options.RecordAudio = x),
                 "--size" => Size(arg, Value(out var v) ? v : null, options),
                 "--offline" => Flag(inline, arg, () => options.SetOnline(false)),
                 "--online" => Flag(inline, arg, () => options.SetOnline(true)),
@@ -94,6 +103,7 @@ public sealed class HostOptions
                 "--ad-delivery" => Choice(arg, Value(out var v) ? v : null, Deliveries, x => options.Ads = options.Ads with { Delivery = x }),
                 "--platform" => Choice(arg, Value(out var v) ? v : null, Platforms, x => options.Platform = x),
                 "--help" or "-h" => Flag(inline, arg, () => options.Help = true),
+                "--version" => Flag(inline, arg, () => options.Version = true),
                 _ => $"unknown option \"{args[i]}\"",
             };
             if (problem is null && options._conflict is not null) problem = options._conflict;
@@ -188,6 +198,7 @@ public sealed class HostOptions
             return $"{name} \"{text}\": expected WIDTHxHEIGHT in pixels, e.g. 1280x720 (at least 160x120)";
         options.Width = w;
         options.Height = h;
+        options.SizeGiven = true;
         return null;
     }
 }

@@ -107,8 +107,12 @@ public sealed class UiSystem
             var button = hit is null ? null : Above<Button>(hit.SceneObject);
             if (button is { Interactable: true, Enabled: true })
             {
-                _pressed = button;
-                button.Press();
+                if (Toggles(button)) Toggle(button);
+                else
+                {
+                    _pressed = button;
+                    button.Press();
+                }
             }
         }
         else if (input.PointerHeld && _dragTarget is not null)
@@ -138,9 +142,9 @@ public sealed class UiSystem
             _dragTarget = null;
             _dragging = false;
         }
-        // The shortcuts of the canvas on top first: a key it takes must not also reach the scene.
-        var active = _runtime.Scenes.Active;
-        if (!StepShortcuts(_runtime.Scenes.KeptOrNull, input, modal) && !blocking) StepShortcuts(active, input, modal);
+        // The shortcuts of the kept canvases first: a key a full-screen notice takes must not
+        // also reach the scene, and while one is shown nothing below it hears a key.
+        if (!StepShortcuts(_runtime.Scenes.KeptOrNull, input, modal) && !blocking) StepShortcuts(_runtime.Scenes.Active, input, modal);
         if (blocking)
         {
             input.PointerOverUi = true;
@@ -149,28 +153,10 @@ public sealed class UiSystem
         }
     }
 
-    // Returns true when a control's handler loaded a scene: the walk stops there.
-    private bool StepShortcuts(Scene? scene, InputState input, int lowestOrder)
-    {
-        if (scene is null) return false;
-        var buttons = scene.Buttons;
-        int n = buttons.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = buttons[i];
-            if (b.Shortcut == Key.None || !b.IsAlive) continue;
-            if (lowestOrder != int.MinValue && CanvasOrder(b) < lowestOrder) continue;
-            if (input.GetKeyDown(b.Shortcut) && b.IsActive && b.Interactable && !b.IsHeld && Reaches(b.SceneObject)) b.Press();
-            else if (input.GetKeyUp(b.Shortcut) && b.IsHeld && _pressed != b) b.Release(click: b.IsActive);
-            if (!scene.IsLoaded || _runtime.Scenes.Active != null && !_runtime.Scenes.Active.IsLoaded) return true;
-        }
-        return false;
-    }
-
     private static int CanvasOrder(Button b) => b.SceneObject.GetComponent<RectTransform>()?.Canvas?.SortOrder ?? int.MinValue;
 
-    // A canvas that takes all input lets go every control held below it, so a key or a press
-    // held when it opened does not go on working the game beneath.
+    // A canvas that takes all input lets go every control held or latched below it, so a key
+    // or a press held when it opened does not go on working the game beneath.
     private void LetGoBelow(int modal)
     {
         var scene = _runtime.Scenes.Active;
@@ -181,8 +167,75 @@ public sealed class UiSystem
             var b = buttons[i];
             if (!b.IsHeld || !b.IsAlive || CanvasOrder(b) >= modal) continue;
             if (_pressed == b) _pressed = null;
-            b.Release(click: false);
+            if (b.IsLatched) Unlatch(b);
+            else b.Release(click: false);
         }
+    }
+
+    // Returns true when a control's handler asked for a scene load that replaced the scene: the walk stops there.
+    private bool StepShortcuts(Scene? scene, InputState input, int lowestOrder)
+    {
+        if (scene is null) return false;
+        var buttons = scene.Buttons;
+        int n = buttons.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = buttons[i];
+            if (!b.IsAlive) continue;
+            if (lowestOrder != int.MinValue && CanvasOrder(b) < lowestOrder) continue;
+            // A latched button let go of by its screen (hidden, or switched off) is released,
+            // as a finger would be by a control that vanished under it.
+            if (b.IsLatched && (!b.IsActive || !b.Interactable)) Unlatch(b);
+            bool down, up;
+            if (b.Action != InputAction.None)
+            {
+                down = input.WentDown(b.Action);
+                up = input.WentUp(b.Action);
+            }
+            else if (b.Shortcut != Key.None)
+            {
+                down = input.GetKeyDown(b.Shortcut);
+                up = input.GetKeyUp(b.Shortcut);
+            }
+            else continue;
+            bool reachable = down && b.IsActive && b.Interactable && Reaches(b.SceneObject);
+            if (reachable && Toggles(b)) Toggle(b);
+            else if (reachable && !b.IsHeld) b.Press();
+            else if (up && b.IsHeld && !b.IsLatched && _pressed != b) b.Release(click: b.IsActive);
+            if (!scene.IsLoaded || _runtime.Scenes.Active is { IsLoaded: false }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A hold button in toggle mode: the player's settings say so for its action.</summary>
+    private bool Toggles(Button b)
+    {
+        if (b.OnRelease.Count == 0) return false;
+        var s = _runtime.Settings;
+        return b.Action switch
+        {
+            InputAction.Clean => s.CleanToggle,
+            InputAction.PickUp => s.PickToggle,
+            _ => false,
+        };
+    }
+
+    // The first press calls the press operation, the next one the release operation.
+    private static void Toggle(Button b)
+    {
+        if (b.IsLatched) Unlatch(b);
+        else
+        {
+            if (b.IsHeld) return;
+            b.IsLatched = true;
+            b.Press();
+        }
+    }
+
+    private static void Unlatch(Button b)
+    {
+        b.IsLatched = false;
+        b.Release(click: false);
     }
 
     /// <summary>
