@@ -25,13 +25,32 @@ public static class Program
             stdout.WriteLine(HostOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine("bottlebrush " + VersionText);
+            return ExitCodes.Ok;
+        }
 
         using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode);
         if (session is null) return exitCode;
         exitCode = Loop(session, stdout, windowSettings);
+        if (!session.SaveRecording() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.Crash;
         // Whatever ended the loop, the last values reach the disk before the log closes.
         if (!session.FlushPrefs() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.DataDir;
         return exitCode;
+    }
+
+    /// <summary>The build's version, without the source revision the SDK may append.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(Program).Assembly;
+            var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion;
+            var text = info ?? asm.GetName().Version?.ToString() ?? "unknown";
+            int plus = text.IndexOf('+');
+            return plus >= 0 ? text[..plus] : text;
+        }
     }
 
     private static int Loop(GameSession session, TextWriter stdout, Func<WindowSettings, WindowSettings>? windowSettings)
@@ -40,6 +59,7 @@ public static class Program
         var runtime = session.Runtime;
         using var window = options.Headless ? null : session.OpenWindow(windowSettings);
         if (!options.Headless && window is null) return ExitCodes.NoWindow;
+        session.StartRecording();
         try
         {
             while (window is not { ShouldClose: true } && !runtime.Device.QuitRequested && !session.StopAsked)

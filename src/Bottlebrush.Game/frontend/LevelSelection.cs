@@ -11,7 +11,7 @@ namespace Bottlebrush.Game.Frontend;
 /// Level buttons are read by child index: 1 newest marker, 2 completed mark, 3..7 bottle
 /// icons, 8 selection highlight, 9 tool-needed icon.
 /// </summary>
-public partial class LevelSelection : Component
+public class LevelSelection : Component
 {
     /// <summary>The level selection of the menu scene, once it has started.</summary>
     public static LevelSelection? instance;
@@ -65,7 +65,7 @@ public partial class LevelSelection : Component
     public static LevelSelection? LiveInstance => instance is { IsAlive: true } live ? live : null;
 
     private int C => Runtime.Prefs.GetInt(PrefKeys.CompletedLevel);
-    private bool Owned(int tool) => Runtime.Prefs.GetInt(Shop.PlayerSelection.tool + tool) == 1;
+    private bool Owned(int tool) => Runtime.Prefs.GetInt(PrefKeys.BrushKey(tool)) == 1;
 
     protected override void OnShown()
     {
@@ -143,7 +143,7 @@ public partial class LevelSelection : Component
             Child(b, NewestMarker)?.SetActive(false);
             Child(b, CompletedMark)?.SetActive(true);
             for (int k = FirstBottle; k <= LastBottle; k++) Child(b, k)?.SetActive(true);
-            int n = Runtime.Prefs.GetInt(BPref + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            int n = Runtime.Prefs.GetInt(PrefKeys.UnlockBottleKey(i));
             if (n is < 0 or > 5)
             {
                 // A record out of 1..5 can only come from a damaged save; draw what fits.
@@ -189,7 +189,7 @@ public partial class LevelSelection : Component
     private void LoadPicked(bool withAdBreak)
     {
         // A room not built yet says so, rather than an ad break that leads nowhere.
-        if (!Runtime.Scenes.HasScene(levelIndex + 1))
+        if (!Runtime.Scenes.HasScene(SceneNumbers.ForLevel(levelIndex)))
         {
             Runtime.Log.Warn("level " + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no scene yet");
             roomNotReadyPanel?.SetActive(true);
@@ -197,7 +197,7 @@ public partial class LevelSelection : Component
         }
         if (!withAdBreak)
         {
-            Runtime.Scenes.LoadScene(levelIndex + 1);
+            Runtime.Scenes.LoadScene(SceneNumbers.ForLevel(levelIndex));
             return;
         }
         StartSequence(showIntAd());
@@ -233,7 +233,7 @@ public partial class LevelSelection : Component
     private IEnumerator<Wait> loadScene()
     {
         yield return Wait.Seconds(2f);
-        Runtime.Scenes.LoadScene(levelIndex + 1);
+        Runtime.Scenes.LoadScene(SceneNumbers.ForLevel(levelIndex));
     }
 
     /// <summary>Shows entry i of <see cref="enabledBtn"/> or <see cref="disabledBtn"/> for every
@@ -260,12 +260,4 @@ public partial class LevelSelection : Component
 
     internal static SceneObject? Child(Button? b, int k) =>
         b is not null && k < b.SceneObject.ChildCount ? b.SceneObject.GetChild(k) : null;
-
-    /// <summary>Clears the shared statics back to their values at program start (tests).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        levelIndex = 0;
-        isNext = false;
-    }
 }

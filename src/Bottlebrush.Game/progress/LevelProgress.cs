@@ -3,8 +3,8 @@ using Bottlebrush.Engine;
 namespace Bottlebrush.Game.Progress;
 
 /// <summary>
-/// The progress a completed level writes, one read-modify-write per key, in the order the
-/// level controller runs them. L is the completed level index, B the bottles lost (0 to 4).
+/// The progress a completed level writes, one read-modify-write per key; the level controller's
+/// completion runs the steps in their order. L is the completed level index, B the bottles lost (0 to 4).
 /// </summary>
 public static class LevelProgress
 {
@@ -49,15 +49,6 @@ public static class LevelProgress
     /// <summary>Step 4: the level's coins (the caller makes sure this runs once per level play).</summary>
     public static void PayCoins(PrefStore prefs, int rewardLevel) =>
         prefs.SetInt(PrefKeys.Coins, SaturatingAdd(prefs.GetInt(PrefKeys.Coins), rewardLevel));
-
-    /// <summary>The whole update in its order; <paramref name="payCoins"/> is false once this level play paid them.</summary>
-    public static void Apply(PrefStore prefs, int levelIndex, int bottlesLost, int rewardLevel, bool payCoins, DebugLog? log = null)
-    {
-        RaiseCompletedLevel(prefs, levelIndex, log);
-        StoreBottleRecord(prefs, levelIndex, bottlesLost);
-        PayBottles(prefs, levelIndex, bottlesLost);
-        if (payCoins) PayCoins(prefs, rewardLevel);
-    }
 
     // A hand-edited balance near the top of the range must not wrap round to a negative one.
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);

@@ -2,6 +2,7 @@ using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Shop;
 using Bottlebrush.Tests.Loading;
 
@@ -16,14 +17,14 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         _content = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, _rt.Log);
         _rt.Scenes.Source = new MenuAndEmptyLevels(_content);
     }
 
     public void Dispose()
     {
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         _rt.Dispose();
     }
 

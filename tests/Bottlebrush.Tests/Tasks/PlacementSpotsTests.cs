@@ -22,7 +22,7 @@ public class PlacementSpotsTests : IDisposable
 
     public PlacementSpotsTests()
     {
-        TimerForCollectingReward.instance = null;
+        SharedStatics.Reset();
         LevelSelection.levelIndex = 2;
         GamePlatform.Analytics = _analytics;
         _rt = new Runtime();
@@ -42,8 +42,7 @@ public class PlacementSpotsTests : IDisposable
 
     public void Dispose()
     {
-        TimerForCollectingReward.instance = null;
-        LevelSelection.levelIndex = 0;
+        SharedStatics.Reset();
         GamePlatform.Analytics = new RecordingAnalytics();
         _rt.Dispose();
     }

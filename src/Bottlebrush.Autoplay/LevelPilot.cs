@@ -3,6 +3,7 @@ using System.Numerics;
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Level;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Tasks;
 using Bottlebrush.Services;
 
@@ -135,7 +136,7 @@ internal sealed class LevelPilot
             yield return true;
         }
         int level = LevelSelection.levelIndex;
-        int kept = _runtime.Prefs.GetInt(LevelSelection.BPref + level.ToString(_c));
+        int kept = _runtime.Prefs.GetInt(PrefKeys.UnlockBottleKey(level));
         Say($"level {level} cleared: {kept} bottles kept, {Seconds(_runtime.Time.GameTime - _startedAt)} s of game time");
         Done = true;
     }
