@@ -6,7 +6,6 @@ using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Level;
 using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Shop;
-using Bottlebrush.Tests.Frontend;
 using Bottlebrush.Tests.Loading;
 
 namespace Bottlebrush.Tests.Autoplay;
@@ -34,7 +33,7 @@ public class MenuPilotTests
         }
     }
 
-    private sealed class Campaign(ContentLibrary menu, int levels, Func<int, int> lost, Func<int, bool> fails) : ISceneSource
+    private sealed class Campaign(ContentLibrary menu, int levels, Func<int, int> lost, Func<int, bool> fails) : IShippedData
     {
         public int SceneCount => 1 + levels;
         public string SceneName(int index) => index == 0 ? "menu" : "level" + (index - 1);
