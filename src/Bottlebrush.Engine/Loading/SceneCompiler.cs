@@ -10,7 +10,7 @@ namespace Bottlebrush.Engine.Loading;
 internal sealed class SceneCompiler
 {
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-        { "name", "tag", "shown", "position", "rotation", "scale", "rect", "components", "children", "prefab", "overrides" };
+        { "name", "tag", "layer", "shown", "position", "rotation", "scale", "rect", "components", "children", "prefab", "overrides" };
 
     private static readonly Dictionary<string, string> RectKeys = new(StringComparer.Ordinal)
     {
@@ -80,6 +80,7 @@ internal sealed class SceneCompiler
         else if (t.Prefab is null) throw loc.Error("an object needs a \"name\"");
 
         if (node.Get("tag") is { } tag) t.Tag = (string)Const(tag, typeof(string), loc.At(tag, "tag"))!;
+        if (node.Get("layer") is { } layer) t.Layer = (string)Const(layer, typeof(string), loc.At(layer, "layer"))!;
         if (node.Get("shown") is { } shown) t.Shown = (bool)Const(shown, typeof(bool), loc.At(shown, "shown"))!;
         if (node.Get("position") is { } pos) t.Position = (Vector3)Const(pos, typeof(Vector3), loc.At(pos, "position"))!;
         if (node.Get("rotation") is { } rot) t.Rotation = (Quaternion)Const(rot, typeof(Quaternion), loc.At(rot, "rotation"))!;

@@ -289,6 +289,7 @@ internal sealed class ObjectTemplate
 {
     public string? Name;
     public string? Tag;
+    public string? Layer;
     public bool? Shown;
     public Vector3? Position;
     public Quaternion? Rotation;
@@ -314,6 +315,7 @@ internal sealed class ObjectTemplate
         if (Scale is { } s) t.LocalScale = s;
         AddContents(obj, Components, Children, scope, ctx);
         foreach (var o in Overrides) ApplyOverride(obj, o, scope, ctx);
+        if (Layer is not null) SpreadLayer(obj, Layer);
         if (Shown is bool shown) obj.SetActive(shown);
         return obj;
     }
@@ -335,6 +337,15 @@ internal sealed class ObjectTemplate
             foreach (var a in c.Assigns) a.Apply(component, ctx, scope);
         }
         foreach (var child in children) child.Build(obj, scope, ctx);
+    }
+
+    // A layer given to an object reaches everything below it that kept the default layer,
+    // so one line puts a whole room on it.
+    private static void SpreadLayer(SceneObject obj, string layer)
+    {
+        obj.Layer = layer;
+        foreach (var child in obj.Children)
+            if (child.Layer == SceneObject.DefaultLayer) SpreadLayer(child, layer);
     }
 
     private static void ApplyOverride(SceneObject instance, OverrideTemplate o, Scope scope, BuildContext ctx)

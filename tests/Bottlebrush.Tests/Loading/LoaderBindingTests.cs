@@ -143,6 +143,10 @@ public class LoaderBindingTests
         Assert.Equal(new Vector3(-2, 0, 0), left.Transform.LocalPosition);
         Assert.Equal(Rgba.White, scene.Find("Room/LeftLamp/Shade")!.GetComponent<MeshRenderer>()!.Color);
         Assert.Equal(new Rgba(1, 0, 0), scene.Find("Room/RightLamp/Shade")!.GetComponent<MeshRenderer>()!.Color);
+        // A layer reaches everything below that has none of its own.
+        Assert.Equal("Fixed", scene.Find("Room/RightLamp/Shade")!.Layer);
+        Assert.Equal("Lights", scene.Find("Room/LeftLamp/Shade")!.Layer);
+        Assert.Equal(SceneObject.DefaultLayer, lamp.Layer);
 
         // An overridden event replaces the prefab's listeners; its targets are paths of the scene.
         rt.Step(0.02f);
