@@ -123,6 +123,8 @@ public sealed class GameSession : IDisposable
             // Started straight in a level scene, the run skipped the level list that names the
             // level being played; scene N + 1 is the level of index N.
             if (Bottlebrush.Game.Progress.SceneNumbers.LevelOf(Options.Scene) is var level and >= 0) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = level;
+            // Read before the first scene, so that a broken rooms file stops the start with its message.
+            Bottlebrush.Game.Progress.RoomList.Of(rt);
             rt.Scenes.LoadNow(Options.Scene);
         }
         catch (Exception e) when (IsContentError(e))
