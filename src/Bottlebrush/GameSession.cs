@@ -118,6 +118,8 @@ public sealed class GameSession : IDisposable
             // Started straight in a level scene, the run skipped the level list that names the
             // level being played; scene N + 1 is the level of index N.
             if (Bottlebrush.Game.Progress.SceneNumbers.LevelOf(Options.Scene) is var level and >= 0) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = level;
+            // Read before the first scene, so that a broken rooms file stops the start with its message.
+            Bottlebrush.Game.Progress.RoomList.Of(rt);
             rt.Scenes.LoadNow(Options.Scene);
         }
         catch (Exception e) when (IsContentError(e))
@@ -167,8 +169,14 @@ public sealed class GameSession : IDisposable
         log.OpenFile(path);
     }
 
-    /// <summary>Opens the game window and hands it the sound; null (and a message) when there is no display.</summary>
-    public GameWindow? OpenWindow()
+    /// <summary>Set to "off" to run the window without the sound device.</summary>
+    public const string AudioVariable = "BOTTLEBRUSH_AUDIO";
+
+    /// <summary>
+    /// Opens the game window and hands it the sound; null (and a message) when there is no
+    /// display. <paramref name="adjust"/> lets a benchmark change the settings the window opens with.
+    /// </summary>
+    public GameWindow? OpenWindow(Func<WindowSettings, WindowSettings>? adjust = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -177,11 +185,16 @@ public sealed class GameSession : IDisposable
         }
         try
         {
+            // A sound device that never blocks (a null sink) keeps raylib's mixing thread busy on a
+            // whole core; BOTTLEBRUSH_AUDIO=off runs silent on such a machine.
+            bool sound = !string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
             var settings = new WindowSettings(WindowSize().Width, WindowSize().Height, Options.Fullscreen || Runtime.Settings.Fullscreen, "Bottlebrush", ContentDir)
             {
                 VSync = Runtime.Settings.VSync,
+                Sound = sound,
             };
-            var window = new GameWindow(settings, Log);
+            if (adjust is not null) settings = adjust(settings);
+            var window = new GameWindow(settings, Wiring.OpenTextures(DataDir, Log), Log);
             Runtime.Audio.Output = window.Audio;
             Runtime.Screen.Width = window.Width;
             Runtime.Screen.Height = window.Height;

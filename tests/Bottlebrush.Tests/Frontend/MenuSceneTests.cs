@@ -28,7 +28,7 @@ public sealed class MenuSceneTests : IDisposable
         _rt.Dispose();
     }
 
-    private sealed class MenuAndEmptyLevels(ContentLibrary menu) : ISceneSource
+    private sealed class MenuAndEmptyLevels(ContentLibrary menu) : IShippedData
     {
         public int SceneCount => 15;
         public string SceneName(int index) => "scene" + index;
@@ -340,7 +340,7 @@ public sealed class MenuSceneTests : IDisposable
             Open(online: false);
             var shop = At("Canvas/ShopPanel").GetComponent<PlayerSelection>()!;
             Assert.Equal(price, shop.playerPrice[tool]);
-            Assert.Equal(tool, LevelSelection.ToolFor(level));
+            Assert.Equal(tool, RoomList.Of(_rt).ToolFor(level));
             var card = shop.player_button[tool]!.SceneObject;
             Assert.Equal(name, card.FindChild("Name")!.GetComponent<Text>()!.Value);
             Assert.Equal(price + " bottles", card.FindChild("Price")!.FindChild("Label")!.GetComponent<Text>()!.Value);
