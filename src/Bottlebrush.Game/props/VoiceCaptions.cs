@@ -11,8 +11,9 @@ public sealed class VoiceLine
 
 /// <summary>
 /// Shows the words of the voice line heard last, for as long as it sounds, and hides the
-/// caption when no line sounds. It asks the mixer what is sounding by the clock, so the
-/// caption is the same with a sound device, without one, and headless.
+/// caption when no line sounds, or when the room is muted (a pause or end screen). It asks
+/// the mixer what is sounding by the clock, so the caption is the same with a sound device,
+/// without one, and headless.
 /// </summary>
 public sealed class VoiceCaptions : Component
 {
@@ -32,7 +33,7 @@ public sealed class VoiceCaptions : Component
 
     protected override void OnFrame()
     {
-        var clip = Runtime.Audio.NewestSounding(_isLine);
+        var clip = Runtime.Audio.MasterVolume > 0 ? Runtime.Audio.NewestSounding(_isLine) : null;
         string? words = null;
         if (clip is not null)
             foreach (var line in Lines)
