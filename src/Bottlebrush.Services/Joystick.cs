@@ -6,7 +6,8 @@ namespace Bottlebrush.Services;
 /// <summary>
 /// The on-screen joystick: a press inside the widget's rectangle drags the knob within
 /// <see cref="Radius"/> of its rest place, and <see cref="Value"/> follows it (x right,
-/// y forward, length at most 1). WASD and the arrow keys push it too. The press is claimed,
+/// y forward, length at most 1). The move keys (WASD unless rebound) and the gamepad's left
+/// stick push it too. The press is claimed,
 /// so the view controls do not turn on it. While hidden it reads 0 and takes no input.
 /// It samples in the runtime's before-frame phase, so every frame step sees this frame's value.
 /// </summary>
@@ -129,9 +130,9 @@ public sealed class Joystick : Component
 
     private static Vector2 KeyVector(InputState input)
     {
-        float x = (input.GetKey(Key.D) || input.GetKey(Key.Right) ? 1 : 0) - (input.GetKey(Key.A) || input.GetKey(Key.Left) ? 1 : 0);
-        float y = (input.GetKey(Key.W) || input.GetKey(Key.Up) ? 1 : 0) - (input.GetKey(Key.S) || input.GetKey(Key.Down) ? 1 : 0);
-        return new Vector2(x, y);
+        float x = (input.IsHeld(InputAction.MoveRight) ? 1 : 0) - (input.IsHeld(InputAction.MoveLeft) ? 1 : 0);
+        float y = (input.IsHeld(InputAction.MoveForward) ? 1 : 0) - (input.IsHeld(InputAction.MoveBack) ? 1 : 0);
+        return new Vector2(x, y) + input.Gamepad.LeftStick;
     }
 
     // A diagonal is no faster than straight ahead.

@@ -5,9 +5,11 @@ public readonly record struct PlayedSound(string Clip, string Source, long Frame
 
 /// <summary>
 /// The master volume and every voice started. Whatever the output, it records what was
-/// played, so tests can hear it. The master volume scales every voice except those of a
-/// source that ignores it (screen jingles and clicks that must be heard over a muted room);
-/// a change reaches the voices already playing.
+/// played, so tests can hear it. The master volume is the game's own (0 on a screen that
+/// mutes the room, 1 in play); it scales every voice except those of a source that ignores it
+/// (screen jingles and clicks that must be heard over a muted room). On top of it come the
+/// player's levels from the settings (master, and music or effects), and silence while the
+/// window is in the background. Every change reaches the voices already playing.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -21,7 +23,10 @@ public sealed class AudioMixer
     private float _masterVolume = 1f;
     private int _nextVoice = 1;
 
-    private readonly record struct VoiceLevel(float Volume, bool IgnoresMaster);
+    private readonly record struct VoiceLevel(float Volume, bool IgnoresMaster, bool Music);
+
+    private float _playerMaster = 1f, _playerMusic = 1f, _playerEffects = 1f;
+    private bool _muted;
 
     // What is sounding by the real clock, whatever the device says (a silent one says
     // nothing): started, not stopped, and not past its end unless it loops.
@@ -42,10 +47,27 @@ public sealed class AudioMixer
             float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == _masterVolume) return;
             _masterVolume = v;
-            ForgetFinished();
-            foreach (var (voice, level) in _voices)
-                if (!level.IgnoresMaster) Output.SetVolume(voice, Heard(level));
+            Reapply();
         }
+    }
+
+    /// <summary>Takes the player's levels and the window's focus; called by the runtime every frame.</summary>
+    internal void ApplyPlayerLevels()
+    {
+        var s = _runtime.Settings;
+        bool muted = !_runtime.Device.HasFocus;
+        if (s.MasterVolume == _playerMaster && s.MusicVolume == _playerMusic && s.EffectsVolume == _playerEffects && muted == _muted) return;
+        _playerMaster = s.MasterVolume;
+        _playerMusic = s.MusicVolume;
+        _playerEffects = s.EffectsVolume;
+        _muted = muted;
+        Reapply();
+    }
+
+    private void Reapply()
+    {
+        ForgetFinished();
+        foreach (var (voice, level) in _voices) Output.SetVolume(voice, Heard(level));
     }
 
     public void ClearRecord() => _played.Clear();
@@ -57,12 +79,12 @@ public sealed class AudioMixer
         return n;
     }
 
-    internal int Play(AudioClip clip, string source, float volume, bool loop, bool ignoresMaster = false)
+    internal int Play(AudioClip clip, string source, float volume, bool loop, bool ignoresMaster = false, bool music = false)
     {
         int voice = _nextVoice++;
         _played.Add(new PlayedSound(clip.Name, source, _runtime.Time.FrameCount, _masterVolume, ignoresMaster));
         if (_voices.Count > PruneAbove) ForgetFinished();
-        var level = new VoiceLevel(volume, ignoresMaster);
+        var level = new VoiceLevel(volume, ignoresMaster, music);
         _voices[voice] = level;
         DropEnded();
         _sounding.Add(new Sounding(voice, clip.Name, loop ? double.PositiveInfinity : FrameStart + clip.Length));
@@ -103,7 +125,11 @@ public sealed class AudioMixer
         return null;
     }
 
-    private float Heard(VoiceLevel level) => level.IgnoresMaster ? level.Volume : level.Volume * _masterVolume;
+    /// <summary>How loud a voice of this kind at full volume is heard now (0 to 1).</summary>
+    public float LevelOf(bool music, bool ignoresMaster = false) =>
+        _muted ? 0f : (ignoresMaster ? 1f : _masterVolume) * _playerMaster * (music ? _playerMusic : _playerEffects);
+
+    private float Heard(VoiceLevel level) => level.Volume * LevelOf(level.Music, level.IgnoresMaster);
 
     private void ForgetFinished()
     {

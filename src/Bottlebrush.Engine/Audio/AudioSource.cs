@@ -16,6 +16,8 @@ public sealed class AudioSource : Component
     public bool PlayOnStart;
     /// <summary>Heard whatever the master volume: for the jingles and clicks of a screen that mutes the room.</summary>
     public bool IgnoreMasterVolume;
+    /// <summary>Music: the player's music level applies to it instead of the effects level.</summary>
+    public bool Music;
 
     private const int MaxVoices = 16;
     private readonly List<int> _voices = new();
@@ -36,7 +38,7 @@ public sealed class AudioSource : Component
     {
         if (Clip is null || !Enabled) return;
         Stop();
-        _mainVoice = Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop, IgnoreMasterVolume);
+        _mainVoice = Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop, IgnoreMasterVolume, Music);
         _voices.Add(_mainVoice);
     }
 
@@ -45,7 +47,7 @@ public sealed class AudioSource : Component
     {
         if (clip is null || !Enabled) return;
         if (_voices.Count > MaxVoices) Forget();
-        _voices.Add(Runtime.Audio.Play(clip, SceneObject.Name, Volume, false, IgnoreMasterVolume));
+        _voices.Add(Runtime.Audio.Play(clip, SceneObject.Name, Volume, false, IgnoreMasterVolume, Music));
     }
 
     public void Stop()

@@ -47,15 +47,19 @@ public sealed class QualitySettings
     public static readonly string[] LevelNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
     private int _level = 3;
 
+    /// <summary>The tier drawn: the player's fixed choice if there is one, else the tuning's.</summary>
     public int Level
     {
-        get => _level;
+        get => FixedByPlayer ?? _level;
         set
         {
             _level = Math.Clamp(value, 0, LevelNames.Length - 1);
             Shadows = true;
         }
     }
+
+    /// <summary>The tier the player fixed in the settings; null leaves it to the tuning.</summary>
+    public int? FixedByPlayer { get; internal set; }
 
     public bool Shadows { get; set; } = true;
 }
