@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Pad = Bottlebrush.Engine.GamepadButton;
 
 namespace Bottlebrush.Engine.Window;
 
@@ -19,14 +20,27 @@ public sealed class GameWindow : IDisposable
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.Alpha1, KeyboardKey.One), (Key.Alpha2, KeyboardKey.Two),
         (Key.Alpha3, KeyboardKey.Three), (Key.Alpha4, KeyboardKey.Four), (Key.F12, KeyboardKey.F12),
         (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six),
+        (Key.B, KeyboardKey.B), (Key.C, KeyboardKey.C), (Key.G, KeyboardKey.G), (Key.I, KeyboardKey.I),
+        (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K), (Key.L, KeyboardKey.L), (Key.M, KeyboardKey.M),
+        (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O), (Key.T, KeyboardKey.T), (Key.U, KeyboardKey.U),
+        (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
+        (Key.Alpha7, KeyboardKey.Seven), (Key.Alpha8, KeyboardKey.Eight), (Key.Alpha9, KeyboardKey.Nine),
+        (Key.Alpha0, KeyboardKey.Zero), (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.RightControl, KeyboardKey.RightControl), (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2),
+        (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4), (Key.F5, KeyboardKey.F5), (Key.F6, KeyboardKey.F6),
+        (Key.F7, KeyboardKey.F7), (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10),
+        (Key.F11, KeyboardKey.F11),
     };
 
-    /// <summary>Set to "off" to run without the sound device.</summary>
-    public const string AudioVariable = "BOTTLEBRUSH_AUDIO";
-
-    /// <summary>Set to "off" to draw the 3D scene without its canvases: the window benchmark
-    /// compares that with a program that draws the same meshes and no widgets.</summary>
-    public const string WidgetsVariable = "BOTTLEBRUSH_WIDGETS";
+    private static readonly (Pad Pad, Raylib_cs.GamepadButton Raylib)[] PadMap =
+    {
+        (Pad.South, Raylib_cs.GamepadButton.RightFaceDown), (Pad.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (Pad.West, Raylib_cs.GamepadButton.RightFaceLeft), (Pad.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (Pad.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1), (Pad.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (Pad.Start, Raylib_cs.GamepadButton.MiddleRight), (Pad.Select, Raylib_cs.GamepadButton.MiddleLeft),
+        (Pad.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp), (Pad.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (Pad.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (Pad.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    };
 
     private static bool _open;
     private readonly DebugLog _log;
@@ -35,12 +49,15 @@ public sealed class GameWindow : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioOutput? _audio;
-    private readonly FrameStats? _stats = FrameStats.FromEnvironment();
-    private readonly bool _drawWidgets = Environment.GetEnvironmentVariable(WidgetsVariable) != "off";
+    private readonly FrameStats? _stats;
     private Runtime? _lastDrawn;
     private bool _disposed;
+    private bool _captured;
+    private int _displayVersion = -1;
+    private (int W, int H, bool Full, bool VSync) _display;
 
-    public GameWindow(WindowSettings settings, DebugLog log)
+    /// <summary>Opens the window; <paramref name="textures"/> gives the pixels of the texture names the scenes use.</summary>
+    public GameWindow(WindowSettings settings, ITextureSource textures, DebugLog log)
     {
         if (_open) throw new InvalidOperationException("A game window is already open in this process.");
         Settings = settings;
@@ -49,32 +66,31 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+        // 0 by 0 asks raylib for the monitor's size: a full screen of the window's own size
+        // would sit in a corner of a bigger monitor wherever the mode cannot be changed.
+        bool monitorSize = settings.Width <= 0 || settings.Height <= 0;
+        Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(settings.TargetFps > 0 ? settings.TargetFps : 0);
+        if (settings.FrameStats) _stats = new FrameStats();
 
-        _textures = new TextureLibrary(settings.ContentDir, log);
+        _textures = new TextureLibrary(textures, settings.ContentDir, log);
         _fonts = new FontSet(Path.Combine(settings.ContentDir, "fonts", "DejaVuSans.ttf"), log);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
 
-        // A sound device that never blocks (a null sink) keeps raylib's mixing thread busy on a
-        // whole core; BOTTLEBRUSH_AUDIO=off runs silent on such a machine.
-        bool audioOff = string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
-        if (!audioOff) Raylib.InitAudioDevice();
-        if (!audioOff && Raylib.IsAudioDeviceReady())
+        if (settings.Sound) Raylib.InitAudioDevice();
+        if (settings.Sound && Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudioOutput();
             Audio = _audio;
         }
         else
         {
-            if (audioOff) log.Info("sound switched off by " + AudioVariable + "=off; the game runs silent");
+            if (!settings.Sound) log.Info("sound switched off; the game runs silent");
             else log.Warn("no sound device: the game runs silent");
             Audio = new SilentAudioOutput();
         }
@@ -95,16 +111,90 @@ public sealed class GameWindow : IDisposable
     public int LastShadowSize => _scene.LastShadowSize;
     public int LastPointLights => _scene.LastPointLights;
 
-    /// <summary>Mouse as the finger, right button as the look button, wheel, and the game's keys.</summary>
+    /// <summary>Mouse as the finger, right button as the look button, wheel, the game's keys,
+    /// the first gamepad and the window's focus. While the game has captured the pointer the
+    /// mouse only turns the view and its button stands for cleaning.</summary>
     public void ReadInput(InputState input)
     {
-        if (_lastDrawn is not null) SyncScreen(_lastDrawn);
-        input.PointerPosition = Raylib.GetMousePosition();
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.AltPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (_lastDrawn is not null)
+        {
+            SyncScreen(_lastDrawn);
+            _lastDrawn.Device.HasFocus = Raylib.IsWindowFocused();
+            SyncCapture(_lastDrawn.Device);
+        }
+        if (_captured)
+        {
+            input.CapturedLookDelta = Raylib.GetMouseDelta();
+            input.CapturedPrimaryHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            input.PointerPosition = new System.Numerics.Vector2(Width * 0.5f, Height * 0.5f);
+            input.PointerHeld = false;
+            input.AltPointerHeld = false;
+        }
+        else
+        {
+            input.CapturedPrimaryHeld = false;
+            input.PointerPosition = Raylib.GetMousePosition();
+            input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            input.AltPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        }
         input.Scroll = Raylib.GetMouseWheelMove();
         for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
+        ReadGamepad(input.Gamepad);
         _audio?.Update();
+    }
+
+    private static void ReadGamepad(GamepadState pad)
+    {
+        pad.Connected = Raylib.IsGamepadAvailable(0);
+        if (!pad.Connected) { pad.Clear(); return; }
+        // raylib's stick y runs down; ours runs up.
+        pad.LeftStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        pad.RightStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        for (int i = 0; i < PadMap.Length; i++) pad.SetButton(PadMap[i].Pad, Raylib.IsGamepadButtonDown(0, PadMap[i].Raylib));
+        // Triggers are axes from -1 (rest) to 1; past half way they count as pressed.
+        pad.SetButton(Pad.LeftTrigger, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0f);
+        pad.SetButton(Pad.RightTrigger, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0f);
+    }
+
+    private void SyncCapture(Device device)
+    {
+        bool want = device.CursorLock == CursorLock.Locked && device.HasFocus;
+        if (want == _captured) return;
+        _captured = want;
+        if (want) Raylib.DisableCursor();
+        else
+        {
+            Raylib.EnableCursor();
+            // Losing the window gives the pointer back for good, not only until it returns.
+            if (!device.HasFocus) device.ReleasePointer();
+        }
+    }
+
+    /// <summary>Takes the player's display settings when they change: window size, full screen, vsync.</summary>
+    private void ApplyDisplay(PlayerSettings s)
+    {
+        if (s.Version == _displayVersion) return;
+        bool first = _displayVersion < 0;
+        _displayVersion = s.Version;
+        var want = (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync);
+        // What the window opened with stands for the settings as they are now; later changes apply.
+        if (first) { _display = want; return; }
+        if (want == _display) return;
+        if (want.VSync != _display.VSync)
+        {
+            if (want.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (want.Fullscreen != _display.Full && want.Fullscreen != Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            if (want.Fullscreen) Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+            if (!want.Fullscreen) Raylib.SetWindowSize(want.WindowWidth, want.WindowHeight);
+        }
+        else if (!want.Fullscreen && (want.WindowWidth, want.WindowHeight) != (_display.W, _display.H))
+            Raylib.SetWindowSize(want.WindowWidth, want.WindowHeight);
+        _display = want;
     }
 
     /// <summary>Keeps the engine's idea of the screen in step with the window (canvas scale, camera aspect).</summary>
@@ -125,12 +215,14 @@ public sealed class GameWindow : IDisposable
 
     private void Render(Runtime runtime)
     {
+        ApplyDisplay(runtime.Settings);
         SyncScreen(runtime);
         var scene = runtime.Scenes.Active;
         var camera = scene?.MainCamera;
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
         else _scene.Draw(scene, runtime, camera, Width, Height);
-        if (scene is not null && _drawWidgets) _ui.Draw(scene);
+        if (scene is not null && Settings.DrawWidgets) _ui.Draw(scene);
+        if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
     }
 
     /// <summary>

@@ -31,6 +31,7 @@ public sealed class Runtime : IDisposable
         Audio = new AudioMixer(this);
         Ui = new UiSystem(this);
         Device = new Device(Log);
+        Input.Bindings = Settings.Bindings;
     }
 
     public DebugLog Log { get; }
@@ -47,6 +48,13 @@ public sealed class Runtime : IDisposable
     public MainThreadQueue MainThread { get; } = new();
     public QualitySettings Quality { get; } = new();
     public ScreenInfo Screen { get; } = new();
+    /// <summary>The player's own choices (sound, controls, comfort, display).</summary>
+    public PlayerSettings Settings { get; } = new();
+    /// <summary>The file the settings are kept in; none in tests that keep them in memory.</summary>
+    public SettingsFile? SettingsFile { get; private set; }
+
+    /// <summary>Reads the settings from <paramref name="directory"/> and keeps them there from now on.</summary>
+    public void UseSettingsFile(string directory) => SettingsFile = new SettingsFile(directory, Settings, Log);
 
     /// <summary>Hooks run by the host once per frame before the frame steps (touch controls, autoplay).</summary>
     public event Action? BeforeFrame;
@@ -60,7 +68,10 @@ public sealed class Runtime : IDisposable
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         Time.Advance(realDelta);
+        Device.ShakeEnabled = Settings.ViewShake;
+        Quality.FixedByPlayer = Settings.QualityTier == PlayerSettings.AutomaticQuality ? null : Settings.QualityTier;
         Device.Step(realDelta, Time.FrameCount);
+        Audio.ApplyPlayerLevels();
 
         BeforeInput?.Invoke();
         Input.BeginFrame();
@@ -81,6 +92,7 @@ public sealed class Runtime : IDisposable
         Scenes.Active?.Sweep();
         Scenes.ApplyPendingLoad();
         Prefs.EndOfFrame();
+        SettingsFile?.EndOfFrame();
         Input.EndFrame();
     }
 

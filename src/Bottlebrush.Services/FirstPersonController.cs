@@ -6,9 +6,12 @@ namespace Bottlebrush.Services;
 /// <summary>
 /// Walks the player's body (this object, with its <see cref="CapsuleCollider"/>, tagged
 /// "Player") over the floor by the joystick, sliding along walls and furniture, and turns
-/// the view: yaw on the body, pitch on <see cref="view"/> (the head that carries the camera
-/// and the sight ray). The view turns by a drag that begins on the right half of the screen
-/// off every widget, and by mouse movement while the right button is held.
+/// the view: yaw on the body, pitch on <see cref="View"/> (the head that carries the camera
+/// and the sight ray). The view turns by a drag that begins anywhere off the controls, by
+/// mouse movement while the right button is held or while the pointer is captured (the
+/// mouse-look key; Escape lets it go), by the look keys and by the gamepad's right stick,
+/// all scaled by the player's sensitivity. The player's field of view goes to the camera
+/// under the head.
 /// Angles follow the transforms: yaw is the body's Euler Y (0 looks along +Z, a drag to the
 /// right lowers it), pitch is the head's Euler X (positive looks down, a drag down raises it).
 /// The body keeps the height it was placed at; there is no gravity and no jumping.
@@ -17,20 +20,23 @@ public sealed class FirstPersonController : Component
 {
     public const string PlayerTag = "Player";
 
-    public Joystick? joystick;
-    public Transform? view;
+    public Joystick? Joystick;
+    public Transform? View;
     /// <summary>Metres per second at full joystick.</summary>
-    public float moveSpeed = 2.5f;
-    public float lookDegreesPerPixel = 0.2f;
-    public float pitchLimit = 80f;
+    public float MoveSpeed = 2.5f;
+    public float LookDegreesPerPixel = 0.2f;
+    /// <summary>Degrees per second that a look key or the right stick at full tilt turns the view.</summary>
+    public float KeyTurnSpeed = 120f;
+    public float PitchLimit = 80f;
     /// <summary>Colliders whose top is no higher than this above the feet (floor, rugs, litter) do not block.</summary>
-    public float stepHeight = 0.25f;
+    public float StepHeight = 0.25f;
 
     // Each sub-step moves less than half the capsule's radius, so no wall is thin enough to skip.
     private const int MaxSubSteps = 16;
     private const int ResolvePasses = 4;
 
     private CapsuleCollider? _body;
+    private Camera? _camera;
     private bool _lookDrag;
     private bool _altBefore;
     private float _yaw;
@@ -38,23 +44,24 @@ public sealed class FirstPersonController : Component
 
     public float Yaw => _yaw;
     public float Pitch => _pitch;
-    public float LookDegreesPerPixel => lookDegreesPerPixel;
-    public float MoveSpeed => moveSpeed;
+    /// <summary>Degrees the view turns per pixel of mouse movement, the player's sensitivity included.</summary>
+    public float TurnDegreesPerPixel => LookDegreesPerPixel * Runtime.Settings.LookSensitivity;
     // Straight up or down would leave yaw undefined; a bad value must not throw in the frame loop.
-    private float PitchLimit => float.IsFinite(pitchLimit) ? Math.Min(Math.Abs(pitchLimit), 89.5f) : 80f;
+    private float ClampedPitchLimit => float.IsFinite(PitchLimit) ? Math.Min(Math.Abs(PitchLimit), 89.5f) : 80f;
 
-    /// <summary>A look drag on the right half of the screen is under way.</summary>
+    /// <summary>A look drag is under way.</summary>
     public bool IsLookDragging => _lookDrag;
 
     protected override void OnStart()
     {
         _body = GetComponent<CapsuleCollider>();
         // A scene that forgot to link its joystick still walks by it (and by the keys).
-        joystick ??= FindInScene<Joystick>();
+        Joystick ??= FindInScene<Joystick>();
         if (_body is null) Runtime.Log.Warn($"FirstPersonController on {SceneObject.Path} has no CapsuleCollider; it walks through everything");
         if (!SceneObject.CompareTag(PlayerTag)) Runtime.Log.Warn($"FirstPersonController on {SceneObject.Path} is not tagged \"{PlayerTag}\"; the room's triggers will not know it");
         _yaw = Signed(Transform.LocalEulerAngles.Y);
-        _pitch = Math.Clamp(view is null ? 0f : Signed(view.LocalEulerAngles.X), -PitchLimit, PitchLimit);
+        _pitch = Math.Clamp(View is null ? 0f : Signed(View.LocalEulerAngles.X), -ClampedPitchLimit, ClampedPitchLimit);
+        _camera = View?.SceneObject.GetComponentInChildren<Camera>();
         ApplyView();
     }
 
@@ -66,17 +73,33 @@ public sealed class FirstPersonController : Component
 
     protected override void OnFrame()
     {
+        if (_camera is not null) _camera.FieldOfView = Runtime.Settings.FieldOfView;
+        Capture(Runtime.Input);
         Look(Runtime.Input);
-        var stick = joystick is { IsActive: true } ? joystick.Value : Vector2.Zero;
+        var stick = Joystick is { IsActive: true } ? Joystick.Value : Vector2.Zero;
         float dt = Runtime.Time.DeltaTime;
         if (dt > 0 && stick != Vector2.Zero) Walk(stick, dt);
     }
 
+    /// <summary>The mouse-look key captures the pointer and lets it go again; so does Escape,
+    /// which also pauses. Only a playing view captures it.</summary>
+    private void Capture(InputState input)
+    {
+        var device = Runtime.Device;
+        bool captured = device.CursorLock == CursorLock.Locked;
+        if (captured && (input.GetKeyDown(Key.Escape) || input.WentDown(InputAction.MouseLook))) device.ReleasePointer();
+        else if (!captured && input.WentDown(InputAction.MouseLook) && Runtime.Time.TimeScale > 0)
+        {
+            device.CursorLock = CursorLock.Locked;
+            device.CursorVisible = false;
+        }
+    }
+
     private void Look(InputState input)
     {
-        if (input.PointerWentDown)
-            _lookDrag = !input.PointerCapturedByUi && input.PointerPosition.X >= Runtime.Screen.Width * 0.5f;
-        else if (!input.PointerHeld) _lookDrag = false;
+        if (input.PointerWentDown) _lookDrag = !input.PointerCapturedByUi;
+        // A press claimed after it began (a prop grabbed by it) stops turning the view.
+        else if (!input.PointerHeld || input.PointerCapturedByUi) _lookDrag = false;
 
         // The frame a button goes down, the delta is the jump to where the press landed.
         bool altTurns = input.AltPointerHeld && _altBefore;
@@ -84,23 +107,33 @@ public sealed class FirstPersonController : Component
         bool dragTurns = _lookDrag && !input.PointerWentDown;
         // A paused game does not turn; the drag itself is kept so it goes on after resuming.
         if (Runtime.Time.TimeScale <= 0) return;
-        if (!dragTurns && !altTurns) return;
-        var d = input.PointerDelta;
+        var d = input.CapturedLookDelta;
+        if (dragTurns || altTurns) d += input.PointerDelta;
+        // Keys and the stick turn by time, not by pixels; the real frame time keeps the turn
+        // the same speed in slow motion. Expressed in pixels, one sensitivity scales them all.
+        float keyPixels = KeyTurnSpeed * Runtime.Time.RealDeltaTime / Math.Max(1e-6f, LookDegreesPerPixel);
+        var keys = new Vector2(
+            (input.IsHeld(InputAction.LookRight) ? 1 : 0) - (input.IsHeld(InputAction.LookLeft) ? 1 : 0),
+            (input.IsHeld(InputAction.LookDown) ? 1 : 0) - (input.IsHeld(InputAction.LookUp) ? 1 : 0));
+        var stick = input.Gamepad.RightStick;
+        d += (keys + new Vector2(stick.X, -stick.Y)) * keyPixels;
         if (d == Vector2.Zero) return;
-        Turn(-d.X * lookDegreesPerPixel, d.Y * lookDegreesPerPixel);
+        float k = TurnDegreesPerPixel;
+        float pitchSign = Runtime.Settings.InvertLookY ? -1f : 1f;
+        Turn(-d.X * k, pitchSign * d.Y * k);
     }
 
     private void Turn(float yawDegrees, float pitchDegrees)
     {
         _yaw = Signed(_yaw + yawDegrees);
-        _pitch = Math.Clamp(_pitch + pitchDegrees, -PitchLimit, PitchLimit);
+        _pitch = Math.Clamp(_pitch + pitchDegrees, -ClampedPitchLimit, ClampedPitchLimit);
         ApplyView();
     }
 
     private void ApplyView()
     {
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Transform.WorldUp, _yaw * (MathF.PI / 180f));
-        if (view is not null) view.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * (MathF.PI / 180f));
+        if (View is not null) View.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * (MathF.PI / 180f));
     }
 
     private void Walk(Vector2 stick, float dt)
@@ -108,7 +141,7 @@ public sealed class FirstPersonController : Component
         float yaw = _yaw * (MathF.PI / 180f);
         var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         var right = new Vector3(-MathF.Cos(yaw), 0, MathF.Sin(yaw));
-        var move = (forward * stick.Y + right * stick.X) * (moveSpeed * dt);
+        var move = (forward * stick.Y + right * stick.X) * (MoveSpeed * dt);
         var start = Transform.Position;
         Transform.Position = _body is null ? start + move : Slide(start, move, _body);
     }
@@ -183,7 +216,7 @@ public sealed class FirstPersonController : Component
         // The player's own shapes, and whatever it carries below itself.
         for (var o = c.SceneObject; o is not null; o = o.Parent)
             if (o == SceneObject) return false;
-        return c.Bounds.Max.Y > feet + stepHeight;
+        return c.Bounds.Max.Y > feet + StepHeight;
     }
 
     /// <summary>The yaw that looks along <paramref name="direction"/> (its ground-plane part).</summary>
@@ -201,15 +234,26 @@ public sealed class FirstPersonController : Component
     public Vector2 DragPixelsTo(float yaw, float pitch)
     {
         float dYaw = Signed(yaw - _yaw);
-        float dPitch = Math.Clamp(pitch, -PitchLimit, PitchLimit) - _pitch;
-        float k = Math.Max(1e-6f, lookDegreesPerPixel);
-        return new Vector2(-dYaw / k, dPitch / k);
+        float dPitch = Math.Clamp(pitch, -ClampedPitchLimit, ClampedPitchLimit) - _pitch;
+        float k = Math.Max(1e-6f, TurnDegreesPerPixel);
+        float pitchSign = Runtime.Settings.InvertLookY ? -1f : 1f;
+        return new Vector2(-dYaw / k, pitchSign * dPitch / k);
+    }
+
+    /// <summary>Degrees the view must still turn, left/right and up/down, to look at a world
+    /// point (yaw: positive to the left; pitch: positive down).</summary>
+    public Vector2 TurnToLookAt(Vector3 worldPoint)
+    {
+        var from = View?.Position ?? Transform.Position;
+        var dir = worldPoint - from;
+        if (dir.LengthSquared() < 1e-12f) return Vector2.Zero;
+        return new Vector2(Signed(YawOf(dir) - _yaw), Math.Clamp(PitchOf(dir), -ClampedPitchLimit, ClampedPitchLimit) - _pitch);
     }
 
     /// <summary>The pointer movement that points the view at a world point.</summary>
     public Vector2 DragPixelsToLookAt(Vector3 worldPoint)
     {
-        var from = view?.Position ?? Transform.Position;
+        var from = View?.Position ?? Transform.Position;
         var dir = worldPoint - from;
         return dir.LengthSquared() < 1e-12f ? Vector2.Zero : DragPixelsTo(YawOf(dir), PitchOf(dir));
     }

@@ -6,14 +6,15 @@ namespace Bottlebrush.Services;
 /// <summary>
 /// The on-screen joystick: a press inside the widget's rectangle drags the knob within
 /// <see cref="Radius"/> of its rest place, and <see cref="Value"/> follows it (x right,
-/// y forward, length at most 1). WASD and the arrow keys push it too. The press is claimed,
+/// y forward, length at most 1). The move keys (WASD unless rebound) and the gamepad's left
+/// stick push it too. The press is claimed,
 /// so the view controls do not turn on it. While hidden it reads 0 and takes no input.
 /// It samples in the runtime's before-frame phase, so every frame step sees this frame's value.
 /// </summary>
 public sealed class Joystick : Component
 {
     /// <summary>The knob image, a child placed at the centre of the joystick.</summary>
-    public RectTransform? knob;
+    public RectTransform? Knob;
     /// <summary>How far the knob travels, in canvas units; 0 means half the widget's smaller side.</summary>
     public float Radius;
     public bool KeysEnabled = true;
@@ -47,7 +48,7 @@ public sealed class Joystick : Component
     {
         _rect = GetComponent<RectTransform>();
         if (_rect is null) Runtime.Log.Warn($"Joystick on {SceneObject.Path} is not on a widget; it answers keys only");
-        if (knob is not null) _knobRest = knob.Position;
+        if (Knob is not null) _knobRest = Knob.Position;
         _started = true;
         Subscribe();
     }
@@ -86,7 +87,7 @@ public sealed class Joystick : Component
         _dragging = false;
         _dragValue = Vector2.Zero;
         Value = Vector2.Zero;
-        if (knob is not null) knob.Position = _knobRest;
+        if (Knob is not null) Knob.Position = _knobRest;
     }
 
     private void Sample()
@@ -114,7 +115,7 @@ public sealed class Joystick : Component
         // The keys push the stick only where a finger could reach it, not through a panel on top.
         if (KeysEnabled && KeyVector(input) is { } keys && keys != Vector2.Zero && Runtime.Ui.Reaches(SceneObject)) v += keys;
         Value = ClampToUnit(v);
-        if (knob is not null) knob.Position = _knobRest + new Vector2(Value.X, -Value.Y) * radius;
+        if (Knob is not null) Knob.Position = _knobRest + new Vector2(Value.X, -Value.Y) * radius;
     }
 
     /// <summary>A press in the rectangle, unless another widget lies on top of it there.</summary>
@@ -129,9 +130,9 @@ public sealed class Joystick : Component
 
     private static Vector2 KeyVector(InputState input)
     {
-        float x = (input.GetKey(Key.D) || input.GetKey(Key.Right) ? 1 : 0) - (input.GetKey(Key.A) || input.GetKey(Key.Left) ? 1 : 0);
-        float y = (input.GetKey(Key.W) || input.GetKey(Key.Up) ? 1 : 0) - (input.GetKey(Key.S) || input.GetKey(Key.Down) ? 1 : 0);
-        return new Vector2(x, y);
+        float x = (input.IsHeld(InputAction.MoveRight) ? 1 : 0) - (input.IsHeld(InputAction.MoveLeft) ? 1 : 0);
+        float y = (input.IsHeld(InputAction.MoveForward) ? 1 : 0) - (input.IsHeld(InputAction.MoveBack) ? 1 : 0);
+        return new Vector2(x, y) + input.Gamepad.LeftStick;
     }
 
     // A diagonal is no faster than straight ahead.

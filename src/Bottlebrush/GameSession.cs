@@ -72,6 +72,12 @@ public sealed class GameSession : IDisposable
         }
 
         var session = new GameSession(options, log, prefs, dataDir, stderr);
+        // The player's settings never stop the start: an unreadable file is set aside inside.
+        try { session.Runtime.UseSettingsFile(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"the settings in {dataDir} could not be used ({e.Message}); the defaults apply");
+        }
         exitCode = session.Start(stdout, sceneSource);
         if (exitCode == ExitCodes.Ok) return session;
         session.Dispose();
@@ -90,6 +96,7 @@ public sealed class GameSession : IDisposable
             false => NetworkReachability.NotReachable,
             null => null,
         };
+        if (Options.MemoryMb is int memory) rt.Device.MemoryMb = memory;
         DesktopServices.Install(rt, DataDir);
         // A headless run never reaches out of the process: links are logged and recorded only.
         if (!Options.Headless) rt.Device.LinkOpener = new DesktopLinkOpener(Log);
@@ -111,7 +118,9 @@ public sealed class GameSession : IDisposable
             }
             // Started straight in a level scene, the run skipped the level list that names the
             // level being played; scene N + 1 is the level of index N.
-            if (Options.Scene >= 1) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = Options.Scene - 1;
+            if (Bottlebrush.Game.Progress.SceneNumbers.LevelOf(Options.Scene) is var level and >= 0) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = level;
+            // Read before the first scene, so that a broken rooms file stops the start with its message.
+            Bottlebrush.Game.Progress.RoomList.Of(rt);
             rt.Scenes.LoadNow(Options.Scene);
         }
         catch (Exception e) when (IsContentError(e))
@@ -161,8 +170,14 @@ public sealed class GameSession : IDisposable
         log.OpenFile(path);
     }
 
-    /// <summary>Opens the game window and hands it the sound; null (and a message) when there is no display.</summary>
-    public GameWindow? OpenWindow()
+    /// <summary>Set to "off" to run the window without the sound device.</summary>
+    public const string AudioVariable = "BOTTLEBRUSH_AUDIO";
+
+    /// <summary>
+    /// Opens the game window and hands it the sound; null (and a message) when there is no
+    /// display. <paramref name="adjust"/> lets a benchmark change the settings the window opens with.
+    /// </summary>
+    public GameWindow? OpenWindow(Func<WindowSettings, WindowSettings>? adjust = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -171,8 +186,16 @@ public sealed class GameSession : IDisposable
         }
         try
         {
-            var settings = new WindowSettings(Options.Width, Options.Height, Options.Fullscreen, "Bottlebrush", ContentDir);
-            var window = new GameWindow(settings, Log);
+            // A sound device that never blocks (a null sink) keeps raylib's mixing thread busy on a
+            // whole core; BOTTLEBRUSH_AUDIO=off runs silent on such a machine.
+            bool sound = !string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
+            var settings = new WindowSettings(WindowSize().Width, WindowSize().Height, Options.Fullscreen || Runtime.Settings.Fullscreen, "Bottlebrush", ContentDir)
+            {
+                VSync = Runtime.Settings.VSync,
+                Sound = sound,
+            };
+            if (adjust is not null) settings = adjust(settings);
+            var window = new GameWindow(settings, Wiring.OpenTextures(DataDir, Log), Log);
             Runtime.Audio.Output = window.Audio;
             Runtime.Screen.Width = window.Width;
             Runtime.Screen.Height = window.Height;
@@ -182,6 +205,43 @@ public sealed class GameSession : IDisposable
         {
             Fail(ExitCodes.NoWindow, e.Message);
             return null;
+        }
+    }
+
+    /// <summary>The window's size: --size when given, else the monitor's for full screen
+    /// (0 by 0), else the player's settings.</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        if (Options.SizeGiven) return (Options.Width, Options.Height);
+        if (Options.Fullscreen || Runtime.Settings.Fullscreen) return (0, 0);
+        return (Runtime.Settings.WindowWidth, Runtime.Settings.WindowHeight);
+    }
+
+    /// <summary>What the mixer plays from now on is kept, when --record-audio asked for it.</summary>
+    public AudioRecorder? Recorder { get; private set; }
+
+    /// <summary>Puts the recorder between the mixer and its output (after the window gave the sound device).</summary>
+    public void StartRecording()
+    {
+        if (Options.RecordAudio is null || Recorder is not null) return;
+        Recorder = new AudioRecorder(Runtime.Audio.Output, Runtime.Time);
+        Runtime.Audio.Output = Recorder;
+    }
+
+    /// <summary>Writes the recording of the whole run; false (and a message) when the file cannot be written.</summary>
+    public bool SaveRecording()
+    {
+        if (Recorder is null || Options.RecordAudio is not { } path) return true;
+        try
+        {
+            Recorder.WriteWav(path);
+            Log.Info($"recorded {Runtime.Time.RealTime:0.00} s of sound ({Recorder.TakeCount} sounds) to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(ExitCodes.Crash, $"could not write the sound recording {path}: {e.Message}");
+            return false;
         }
     }
 

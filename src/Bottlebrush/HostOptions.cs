@@ -7,7 +7,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: bottlebrush [--scene N] [--data-dir DIR] [--content DIR] [--offline|--online] [--headless] " +
-        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup]";
+        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--memory-mb N] [--record-audio FILE] [--version]";
 
     /// <summary>The step of a headless run when none is given: one frame of a 60 Hz display.</summary>
     public const float DefaultHeadlessStep = 1f / 60f;
@@ -24,12 +24,19 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>--size was given; without it the window takes the player's settings, and full screen the monitor's size.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Fullscreen { get; private set; }
     /// <summary>Debug-log lines go to the console as well as the log file.</summary>
     public bool Verbose { get; private set; }
     /// <summary>Prints the milliseconds from process start to the first drawn frame.</summary>
     public bool BenchStartup { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>The device memory the game is told, in megabytes, instead of the machine's own.</summary>
+    public int? MemoryMb { get; private set; }
+    /// <summary>A WAV file that receives everything the mixer plays during the run.</summary>
+    public string? RecordAudio { get; private set; }
 
     /// <summary>The step both clocks advance by each frame, or null for the window's measured frame time.</summary>
     public float? Step => FixedStep ?? (Headless ? DefaultHeadlessStep : null);
@@ -73,6 +80,8 @@ public sealed class HostOptions
                 "--data-dir" => Path(arg, Value(out var v) ? v : null, x => options.DataDir = x),
                 "--content" => Path(arg, Value(out var v) ? v : null, x => options.ContentDir = x),
                 "--screenshot" => Path(arg, Value(out var v) ? v : null, x => options.Screenshot = x),
+                "--memory-mb" => Int(arg, Value(out var v) ? v : null, 1, x => options.MemoryMb = x),
+                "--record-audio" => Path(arg, Value(out var v) ? v : null, x => options.RecordAudio = x),
                 "--size" => Size(arg, Value(out var v) ? v : null, options),
                 "--offline" => Flag(inline, arg, () => options.SetOnline(false)),
                 "--online" => Flag(inline, arg, () => options.SetOnline(true)),
@@ -82,6 +91,7 @@ public sealed class HostOptions
                 "--verbose" => Flag(inline, arg, () => options.Verbose = true),
                 "--bench-startup" => Flag(inline, arg, () => options.BenchStartup = true),
                 "--help" or "-h" => Flag(inline, arg, () => options.Help = true),
+                "--version" => Flag(inline, arg, () => options.Version = true),
                 _ => $"unknown option \"{args[i]}\"",
             };
             if (problem is null && options._conflict is not null) problem = options._conflict;
@@ -144,6 +154,7 @@ public sealed class HostOptions
             return $"{name} \"{text}\": expected WIDTHxHEIGHT in pixels, e.g. 1280x720 (at least 160x120)";
         options.Width = w;
         options.Height = h;
+        options.SizeGiven = true;
         return null;
     }
 }

@@ -1,4 +1,5 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Engine.Window;
 
 namespace Bottlebrush;
 
@@ -7,8 +8,12 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>One whole run; tests call it in-process with their own writers and scene source.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, SceneSourceFactory? sceneSource = null)
+    /// <summary>
+    /// One whole run; tests call it in-process with their own writers and scene source, the
+    /// window benchmark with its own change to the window's settings.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, SceneSourceFactory? sceneSource = null,
+        Func<WindowSettings, WindowSettings>? windowSettings = null)
     {
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
@@ -20,21 +25,41 @@ public static class Program
             stdout.WriteLine(HostOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine("bottlebrush " + VersionText);
+            return ExitCodes.Ok;
+        }
 
         using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode);
         if (session is null) return exitCode;
-        exitCode = Loop(session, stdout);
+        exitCode = Loop(session, stdout, windowSettings);
+        if (!session.SaveRecording() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.Crash;
         // Whatever ended the loop, the last values reach the disk before the log closes.
         if (!session.FlushPrefs() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.DataDir;
         return exitCode;
     }
 
-    private static int Loop(GameSession session, TextWriter stdout)
+    /// <summary>The build's version, without the source revision the SDK may append.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(Program).Assembly;
+            var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion;
+            var text = info ?? asm.GetName().Version?.ToString() ?? "unknown";
+            int plus = text.IndexOf('+');
+            return plus >= 0 ? text[..plus] : text;
+        }
+    }
+
+    private static int Loop(GameSession session, TextWriter stdout, Func<WindowSettings, WindowSettings>? windowSettings)
     {
         var options = session.Options;
         var runtime = session.Runtime;
-        using var window = options.Headless ? null : session.OpenWindow();
+        using var window = options.Headless ? null : session.OpenWindow(windowSettings);
         if (!options.Headless && window is null) return ExitCodes.NoWindow;
+        session.StartRecording();
         try
         {
             while (window is not { ShouldClose: true } && !runtime.Device.QuitRequested && !session.StopAsked)

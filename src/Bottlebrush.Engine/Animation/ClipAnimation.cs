@@ -20,10 +20,14 @@ public sealed class AnimationClipData
     public float Length => Keys.Length == 0 ? 0 : Keys[^1].Time;
 }
 
-/// <summary>Plays clips by name on its object's local transform, in game time.</summary>
+/// <summary>Plays clips by name on its object's local transform (or on <see cref="Target"/>'s,
+/// a part of it such as an arm), in game time.</summary>
 public sealed class ClipAnimation : Component
 {
     public AnimationClipData[] Clips = Array.Empty<AnimationClipData>();
+    /// <summary>The transform the clips move; the object's own when none is given, so a
+    /// character walked by something else can swing an arm without being pulled back.</summary>
+    public Transform? Target;
     /// <summary>Clip played when the component starts, if any.</summary>
     public string? AutoPlay;
 
@@ -33,8 +37,11 @@ public sealed class ClipAnimation : Component
     public string? Playing => _playing?.Name;
     public bool IsPlaying(string name) => _playing?.Name == name;
 
+    /// <summary>Plays the clip of that name from its start; a clip already playing goes on
+    /// where it is (a greeting asked for every physics step must not stutter).</summary>
     public bool Play(string name)
     {
+        if (_playing?.Name == name) return true;
         foreach (var c in Clips)
             if (c.Name == name) { _playing = c; _time = 0; Apply(); return true; }
         Runtime.Log.Warn($"no animation clip '{name}' on {SceneObject.Path}");
@@ -71,8 +78,9 @@ public sealed class ClipAnimation : Component
         var b = keys[Math.Min(i + 1, keys.Length - 1)];
         float span = b.Time - a.Time;
         float t = span > 0 ? Math.Clamp((_time - a.Time) / span, 0, 1) : 0;
-        Transform.LocalPosition = Vector3.Lerp(a.Position, b.Position, t);
-        Transform.LocalRotation = Quaternion.Slerp(EulerMath.FromEulerDegrees(a.Rotation), EulerMath.FromEulerDegrees(b.Rotation), t);
-        Transform.LocalScale = Vector3.Lerp(a.Scale, b.Scale, t);
+        var moved = Target ?? Transform;
+        moved.LocalPosition = Vector3.Lerp(a.Position, b.Position, t);
+        moved.LocalRotation = Quaternion.Slerp(EulerMath.FromEulerDegrees(a.Rotation), EulerMath.FromEulerDegrees(b.Rotation), t);
+        moved.LocalScale = Vector3.Lerp(a.Scale, b.Scale, t);
     }
 }

@@ -2,7 +2,8 @@ namespace Bottlebrush.Engine;
 
 /// <summary>
 /// Plays clips for its object. Disabling the source stops what it plays, and a disabled
-/// source plays nothing. A source with <see cref="IgnoreMasterVolume"/> is heard at its own
+/// source plays nothing. A source with <see cref="PlayOnStart"/> starts its clip when it
+/// starts and again each time it is enabled or shown after being off. A source with <see cref="IgnoreMasterVolume"/> is heard at its own
 /// volume even while the master volume is down.
 /// </summary>
 public sealed class AudioSource : Component
@@ -10,9 +11,13 @@ public sealed class AudioSource : Component
     public AudioClip? Clip;
     public bool Loop;
     public float Volume = 1f;
+    /// <summary>Starts <see cref="Clip"/> when the source starts, and again whenever it is
+    /// switched back on (enabled, or its object shown): a barking dog is its source enabled.</summary>
     public bool PlayOnStart;
     /// <summary>Heard whatever the master volume: for the jingles and clicks of a screen that mutes the room.</summary>
     public bool IgnoreMasterVolume;
+    /// <summary>Music: the player's music level applies to it instead of the effects level.</summary>
+    public bool Music;
 
     private const int MaxVoices = 16;
     private readonly List<int> _voices = new();
@@ -33,7 +38,7 @@ public sealed class AudioSource : Component
     {
         if (Clip is null || !Enabled) return;
         Stop();
-        _mainVoice = Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop, IgnoreMasterVolume);
+        _mainVoice = Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop, IgnoreMasterVolume, Music);
         _voices.Add(_mainVoice);
     }
 
@@ -42,7 +47,7 @@ public sealed class AudioSource : Component
     {
         if (clip is null || !Enabled) return;
         if (_voices.Count > MaxVoices) Forget();
-        _voices.Add(Runtime.Audio.Play(clip, SceneObject.Name, Volume, false, IgnoreMasterVolume));
+        _voices.Add(Runtime.Audio.Play(clip, SceneObject.Name, Volume, false, IgnoreMasterVolume, Music));
     }
 
     public void Stop()
@@ -62,9 +67,18 @@ public sealed class AudioSource : Component
         _voices.RemoveAt(oldest);
     }
 
+    private bool _startRan;
+
     protected override void OnStart()
     {
+        _startRan = true;
         if (PlayOnStart) Play();
+    }
+
+    // The first showing comes just before the start, which plays the clip itself.
+    protected override void OnShown()
+    {
+        if (PlayOnStart && _startRan) Play();
     }
 
     protected override void OnEnabledChanged()

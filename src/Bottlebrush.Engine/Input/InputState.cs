@@ -7,6 +7,10 @@ public enum Key
 {
     None, W, A, S, D, E, F, H, P, R, Q, Space, Enter, Escape, Up, Down, Left, Right,
     Tab, Backspace, LeftShift, Alpha1, Alpha2, Alpha3, Alpha4, F12, Alpha5, Alpha6,
+    // Added later; new keys go at the end so the names in scene files keep their meaning.
+    B, C, G, I, J, K, L, M, N, O, T, U, V, X, Y, Z,
+    Alpha7, Alpha8, Alpha9, Alpha0, LeftControl, RightShift, RightControl,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11,
 }
 
 /// <summary>
@@ -19,6 +23,17 @@ public sealed class InputState
     private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _heldBefore = new bool[Enum.GetValues<Key>().Length];
     private bool _pointerHeldBefore;
+
+    /// <summary>The player's bindings of keys and gamepad buttons to actions (the settings' own).</summary>
+    public Bindings Bindings { get; set; } = new();
+    public GamepadState Gamepad { get; } = new();
+
+    /// <summary>The mouse's movement this frame while the pointer is captured for mouse look.</summary>
+    public Vector2 CapturedLookDelta { get; set; }
+    /// <summary>The primary button is held while the pointer is captured: it stands for the
+    /// cleaning and pick-up actions, since there is no pointer to press a control with.</summary>
+    public bool CapturedPrimaryHeld { get; set; }
+    private bool _capturedPrimaryBefore;
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
@@ -53,6 +68,28 @@ public sealed class InputState
 
     public void ReleaseAllKeys() => Array.Clear(_held);
 
+    /// <summary>The action's key or gamepad button is held.</summary>
+    public bool IsHeld(InputAction action) =>
+        GetKey(Bindings.KeyOf(action)) || Gamepad.GetButton(Bindings.PadOf(action)) || (CapturedPrimaryHeld && TakesCapturedPrimary(action));
+
+    public bool WentDown(InputAction action) =>
+        GetKeyDown(Bindings.KeyOf(action)) || Gamepad.GetButtonDown(Bindings.PadOf(action)) ||
+        (CapturedPrimaryHeld && !_capturedPrimaryBefore && TakesCapturedPrimary(action));
+
+    public bool WentUp(InputAction action) =>
+        GetKeyUp(Bindings.KeyOf(action)) || Gamepad.GetButtonUp(Bindings.PadOf(action)) ||
+        (!CapturedPrimaryHeld && _capturedPrimaryBefore && TakesCapturedPrimary(action));
+
+    private static bool TakesCapturedPrimary(InputAction action) => action is InputAction.Clean or InputAction.PickUp;
+
+    /// <summary>The first key that went down this frame, or None (for binding a key).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 1; i < _held.Length; i++)
+            if (_held[i] && !_heldBefore[i]) return (Key)i;
+        return Key.None;
+    }
+
     /// <summary>Derives this frame's edges from what was set; called at the start of the frame.</summary>
     internal void BeginFrame()
     {
@@ -67,6 +104,9 @@ public sealed class InputState
     {
         _pointerHeldBefore = PointerHeld;
         Array.Copy(_held, _heldBefore, _held.Length);
+        Gamepad.EndFrame();
+        _capturedPrimaryBefore = CapturedPrimaryHeld;
         Scroll = 0;
+        CapturedLookDelta = Vector2.Zero;
     }
 }

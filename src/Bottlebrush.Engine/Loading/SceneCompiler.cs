@@ -10,7 +10,7 @@ namespace Bottlebrush.Engine.Loading;
 internal sealed class SceneCompiler
 {
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-        { "name", "tag", "shown", "position", "rotation", "scale", "rect", "components", "children", "prefab", "overrides" };
+        { "name", "tag", "layer", "shown", "position", "rotation", "scale", "rect", "components", "children", "prefab", "overrides" };
 
     private static readonly Dictionary<string, string> RectKeys = new(StringComparer.Ordinal)
     {
@@ -50,6 +50,14 @@ internal sealed class SceneCompiler
 
     public ObjectTemplate CompilePrefabRoot(JNode root, string file) => CompileObject(root, new Loc(file, root.Line, ""));
 
+    /// <summary>A data file: one object whose keys are the fields of <paramref name="type"/>.</summary>
+    public Value CompileData(JNode root, Type type, string file)
+    {
+        var loc = new Loc(file, root.Line, "");
+        if (root.Kind != JKind.Object) throw Wrong(root, $"an object with the fields of {type.Name}", loc);
+        return Data(root, type, loc);
+    }
+
     private ObjectTemplate CompileObject(JNode node, Loc loc)
     {
         if (node.Kind != JKind.Object) throw loc.Error($"expected an object, found {node.Describe()}");
@@ -72,6 +80,7 @@ internal sealed class SceneCompiler
         else if (t.Prefab is null) throw loc.Error("an object needs a \"name\"");
 
         if (node.Get("tag") is { } tag) t.Tag = (string)Const(tag, typeof(string), loc.At(tag, "tag"))!;
+        if (node.Get("layer") is { } layer) t.Layer = (string)Const(layer, typeof(string), loc.At(layer, "layer"))!;
         if (node.Get("shown") is { } shown) t.Shown = (bool)Const(shown, typeof(bool), loc.At(shown, "shown"))!;
         if (node.Get("position") is { } pos) t.Position = (Vector3)Const(pos, typeof(Vector3), loc.At(pos, "position"))!;
         if (node.Get("rotation") is { } rot) t.Rotation = (Quaternion)Const(rot, typeof(Quaternion), loc.At(rot, "rotation"))!;
@@ -92,25 +101,8 @@ internal sealed class SceneCompiler
             t.Components.Add(new ComponentTemplate(typeof(RectTransform), assigns, rectLoc));
         }
 
-        if (node.Get("components") is { } comps)
-        {
-            var compsLoc = loc.At(comps, "components");
-            if (comps.Kind != JKind.Array) throw compsLoc.Error("expected a list of components");
-            for (int i = 0; i < comps.Items.Count; i++)
-            {
-                var c = CompileComponent(comps.Items[i], compsLoc.At(comps.Items[i], i));
-                if (c.Type == typeof(RectTransform) && t.Components.Any(x => x.Type == typeof(RectTransform)))
-                    throw c.Loc.Error("the object already has a RectTransform (from \"rect\" or an earlier entry)");
-                t.Components.Add(c);
-            }
-        }
-
-        if (node.Get("children") is { } children)
-        {
-            var childrenLoc = loc.At(children, "children");
-            if (children.Kind != JKind.Array) throw childrenLoc.Error("expected a list of objects");
-            for (int i = 0; i < children.Items.Count; i++) t.Children.Add(CompileObject(children.Items[i], childrenLoc.At(children.Items[i], i)));
-        }
+        if (node.Get("components") is { } comps) CompileComponents(comps, loc.At(comps, "components"), t.Components);
+        if (node.Get("children") is { } children) CompileChildren(children, loc.At(children, "children"), t.Children);
 
         if (node.Get("overrides") is { } overrides)
         {
@@ -120,6 +112,24 @@ internal sealed class SceneCompiler
             for (int i = 0; i < overrides.Items.Count; i++) t.Overrides.Add(CompileOverride(overrides.Items[i], oLoc.At(overrides.Items[i], i), t.Prefab));
         }
         return t;
+    }
+
+    private void CompileComponents(JNode comps, Loc compsLoc, List<ComponentTemplate> into)
+    {
+        if (comps.Kind != JKind.Array) throw compsLoc.Error("expected a list of components");
+        for (int i = 0; i < comps.Items.Count; i++)
+        {
+            var c = CompileComponent(comps.Items[i], compsLoc.At(comps.Items[i], i));
+            if (c.Type == typeof(RectTransform) && into.Any(x => x.Type == typeof(RectTransform)))
+                throw c.Loc.Error("the object already has a RectTransform (from \"rect\" or an earlier entry)");
+            into.Add(c);
+        }
+    }
+
+    private void CompileChildren(JNode children, Loc childrenLoc, List<ObjectTemplate> into)
+    {
+        if (children.Kind != JKind.Array) throw childrenLoc.Error("expected a list of objects");
+        for (int i = 0; i < children.Items.Count; i++) into.Add(CompileObject(children.Items[i], childrenLoc.At(children.Items[i], i)));
     }
 
     private ComponentTemplate CompileComponent(JNode node, Loc loc)
@@ -154,6 +164,8 @@ internal sealed class SceneCompiler
         bool? shown = null;
         Type? component = null;
         JNode? fieldNode = null, valueNode = null;
+        var components = new List<ComponentTemplate>();
+        var children = new List<ObjectTemplate>();
         foreach (var p in node.Props)
         {
             var keyLoc = loc.At(p.Value, p.Key);
@@ -167,7 +179,9 @@ internal sealed class SceneCompiler
                     break;
                 case "field": fieldNode = p.Value; break;
                 case "value": valueNode = p.Value; break;
-                default: throw keyLoc.Error($"unknown key \"{p.Key}\" of an override (path, shown, component, field, value)");
+                case "components": CompileComponents(p.Value, keyLoc, components); break;
+                case "children": CompileChildren(p.Value, keyLoc, children); break;
+                default: throw keyLoc.Error($"unknown key \"{p.Key}\" of an override (path, shown, component, field, value, components, children)");
             }
         }
         if (path is null) throw loc.Error("an override needs a \"path\" (\"\" is the instance itself)");
@@ -182,8 +196,9 @@ internal sealed class SceneCompiler
             var valueLoc = loc.At(valueNode, "value");
             assign = new Assign(member, CompileValue(valueNode, member.Type, valueLoc), valueLoc);
         }
-        else if (shown is null) throw loc.Error("an override changes \"shown\" or a field's \"value\"");
-        return new OverrideTemplate(path, loc, shown, component, assign);
+        else if (shown is null && components.Count == 0 && children.Count == 0)
+            throw loc.Error("an override changes \"shown\" or a field's \"value\", or adds \"components\" or \"children\"");
+        return new OverrideTemplate(path, loc, shown, component, assign, components, children);
     }
 
     /// <summary>A value that must be known at compile time (object keys).</summary>

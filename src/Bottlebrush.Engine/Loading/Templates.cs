@@ -16,9 +16,12 @@ internal sealed class BuildContext
 {
     private readonly List<(Assign Assign, object Target, Scope Scope)> _deferred = new();
 
-    public BuildContext(Scene scene) => Scene = scene;
+    /// <summary>A build for a data file has no scene: a reference in one names nothing.</summary>
+    public BuildContext(Scene? scene) => _scene = scene;
 
-    public Scene Scene { get; }
+    private readonly Scene? _scene;
+
+    public Scene Scene => _scene ?? throw new InvalidOperationException("a data file builds no objects");
 
     public void Defer(Assign assign, object target, Scope scope) => _deferred.Add((assign, target, scope));
 
@@ -36,6 +39,7 @@ internal sealed class BuildContext
     /// <summary>The object at a path, or a located error that says which step failed.</summary>
     public SceneObject Find(Scope scope, string path, Loc loc)
     {
+        if (_scene is null) throw loc.Error("a data file holds no objects for a path to name");
         bool fromScene = scope.Instance is null || path.StartsWith('/');
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0)
@@ -275,14 +279,17 @@ internal sealed class Assign(Member member, Value value, Loc loc)
 
 internal sealed record ComponentTemplate(Type Type, List<Assign> Assigns, Loc Loc);
 
-/// <summary>A change a prefab instance makes inside the prefab: a field's value, or shown/hidden.</summary>
-internal sealed record OverrideTemplate(string Path, Loc Loc, bool? Shown, Type? Component, Assign? Assign);
+/// <summary>A change a prefab instance makes inside the prefab: a field's value, shown/hidden,
+/// or components and children added to one of its objects.</summary>
+internal sealed record OverrideTemplate(string Path, Loc Loc, bool? Shown, Type? Component, Assign? Assign,
+    List<ComponentTemplate> Components, List<ObjectTemplate> Children);
 
 /// <summary>One object of a file, or an instance of a prefab with its changes.</summary>
 internal sealed class ObjectTemplate
 {
     public string? Name;
     public string? Tag;
+    public string? Layer;
     public bool? Shown;
     public Vector3? Position;
     public Quaternion? Rotation;
@@ -306,7 +313,16 @@ internal sealed class ObjectTemplate
         if (Position is { } p) t.LocalPosition = p;
         if (Rotation is { } r) t.LocalRotation = r;
         if (Scale is { } s) t.LocalScale = s;
-        foreach (var c in Components)
+        AddContents(obj, Components, Children, scope, ctx);
+        foreach (var o in Overrides) ApplyOverride(obj, o, scope, ctx);
+        if (Layer is not null) SpreadLayer(obj, Layer);
+        if (Shown is bool shown) obj.SetActive(shown);
+        return obj;
+    }
+
+    private static void AddContents(SceneObject obj, List<ComponentTemplate> components, List<ObjectTemplate> children, Scope scope, BuildContext ctx)
+    {
+        foreach (var c in components)
         {
             Component component;
             try
@@ -320,16 +336,23 @@ internal sealed class ObjectTemplate
             obj.AddComponent(component);
             foreach (var a in c.Assigns) a.Apply(component, ctx, scope);
         }
-        foreach (var child in Children) child.Build(obj, scope, ctx);
-        foreach (var o in Overrides) ApplyOverride(obj, o, scope, ctx);
-        if (Shown is bool shown) obj.SetActive(shown);
-        return obj;
+        foreach (var child in children) child.Build(obj, scope, ctx);
+    }
+
+    // A layer given to an object reaches everything below it that kept the default layer,
+    // so one line puts a whole room on it.
+    private static void SpreadLayer(SceneObject obj, string layer)
+    {
+        obj.Layer = layer;
+        foreach (var child in obj.Children)
+            if (child.Layer == SceneObject.DefaultLayer) SpreadLayer(child, layer);
     }
 
     private static void ApplyOverride(SceneObject instance, OverrideTemplate o, Scope scope, BuildContext ctx)
     {
         var target = ctx.Find(new Scope(instance), o.Path, o.Loc);
         if (o.Shown is bool shown) target.SetActive(shown);
+        AddContents(target, o.Components, o.Children, scope, ctx);
         if (o.Assign is null) return;
         var component = target.GetComponent(o.Component!) ?? throw o.Loc.Error(o.Path.Length == 0 ? $"the prefab instance has no {o.Component!.Name}" : $"the object at \"{o.Path}\" has no {o.Component!.Name}");
         o.Assign.Apply(component, ctx, scope);

@@ -93,6 +93,12 @@ public sealed class Device
         _log.Info("vibrate");
     }
 
+    /// <summary>Off, a vibration still counts and is logged, but the view stays still.</summary>
+    public bool ShakeEnabled { get; set; } = true;
+
+    /// <summary>The window has the keyboard; a level pauses and the sound goes quiet without it.</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>The view's shake offset this frame; zero when still.</summary>
     public Vector2 ShakeOffset { get; private set; }
 
@@ -101,6 +107,7 @@ public sealed class Device
         _now += realDelta;
         if (_shakeLeft <= 0) { ShakeOffset = Vector2.Zero; return; }
         _shakeLeft -= realDelta;
+        if (!ShakeEnabled) { ShakeOffset = Vector2.Zero; return; }
         float a = 6f * Math.Max(0, _shakeLeft) / 0.25f;
         ShakeOffset = new Vector2((frame % 2 == 0 ? 1 : -1) * a, (frame % 3 == 0 ? 1 : -1) * a * 0.5f);
     }

@@ -39,17 +39,27 @@ public sealed class PointLight : Light
     public float Range = 8f;
 }
 
-/// <summary>Global rendering quality: a level index and a shadow switch, both honoured by the renderer.</summary>
+/// <summary>Global rendering quality: a level index and a shadow switch, both honoured by the
+/// renderer. Choosing a level brings back that level's own shadows; switching them off after
+/// it is what keeps them off.</summary>
 public sealed class QualitySettings
 {
     public static readonly string[] LevelNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
     private int _level = 3;
 
+    /// <summary>The tier drawn: the player's fixed choice if there is one, else the tuning's.</summary>
     public int Level
     {
-        get => _level;
-        set => _level = Math.Clamp(value, 0, LevelNames.Length - 1);
+        get => FixedByPlayer ?? _level;
+        set
+        {
+            _level = Math.Clamp(value, 0, LevelNames.Length - 1);
+            Shadows = true;
+        }
     }
+
+    /// <summary>The tier the player fixed in the settings; null leaves it to the tuning.</summary>
+    public int? FixedByPlayer { get; internal set; }
 
     public bool Shadows { get; set; } = true;
 }

@@ -62,6 +62,24 @@ public sealed class Scene
         return current;
     }
 
+    /// <summary>The first shown object carrying <paramref name="tag"/>, depth first in
+    /// child order from the first root; null when no shown object has it.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in RootList)
+            if (FindShownWithTag(r, tag) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? FindShownWithTag(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveSelf || !obj.IsAlive) return null;
+        if (obj.Tag == tag) return obj;
+        foreach (var c in obj.Children)
+            if (FindShownWithTag(c, tag) is { } found) return found;
+        return null;
+    }
+
     public T? FindComponent<T>() where T : class
     {
         foreach (var c in _all)

@@ -10,6 +10,18 @@ public interface ISceneSource
     string SceneName(int index);
     /// <summary>Fills <paramref name="scene"/> with the objects of scene <paramref name="index"/>.</summary>
     void Build(int index, Scene scene);
+    /// <summary>A data file of the content (<c>NAME.jsonc</c> beside the scene list's folder) bound
+    /// into a plain data class; null when there is no such file, or the source keeps no data
+    /// files (scenes made in code).</summary>
+    T? ReadData<T>(string name) where T : class, new() => null;
+}
+
+/// <summary>A data file's class that checks itself as a whole against the content once every
+/// field is set; what it finds is refused like a bad value, at the line of the value it names.</summary>
+public interface ICheckedData
+{
+    /// <summary>The value path the problem concerns ("" the whole file) and the problem, or null.</summary>
+    (string ValuePath, string Problem)? Check(ISceneSource content);
 }
 
 /// <summary>

@@ -7,6 +7,7 @@ namespace Bottlebrush.Engine;
 public sealed class SceneObject
 {
     public const string DefaultTag = "Untagged";
+    public const string DefaultLayer = "Default";
 
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
@@ -23,6 +24,9 @@ public sealed class SceneObject
     public Runtime Runtime => Scene.Runtime;
     public string Name { get; set; }
     public string Tag { get; set; } = DefaultTag;
+    /// <summary>A name the scene gives a group of objects, so that a component can treat
+    /// them alike (the room's fixed geometry, say); nothing in the engine reads it.</summary>
+    public string Layer { get; set; } = DefaultLayer;
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;

@@ -81,8 +81,12 @@ public sealed class UiSystem
             var button = hit is null ? null : Above<Button>(hit.SceneObject);
             if (button is { Interactable: true, Enabled: true })
             {
-                _pressed = button;
-                button.Press();
+                if (Toggles(button)) Toggle(button);
+                else
+                {
+                    _pressed = button;
+                    button.Press();
+                }
             }
         }
         else if (input.PointerHeld && _dragTarget is not null)
@@ -124,11 +128,59 @@ public sealed class UiSystem
         for (int i = 0; i < n; i++)
         {
             var b = buttons[i];
-            if (b.Shortcut == Key.None || !b.IsAlive) continue;
-            if (input.GetKeyDown(b.Shortcut) && b.IsActive && b.Interactable && !b.IsHeld && Reaches(b.SceneObject)) b.Press();
-            else if (input.GetKeyUp(b.Shortcut) && b.IsHeld && _pressed != b) b.Release(click: b.IsActive);
+            if (!b.IsAlive) continue;
+            // A latched button let go of by its screen (hidden, or switched off) is released,
+            // as a finger would be by a control that vanished under it.
+            if (b.IsLatched && (!b.IsActive || !b.Interactable)) Unlatch(b);
+            bool down, up;
+            if (b.Action != InputAction.None)
+            {
+                down = input.WentDown(b.Action);
+                up = input.WentUp(b.Action);
+            }
+            else if (b.Shortcut != Key.None)
+            {
+                down = input.GetKeyDown(b.Shortcut);
+                up = input.GetKeyUp(b.Shortcut);
+            }
+            else continue;
+            bool reachable = down && b.IsActive && b.Interactable && Reaches(b.SceneObject);
+            if (reachable && Toggles(b)) Toggle(b);
+            else if (reachable && !b.IsHeld) b.Press();
+            else if (up && b.IsHeld && !b.IsLatched && _pressed != b) b.Release(click: b.IsActive);
             if (!_runtime.Scenes.Active!.IsLoaded) return;
         }
+    }
+
+    /// <summary>A hold button in toggle mode: the player's settings say so for its action.</summary>
+    private bool Toggles(Button b)
+    {
+        if (b.OnRelease.Count == 0) return false;
+        var s = _runtime.Settings;
+        return b.Action switch
+        {
+            InputAction.Clean => s.CleanToggle,
+            InputAction.PickUp => s.PickToggle,
+            _ => false,
+        };
+    }
+
+    // The first press calls the press operation, the next one the release operation.
+    private static void Toggle(Button b)
+    {
+        if (b.IsLatched) Unlatch(b);
+        else
+        {
+            if (b.IsHeld) return;
+            b.IsLatched = true;
+            b.Press();
+        }
+    }
+
+    private static void Unlatch(Button b)
+    {
+        b.IsLatched = false;
+        b.Release(click: false);
     }
 
     /// <summary>

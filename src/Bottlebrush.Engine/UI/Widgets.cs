@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Bottlebrush.Engine;
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }
@@ -46,10 +44,18 @@ public sealed class Button : Component
     public SceneEvent OnPress = new();
     public SceneEvent OnRelease = new();
     public Key Shortcut = Key.None;
+    /// <summary>The player's action this button stands for: its key and gamepad button then
+    /// come from the bindings, and take the place of <see cref="Shortcut"/>.</summary>
+    public InputAction Action = InputAction.None;
     public Rgba PressedTint = new(0.8f, 0.8f, 0.8f);
     public Rgba DisabledTint = new(0.55f, 0.55f, 0.55f, 0.8f);
 
     public bool IsHeld { get; internal set; }
+    /// <summary>Held by a toggle press until the next press (the settings' toggle mode).</summary>
+    public bool IsLatched { get; internal set; }
+
+    /// <summary>The key that presses it now.</summary>
+    public Key ShortcutIn(Bindings bindings) => Action == InputAction.None ? Shortcut : bindings.KeyOf(Action);
     public int Clicks { get; private set; }
 
     /// <summary>The tint the renderer multiplies the button's image with.</summary>
@@ -107,6 +113,4 @@ public sealed class ScrollView : Component
         if (overflow <= 0) return;
         HorizontalNormalizedPosition -= dx / overflow;
     }
-
-    internal Vector2 DragStart;
 }

@@ -13,7 +13,7 @@ public sealed class FitWidth : Component
     /// <summary>The panel to fit; this object's own rectangle when not set. Set on the object
     /// above it, the fit comes before what that object does when shown (the level pager
     /// scrolls the list by the fitted width).</summary>
-    public RectTransform? panel;
+    public RectTransform? Panel;
     public float MaxWidth = 1200;
     public float Margin = 40;
 
@@ -24,7 +24,7 @@ public sealed class FitWidth : Component
 
     private void Fit()
     {
-        var rt = panel ?? SceneObject.GetComponent<RectTransform>();
+        var rt = Panel ?? SceneObject.GetComponent<RectTransform>();
         var parent = rt?.SceneObject.Parent?.GetComponent<RectTransform>();
         if (rt is null || parent is null) return;
         rt.Size.X = Math.Clamp(parent.Rect.Width - 2 * Margin, 0, MaxWidth);

@@ -11,7 +11,7 @@ namespace Bottlebrush.Game.Frontend;
 /// Level buttons are read by child index: 1 newest marker, 2 completed mark, 3..7 bottle
 /// icons, 8 selection highlight, 9 tool-needed icon.
 /// </summary>
-public partial class LevelSelection : Component
+public class LevelSelection : Component
 {
     /// <summary>The level selection of the menu scene, once it has started.</summary>
     public static LevelSelection? instance;
@@ -51,16 +51,6 @@ public partial class LevelSelection : Component
     public const float ScrollStep = 0.005f;
     public const int NewestMarker = 1, CompletedMark = 2, FirstBottle = 3, LastBottle = 7, Highlight = 8, ToolIcon = 9;
 
-    /// <summary>Levels that need a tool, and the tool each needs.</summary>
-    public static readonly (int Level, int Tool)[] ToolLevels = { (3, 0), (5, 1), (7, 2), (11, 3) };
-
-    /// <summary>The tool a level needs, or -1.</summary>
-    public static int ToolFor(int level)
-    {
-        foreach (var (l, t) in ToolLevels) if (l == level) return t;
-        return -1;
-    }
-
     /// <summary>The recorded level selection if it is still alive (not destroyed with its scene).</summary>
     public static LevelSelection? LiveInstance => instance is { IsAlive: true } live ? live : null;
 
@@ -85,7 +75,7 @@ public partial class LevelSelection : Component
 
     /// <summary>The last level up to <paramref name="c"/> that has a button.</summary>
     private int LastInList(int c) => Math.Min(c, levelBtns.Length - 1);
-    private bool Owned(int tool) => Runtime.Prefs.GetInt(Shop.PlayerSelection.tool + tool) == 1;
+    private bool Owned(int tool) => Runtime.Prefs.GetInt(PrefKeys.BrushKey(tool)) == 1;
 
     protected override void OnShown()
     {
@@ -162,7 +152,7 @@ public partial class LevelSelection : Component
             Child(b, NewestMarker)?.SetActive(false);
             Child(b, CompletedMark)?.SetActive(true);
             for (int k = FirstBottle; k <= LastBottle; k++) Child(b, k)?.SetActive(true);
-            int n = Runtime.Prefs.GetInt(BPref + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            int n = Runtime.Prefs.GetInt(PrefKeys.UnlockBottleKey(i));
             if (n is < 0 or > 5)
             {
                 // A record out of 1..5 can only come from a damaged save; draw what fits.
@@ -188,17 +178,18 @@ public partial class LevelSelection : Component
 
     public void checkItem()
     {
-        int t = ToolFor(levelIndex);
+        int t = RoomList.Of(Runtime).ToolFor(levelIndex);
         if (t < 0) return;
         shopBtn?.SceneObject.SetActive(!Owned(t));
     }
 
     public void itemSelectionIcon()
     {
-        foreach (var (level, t) in ToolLevels)
+        var rooms = RoomList.Of(Runtime);
+        foreach (var (level, t) in rooms.ToolLevels)
             if (Owned(t)) Child(Level(level), ToolIcon)?.SetActive(false);
         // Called after a purchase too: the way to the shop goes once the picked level's tool is owned.
-        if (ToolFor(levelIndex) is >= 0 and var tool && Owned(tool)) shopBtn?.SceneObject.SetActive(false);
+        if (rooms.ToolFor(levelIndex) is >= 0 and var tool && Owned(tool)) shopBtn?.SceneObject.SetActive(false);
     }
 
     public void startLoading() => LoadPicked(withAdBreak: Runtime.Device.IsOnline);
@@ -208,7 +199,7 @@ public partial class LevelSelection : Component
     private void LoadPicked(bool withAdBreak)
     {
         // A room not built yet says so, rather than an ad break that leads nowhere.
-        if (!Runtime.Scenes.HasScene(levelIndex + 1))
+        if (!Runtime.Scenes.HasScene(SceneNumbers.ForLevel(levelIndex)))
         {
             Runtime.Log.Warn("level " + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no scene yet");
             roomNotReadyPanel?.SetActive(true);
@@ -216,7 +207,7 @@ public partial class LevelSelection : Component
         }
         if (!withAdBreak)
         {
-            Runtime.Scenes.LoadScene(levelIndex + 1);
+            Runtime.Scenes.LoadScene(SceneNumbers.ForLevel(levelIndex));
             return;
         }
         StartSequence(showIntAd());
@@ -251,7 +242,7 @@ public partial class LevelSelection : Component
     private IEnumerator<Wait> loadScene()
     {
         yield return Wait.Seconds(2f);
-        Runtime.Scenes.LoadScene(levelIndex + 1);
+        Runtime.Scenes.LoadScene(SceneNumbers.ForLevel(levelIndex));
     }
 
     /// <summary>Shows entry i of <see cref="enabledBtn"/> or <see cref="disabledBtn"/> for every
@@ -278,12 +269,4 @@ public partial class LevelSelection : Component
 
     internal static SceneObject? Child(Button? b, int k) =>
         b is not null && k < b.SceneObject.ChildCount ? b.SceneObject.GetChild(k) : null;
-
-    /// <summary>Clears the shared statics back to their values at program start (tests).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        levelIndex = 0;
-        isNext = false;
-    }
 }

@@ -10,7 +10,7 @@ namespace Bottlebrush.Game.Frontend;
 /// click sounds, the outside pages, the girl character for coins, the rewarded video offer
 /// and the exit flow with its ad break.
 /// </summary>
-public partial class Menu : Component
+public class Menu : Component
 {
     public const int GirlPrice = 300;
 
@@ -48,7 +48,7 @@ public partial class Menu : Component
     {
         var prefs = Runtime.Prefs;
         if (coinText is not null) coinText.Value = prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        bool hired = prefs.GetInt("Girl") == 1;
+        bool hired = prefs.GetInt(PrefKeys.Girl) == 1;
         girlOffer?.SetActive(!hired);
         girlHired?.SetActive(hired);
     }
@@ -88,7 +88,7 @@ public partial class Menu : Component
             Runtime.Device.Vibrate();
             return;
         }
-        prefs.SetInt("Girl", 1);
+        prefs.SetInt(PrefKeys.Girl, 1);
         prefs.SetInt(PrefKeys.Coins, coins - GirlPrice);
         try { prefs.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -14,9 +14,9 @@ public sealed class TargetHint : Component
     /// <summary>Tags of the cleaning targets.</summary>
     public string[] Tags = { "garbage", "web", "grafitti" };
     /// <summary>Marker widgets, children of a layer that fills the canvas; one per target at most.</summary>
-    public RectTransform[] markers = Array.Empty<RectTransform>();
+    public RectTransform[] Markers = Array.Empty<RectTransform>();
     /// <summary>Shows how many targets are left, if set.</summary>
-    public Text? countText;
+    public Text? CountText;
     /// <summary>Canvas units kept clear along the screen's edge.</summary>
     public float EdgeMargin = 48f;
 
@@ -26,7 +26,7 @@ public sealed class TargetHint : Component
     {
         _targets.Clear();
         foreach (var root in Scene.Roots) Collect(root);
-        if (countText is not null) countText.Value = _targets.Count == 1 ? "1 left to clean" : _targets.Count + " left to clean";
+        if (CountText is not null) CountText.Value = _targets.Count == 1 ? "1 left to clean" : _targets.Count + " left to clean";
         Place();
     }
 
@@ -43,9 +43,9 @@ public sealed class TargetHint : Component
     {
         var camera = Scene.MainCamera;
         int next = 0;
-        for (int i = 0; i < markers.Length; i++)
+        for (int i = 0; i < Markers.Length; i++)
         {
-            var marker = markers[i];
+            var marker = Markers[i];
             if (marker is null) continue;
             var target = camera is null ? null : NextTarget(ref next);
             if (target is not null) marker.Position = OnScreen(camera!, target.Transform.Position, marker);

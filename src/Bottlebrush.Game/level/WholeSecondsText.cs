@@ -10,7 +10,7 @@ namespace Bottlebrush.Game.Level;
 public static class WholeSecondsText
 {
     private const int Cached = 1000;
-    private static readonly string[] _strings = new string[Cached];
+    private static readonly string[] Strings = new string[Cached];
 
     /// <summary>The nearest whole number; a value that rounds to zero from below is 0, never "-0".</summary>
     public static int Round(float seconds)
@@ -24,7 +24,7 @@ public static class WholeSecondsText
 
     public static string Format(int whole)
     {
-        if ((uint)whole < Cached) return _strings[whole] ??= whole.ToString(CultureInfo.InvariantCulture);
+        if ((uint)whole < Cached) return Strings[whole] ??= whole.ToString(CultureInfo.InvariantCulture);
         return whole.ToString(CultureInfo.InvariantCulture);
     }
 

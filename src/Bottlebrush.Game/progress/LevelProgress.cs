@@ -3,8 +3,8 @@ using Bottlebrush.Engine;
 namespace Bottlebrush.Game.Progress;
 
 /// <summary>
-/// The progress a completed level writes, one read-modify-write per key, in the order the
-/// level controller runs them. L is the completed level index, B the bottles lost (0 to 4).
+/// The progress a completed level writes, one read-modify-write per key; the level controller's
+/// completion runs the steps in their order. L is the completed level index, B the bottles lost (0 to 4).
 /// </summary>
 public static class LevelProgress
 {
@@ -12,26 +12,20 @@ public static class LevelProgress
     public const int BottlesPerLevel = 5;
     public const int MaxBottlesLost = 4;
 
-    /// <summary>The bonus rooms 2, 8 and 12: they pay no bottles.</summary>
-    public static bool IsSpecialLevel(int levelIndex) => levelIndex is 2 or 8 or 12;
-
-    /// <summary>Levels whose completion opens the bonus room after them together with the next level.</summary>
-    public static bool OpensSpecialLevel(int levelIndex) => levelIndex is 1 or 7 or 11;
-
     /// <summary>Bottles kept: 5 − B. B outside 0..4 (a hand-set scene value) is held at the nearest end,
     /// so a completion always keeps 1 to 5 and never takes bottles away.</summary>
     public static int BottlesKept(int bottlesLost) => BottlesPerLevel - Math.Clamp(bottlesLost, 0, MaxBottlesLost);
 
     /// <summary>
-    /// Step 1: if L is not below "completedLevel" it becomes L + 1, and for 1, 7 or 11 then L + 2.
-    /// Returns true when the value changed.
+    /// Step 1: if L is not below "completedLevel" it becomes L + 1, and when the room after L is a
+    /// bonus room then L + 2. Returns true when the value changed.
     /// </summary>
-    public static bool RaiseCompletedLevel(PrefStore prefs, int levelIndex, DebugLog? log = null)
+    public static bool RaiseCompletedLevel(PrefStore prefs, RoomList rooms, int levelIndex, DebugLog? log = null)
     {
         if (levelIndex < prefs.GetInt(PrefKeys.CompletedLevel)) return false;
         prefs.SetInt(PrefKeys.CompletedLevel, levelIndex + 1);
         log?.Info(prefs.GetInt(PrefKeys.CompletedLevel).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (OpensSpecialLevel(levelIndex)) prefs.SetInt(PrefKeys.CompletedLevel, levelIndex + 2);
+        if (rooms.OpensBonus(levelIndex)) prefs.SetInt(PrefKeys.CompletedLevel, levelIndex + 2);
         return true;
     }
 
@@ -39,25 +33,16 @@ public static class LevelProgress
     public static void StoreBottleRecord(PrefStore prefs, int levelIndex, int bottlesLost) =>
         prefs.SetInt(PrefKeys.UnlockBottleKey(levelIndex), BottlesKept(bottlesLost));
 
-    /// <summary>Step 3: pays the kept bottles into the balance, except for the special levels.</summary>
-    public static void PayBottles(PrefStore prefs, int levelIndex, int bottlesLost)
+    /// <summary>Step 3: pays the kept bottles into the balance, except for the bonus rooms.</summary>
+    public static void PayBottles(PrefStore prefs, RoomList rooms, int levelIndex, int bottlesLost)
     {
-        if (IsSpecialLevel(levelIndex)) return;
+        if (rooms.IsBonus(levelIndex)) return;
         prefs.SetInt(PrefKeys.TotalBottles, SaturatingAdd(prefs.GetInt(PrefKeys.TotalBottles), BottlesKept(bottlesLost)));
     }
 
     /// <summary>Step 4: the level's coins (the caller makes sure this runs once per level play).</summary>
     public static void PayCoins(PrefStore prefs, int rewardLevel) =>
         prefs.SetInt(PrefKeys.Coins, SaturatingAdd(prefs.GetInt(PrefKeys.Coins), rewardLevel));
-
-    /// <summary>The whole update in its order; <paramref name="payCoins"/> is false once this level play paid them.</summary>
-    public static void Apply(PrefStore prefs, int levelIndex, int bottlesLost, int rewardLevel, bool payCoins, DebugLog? log = null)
-    {
-        RaiseCompletedLevel(prefs, levelIndex, log);
-        StoreBottleRecord(prefs, levelIndex, bottlesLost);
-        PayBottles(prefs, levelIndex, bottlesLost);
-        if (payCoins) PayCoins(prefs, rewardLevel);
-    }
 
     // A hand-edited balance near the top of the range must not wrap round to a negative one.
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);

@@ -13,7 +13,7 @@ namespace Bottlebrush.Game.Shop;
 /// Tool buttons are read by child index: 2 and 3 the locked look, 5 the owned mark, 6 the
 /// highlight of the current tool.
 /// </summary>
-public partial class PlayerSelection : Component
+public class PlayerSelection : Component
 {
     public SceneObject?[] player = Array.Empty<SceneObject?>();
     public int[] playerPrice = Array.Empty<int>();
@@ -22,9 +22,9 @@ public partial class PlayerSelection : Component
     /// <summary>The current tool's index; lives for the whole run.</summary>
     public static int PlayerIndex;
     /// <summary>Prefix of the keys the unlock-all action writes ("UnlockGun" + index).</summary>
-    public static readonly string pPref = "UnlockGun";
+    public static readonly string pPref = PrefKeys.UnlockGun;
     /// <summary>Prefix of the tool-owned keys ("brush" + tool index).</summary>
-    public static readonly string tool = "brush";
+    public static readonly string tool = PrefKeys.Brush;
     public Text? cointext;
     public Button?[] player_button = Array.Empty<Button?>();
     public SceneObject?[] hands = Array.Empty<SceneObject?>();
@@ -32,7 +32,7 @@ public partial class PlayerSelection : Component
     public const int LockedA = 2, LockedB = 3, OwnedMark = 5, ToolHighlight = 6;
 
     private PrefStore Prefs => Runtime.Prefs;
-    private bool Owned(int i) => Prefs.GetInt(tool + i.ToString(CultureInfo.InvariantCulture)) == 1;
+    private bool Owned(int i) => Prefs.GetInt(PrefKeys.BrushKey(i)) == 1;
 
     protected override void OnShown()
     {
@@ -73,7 +73,7 @@ public partial class PlayerSelection : Component
             return;
         }
         Prefs.SetInt(PrefKeys.TotalBottles, balance - price);
-        Prefs.SetInt(tool + PlayerIndex.ToString(CultureInfo.InvariantCulture), 1);
+        Prefs.SetInt(PrefKeys.BrushKey(PlayerIndex), 1);
         Item_btn_Intractibility();
         handIndication();
         UpdatePlayerStatus();
@@ -102,7 +102,7 @@ public partial class PlayerSelection : Component
     {
         buyButton?.SetActive(false);
         selectBtn?.SetActive(false);
-        int n = LevelSelection.ToolFor(LevelSelection.levelIndex);
+        int n = RoomList.Of(Runtime).ToolFor(LevelSelection.levelIndex);
         if (n < 0) return;
         for (int i = 0; i < hands.Length; i++)
         {
@@ -157,7 +157,7 @@ public partial class PlayerSelection : Component
 
     public void unlockAll()
     {
-        for (int i = 0; i <= 8; i++) Prefs.SetInt(pPref + i.ToString(CultureInfo.InvariantCulture), 1);
+        for (int i = 0; i <= 8; i++) Prefs.SetInt(PrefKeys.Indexed(pPref, i), 1);
     }
 
     public void coin_Free() => AddCoins(500);
@@ -177,10 +177,4 @@ public partial class PlayerSelection : Component
 
     private static SceneObject? Child(Button? b, int k) =>
         b is not null && k < b.SceneObject.ChildCount ? b.SceneObject.GetChild(k) : null;
-
-    /// <summary>Clears the shared statics back to their values at program start (tests).</summary>
-    public static void ResetStatics()
-    {
-        PlayerIndex = 0;
-    }
 }

@@ -11,21 +11,21 @@ namespace Bottlebrush.Game.Tasks;
 public sealed class GraffitiFade : Component
 {
     /// <summary>The drawn tag.</summary>
-    public MeshRenderer? tag;
+    public MeshRenderer? Tag;
     /// <summary>The level's scrub task, on the player's sight.</summary>
-    public WebRemove? task;
+    public WebRemove? Task;
 
     private float _alpha = -1f;
 
     protected override void OnStart()
     {
-        if (tag is not null) _alpha = tag.Color.A;
+        if (Tag is not null) _alpha = Tag.Color.A;
     }
 
     protected override void OnFrame()
     {
-        if (tag is null || _alpha < 0f) return;
-        float fill = task is { Check: 1, fillclean: { } bar } && task.webside == Transform ? bar.FillAmount : 0f;
-        tag.Color = tag.Color with { A = _alpha * (1f - fill) };
+        if (Tag is null || _alpha < 0f) return;
+        float fill = Task is { Check: 1, fillclean: { } bar } && Task.webside == Transform ? bar.FillAmount : 0f;
+        Tag.Color = Tag.Color with { A = _alpha * (1f - fill) };
     }
 }

@@ -24,9 +24,9 @@ public sealed class PlacementSpots : Component
     public Rgba OpenColor = new(1f, 1f, 1f, 0.35f);
     public Rgba FilledColor = new(0.45f, 0.95f, 0.6f, 0.8f);
     public float Tolerance = DefaultTolerance;
-    public gameplay? controller;
+    public gameplay? Controller;
     /// <summary>"2 / 4": the spots filled, then the spots.</summary>
-    public Text? targetText;
+    public Text? TargetText;
 
     private bool _done;
     private int _shownFilled = -1;
@@ -45,7 +45,7 @@ public sealed class PlacementSpots : Component
         if (Spots.Count == 0 || Filled < Spots.Count) return;
         _done = true;
         if (TimerForCollectingReward.LiveInstance is { timeToStart: true } timer) timer.timeToStart = false;
-        controller?.quizClear();
+        Controller?.quizClear();
     }
 
     /// <summary>True when a piece stands on the spot, by x and z alone.</summary>
@@ -71,8 +71,8 @@ public sealed class PlacementSpots : Component
             if (i < Outlines.Count && Outlines[i] is { } outline) outline.Color = on ? FilledColor : OpenColor;
         }
         Filled = filled;
-        if (filled != _shownFilled && targetText is not null)
-            targetText.Value = SightRay.Progress(filled, Spots.Count);
+        if (filled != _shownFilled && TargetText is not null)
+            TargetText.Value = SightRay.Progress(filled, Spots.Count);
         _shownFilled = filled;
     }
 }

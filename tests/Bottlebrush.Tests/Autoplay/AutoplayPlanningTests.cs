@@ -96,8 +96,8 @@ public sealed class AutoplayPlanningTests : IDisposable
         var head = scene.CreateObject("Head", player);
         head.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
         var fpc = player.AddComponent<FirstPersonController>();
-        fpc.joystick = joystick;
-        fpc.view = head.Transform;
+        fpc.Joystick = joystick;
+        fpc.View = head.Transform;
         var sight = scene.CreateObject("Sight", head);
         sight.AddComponent<AudioSource>();
         var task = sight.AddComponent<Garbagecollect>();

@@ -73,6 +73,39 @@ public class AudioSourceTests
         Assert.True(!output.Playing.Any(), why);
     }
 
+    [Theory]
+    [InlineData("enabled")]
+    [InlineData("shown")]
+    public void A_source_that_plays_on_start_starts_its_clip_again_when_switched_back_on(string how)
+    {
+        var (rt, output, source) = Setup(playOnStart: true);
+        using var _ = rt;
+        Action<bool> turn = how == "enabled" ? on => source.Enabled = on : on => source.SceneObject.SetActive(on);
+        turn(false);
+        Assert.Empty(output.Playing);
+        turn(true);
+        Assert.Equal(new[] { "hum" }, output.Playing);
+        turn(true); // already on: nothing starts again
+        Assert.Equal(2, rt.Audio.CountPlayed("hum"));
+    }
+
+    [Fact]
+    public void A_source_switched_on_for_the_first_time_starts_its_clip_once_and_one_without_play_on_start_stays_quiet()
+    {
+        using var rt = new Runtime();
+        var output = new ListeningOutput();
+        rt.Audio.Output = output;
+        var obj = rt.Scenes.CreateEmpty().CreateObject("Dog");
+        var bark = (AudioSource)obj.AddComponent(new AudioSource { Clip = Hum, PlayOnStart = true, Enabled = false });
+        var quiet = (AudioSource)obj.AddComponent(new AudioSource { Clip = Pop, Enabled = false });
+        rt.Step(0.1f);
+        Assert.Empty(rt.Audio.Played);
+        bark.Enabled = true;
+        quiet.Enabled = true;
+        rt.Step(0.1f);
+        Assert.Equal(new[] { "hum" }, rt.Audio.Played.Select(p => p.Clip));
+    }
+
     [Fact]
     public void A_disabled_source_or_one_without_a_clip_plays_nothing()
     {

@@ -74,4 +74,22 @@ public class ClipAnimationTests
         Assert.Equal(new Vector3(9, 9, 9), anim.Transform.LocalPosition);
         Assert.True(rt.Log.Contains("no animation clip 'Open' on Door"));
     }
+
+    [Fact]
+    public void Playing_the_clip_that_plays_goes_on_and_a_target_part_moves_instead_of_the_object()
+    {
+        var (rt, anim) = Setup();
+        using var _ = rt;
+        var arm = rt.Scenes.Active!.CreateObject("Arm", anim.SceneObject);
+        anim.Target = arm.Transform;
+        rt.Step(0.1f);
+        anim.Play("swing");
+        rt.Run(5, 0.1f);
+        anim.Play("swing"); // asked again every step, as a greeting is: no restart
+        rt.Step(0.1f);
+        Assert.Equal(1.2f, arm.Transform.LocalPosition.X, 3);
+        Assert.Equal(new Vector3(9, 9, 9), anim.Transform.LocalPosition);
+        anim.Play("open"); // another clip starts from its beginning
+        Assert.Equal(0f, arm.Transform.LocalPosition.X, 3);
+    }
 }

@@ -119,3 +119,29 @@ public class ChildOrderTests
         Assert.Same(a, b.Parent);
     }
 }
+
+public class FindWithTagTests
+{
+    [Fact]
+    public void The_first_shown_object_with_the_tag_is_found_depth_first_and_hidden_ones_are_passed_over()
+    {
+        using var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var hiddenRoom = scene.CreateObject("HiddenRoom");
+        var ghost = scene.CreateObject("Ghost", hiddenRoom);
+        ghost.Tag = "Player";
+        hiddenRoom.SetActive(false);
+        var room = scene.CreateObject("Room");
+        var deep = scene.CreateObject("Deep", scene.CreateObject("Corner", room));
+        deep.Tag = "Player";
+        var later = scene.CreateObject("Later");
+        later.Tag = "Player";
+
+        Assert.Same(deep, scene.FindWithTag("Player"));
+        deep.SetActive(false);
+        Assert.Same(later, scene.FindWithTag("Player"));
+        later.Destroy();
+        Assert.Null(scene.FindWithTag("Player"));
+        Assert.Null(scene.FindWithTag("Door"));
+    }
+}

@@ -2,6 +2,7 @@ using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Tests.Host;
 using Bottlebrush.Tests.Loading;
 
@@ -18,7 +19,7 @@ public sealed class CampaignEndToEndTests : IDisposable
     public void Dispose()
     {
         GamePlatform.Analytics = _analyticsBefore;
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         _tmp.Dispose();
     }
 
@@ -48,7 +49,7 @@ public sealed class CampaignEndToEndTests : IDisposable
     [Fact]
     public void The_campaign_clears_every_shipped_level_and_the_menu_then_shows_them_completed_with_their_bottles()
     {
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         string content = Path.Combine(LoaderFixtures.RepoRoot, "content");
         string data = Path.Combine(_tmp.Path, "data");
         var output = new StringWriter();
@@ -71,7 +72,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         Assert.Contains($"campaign over, {why}; levels cleared: {string.Join(", ", Shipped.Select(l => l.Level))}", said);
 
         // A new run of the menu over the same data directory.
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         var log = new DebugLog();
         using var rt = new Runtime(new PrefStore(log, data), log);
         var kept = Shipped.Select(l => rt.Prefs.GetInt("unlockBottle" + l.Level)).ToArray();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bottlebrush.Engine;
-using Bottlebrush.Game.Ads;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Shop;
 
 namespace Bottlebrush.Tests.Frontend;
@@ -37,9 +37,11 @@ public sealed class MenuFixture : IDisposable
 
     public MenuFixture(bool levelPanelShown = false)
     {
-        ResetStatics();
+        SharedStatics.Reset();
         GamePlatform.Analytics = Analytics;
         Rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        // The menu and the level scenes, empty, with the shipped rooms (tools, bonus rooms).
+        Rt.Scenes.Source = new EmptyScenes(Levels + 1);
         Scene = Rt.Scenes.CreateEmpty("menu");
         Canvas = Widget("Canvas", null);
         Canvas.AddComponent<Canvas>();
@@ -178,17 +180,9 @@ public sealed class MenuFixture : IDisposable
 
     private Text Label(string name, SceneObject parent) => Widget(name, parent).AddComponent<Text>();
 
-    public static void ResetStatics()
-    {
-        LevelSelection.ResetStatics();
-        PlayerSelection.ResetStatics();
-        Menu.selectedcharacter = 0;
-        AdController.Instance = null;
-    }
-
     public void Dispose()
     {
-        ResetStatics();
+        SharedStatics.Reset();
         GamePlatform.Analytics = new RecordingAnalytics();
         Rt.Dispose();
     }

@@ -2,6 +2,7 @@ using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Shop;
 using Bottlebrush.Tests.Loading;
 
@@ -16,18 +17,18 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         _content = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, _rt.Log);
         _rt.Scenes.Source = new MenuAndEmptyLevels(_content);
     }
 
     public void Dispose()
     {
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         _rt.Dispose();
     }
 
-    private sealed class MenuAndEmptyLevels(ContentLibrary menu) : ISceneSource
+    private sealed class MenuAndEmptyLevels(ContentLibrary menu) : IShippedData
     {
         public int SceneCount => 15;
         public string SceneName(int index) => "scene" + index;
@@ -339,7 +340,7 @@ public sealed class MenuSceneTests : IDisposable
             Open(online: false);
             var shop = At("Canvas/ShopPanel").GetComponent<PlayerSelection>()!;
             Assert.Equal(price, shop.playerPrice[tool]);
-            Assert.Equal(tool, LevelSelection.ToolFor(level));
+            Assert.Equal(tool, RoomList.Of(_rt).ToolFor(level));
             var card = shop.player_button[tool]!.SceneObject;
             Assert.Equal(name, card.FindChild("Name")!.GetComponent<Text>()!.Value);
             Assert.Equal(price + " bottles", card.FindChild("Price")!.FindChild("Label")!.GetComponent<Text>()!.Value);

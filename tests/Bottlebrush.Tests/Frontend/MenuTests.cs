@@ -1,6 +1,7 @@
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
 
 namespace Bottlebrush.Tests.Frontend;
 
@@ -17,7 +18,7 @@ public class MenuTests
 
         public Bench(bool online, bool withAds, bool initialized = true)
         {
-            MenuFixture.ResetStatics();
+            SharedStatics.Reset();
             GamePlatform.Analytics = Analytics;
             Rt.Device.ReachabilityOverride = online ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
             var scene = Rt.Scenes.CreateEmpty("menu");
@@ -51,7 +52,7 @@ public class MenuTests
 
         public void Dispose()
         {
-            MenuFixture.ResetStatics();
+            SharedStatics.Reset();
             GamePlatform.Analytics = new RecordingAnalytics();
             Rt.Dispose();
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Tests.Loading;
 using Bottlebrush.Tests.Window;
 
@@ -14,7 +15,7 @@ public class MenuWindowTests
 {
     private static WindowHarness Open(Action<PrefStore> progress)
     {
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         var h = new WindowHarness();
         h.Runtime.Device.ReachabilityOverride = NetworkReachability.NotReachable;
         progress(h.Runtime.Prefs);
@@ -43,7 +44,7 @@ public class MenuWindowTests
         var play = h.Runtime.Scenes.Active!.Find("Canvas/MainMenu/Play")!.GetComponent<RectTransform>()!.ScreenRect;
         var c = shot.Average((int)play.X + 20, (int)play.Y + 8, 40, 10);
         Assert.True(c.Y > c.X + 40 && c.Y > c.Z + 40, $"play is green, got {c}");
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
     }
 
     [WindowFact]
@@ -68,7 +69,7 @@ public class MenuWindowTests
         var a = shot.Average((int)earned.X, (int)earned.Y, (int)earned.Width, (int)earned.Height);
         var b = shot.Average((int)dull.X, (int)dull.Y, (int)dull.Width, (int)dull.Height);
         Assert.True(a.Length() > 0 && b.Length() > 0 && Vector3.Distance(a, b) > 15, $"earned {a} and not earned {b} look apart");
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
     }
 
     [WindowFact]
@@ -88,7 +89,7 @@ public class MenuWindowTests
         Assert.True(hand.ActiveInHierarchy);
         var r = hand.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(shot.DistinctColours((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 8, "the hand draws");
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
     }
 
     [WindowFact]
@@ -106,6 +107,6 @@ public class MenuWindowTests
         Assert.Equal(0, h.Runtime.Scenes.ActiveSceneIndex);
         var r = card.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(shot.DistinctColours((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 8, "the card and its texts draw");
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
     }
 }

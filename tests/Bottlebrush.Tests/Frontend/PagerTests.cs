@@ -1,5 +1,6 @@
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Progress;
 
 namespace Bottlebrush.Tests.Frontend;
 
@@ -63,7 +64,7 @@ public class PagerTests
     [InlineData("RRRL", 2, "-1")]
     public void Both_pagers_wrap_and_print_the_value_before_wrapping(string steps, int index, string printed)
     {
-        LevelSelection.ResetStatics();
+        SharedStatics.Reset();
         var (rt, panels, levels, shop) = ThreePanels();
         using (rt)
         {
@@ -97,7 +98,7 @@ public class PagerTests
     [Fact]
     public void Paging_after_opening_on_page_1_counts_from_the_last_paging_index()
     {
-        LevelSelection.ResetStatics();
+        SharedStatics.Reset();
         var (rt, panels, _, shop) = ThreePanels();
         using (rt)
         {
@@ -116,13 +117,13 @@ public class PagerTests
             shop.left_scroller();
             Assert.True(panels[2].ActiveSelf); // from index 1: 0, then wraps to the last panel
         }
-        LevelSelection.ResetStatics();
+        SharedStatics.Reset();
     }
 
     [Fact]
     public void Paging_left_after_opening_on_page_1_wraps_from_index_0_to_the_last_panel()
     {
-        LevelSelection.ResetStatics();
+        SharedStatics.Reset();
         var (rt, panels, _, shop) = ThreePanels();
         using (rt)
         {
@@ -134,6 +135,6 @@ public class PagerTests
             Assert.Equal(new[] { false, false, true }, panels.Select(p => p.ActiveSelf));
             Assert.Equal("-1", rt.Log.Recent.Last());
         }
-        LevelSelection.ResetStatics();
+        SharedStatics.Reset();
     }
 }

@@ -22,6 +22,9 @@ public class HostOptionsTests
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--headless", "--fullscreen")]
     [InlineData("--headless=yes")]
+    [InlineData("--memory-mb", "0")]
+    [InlineData("--memory-mb", "2GB")]
+    [InlineData("--record-audio")]
     [InlineData("scene")]
     public void A_bad_command_line_is_refused_with_a_reason(params string[] args)
     {
@@ -34,7 +37,8 @@ public class HostOptionsTests
     {
         Assert.True(HostOptions.TryParse(
             ["--scene", "2", "--data-dir=/tmp/d", "--content", "c", "--offline", "--frames=30", "--fixed-step", "0.05",
-             "--autoplay", "--screenshot", "s.png", "--size", "800x600", "--fullscreen", "--verbose", "--bench-startup"],
+             "--autoplay", "--screenshot", "s.png", "--size", "800x600", "--fullscreen", "--verbose", "--bench-startup",
+             "--memory-mb", "1000", "--record-audio=run.wav"],
             out var o, out var error), error);
         Assert.Equal(2, o.Scene);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -46,6 +50,8 @@ public class HostOptionsTests
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.False(o.Headless);
+        Assert.Equal(1000, o.MemoryMb);
+        Assert.Equal("run.wav", o.RecordAudio);
     }
 
     [Theory]

@@ -110,6 +110,55 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(online, Counter.Online);
     }
 
+    /// <summary>Says the device memory when it starts, and sounds a beep in its fifth frame.</summary>
+    private sealed class Beeper : Component
+    {
+        public static int MemoryMb;
+        private int _n;
+        protected override void OnStart() => MemoryMb = Runtime.Device.MemoryMb;
+        protected override void OnFrame()
+        {
+            if (++_n == 5) GetComponent<AudioSource>()!.PlayOneShot(new AudioClip("beep", Enumerable.Repeat((short)8000, 2205).ToArray(), 22050));
+        }
+    }
+
+    private static void BeeperScene(Scene s)
+    {
+        var o = s.CreateObject("beeper");
+        o.AddComponent<AudioSource>();
+        o.AddComponent<Beeper>();
+    }
+
+    [Fact]
+    public void Memory_mb_tells_the_game_a_device_memory_and_record_audio_writes_the_whole_run_as_a_wave()
+    {
+        string wav = Path.Combine(_tmp.Path, "rec", "run.wav");
+        Assert.Equal(ExitCodes.Ok, Run((_, _) => new CodeScenes(BeeperScene), "--frames", "30", "--fixed-step", "0.1", "--memory-mb", "999", "--record-audio", wav));
+        Assert.Equal(999, Beeper.MemoryMb);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        int samples = BitConverter.ToInt32(bytes, 40) / 2;
+        Assert.Equal(3 * 22050, samples); // 30 frames of 0.1 s
+        short At(double seconds) => BitConverter.ToInt16(bytes, 44 + 2 * (int)(seconds * 22050));
+        Assert.Equal(0, At(0.35)); // the beep starts with the fifth frame, at 0.4 s, for 0.1 s
+        Assert.Equal(8000, At(0.45));
+        Assert.Equal(0, At(0.55));
+
+        // Without the option the machine's own figure stands.
+        Assert.Equal(ExitCodes.Ok, Run((_, _) => new CodeScenes(BeeperScene), "--frames", "1"));
+        Assert.True(Beeper.MemoryMb > 0);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_reported_and_the_prefs_are_kept()
+    {
+        string blocker = Path.Combine(_tmp.Path, "file");
+        File.WriteAllText(blocker, "");
+        Assert.Equal(ExitCodes.Crash, Run(null, "--frames", "2", "--record-audio", Path.Combine(blocker, "run.wav")));
+        Assert.Contains("could not write the sound recording", _err.ToString());
+        Assert.True(File.Exists(DataFile("prefs.json")));
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "6" }, 6 / 60.0)]
     [InlineData(new[] { "--frames", "4", "--fixed-step", "0.5" }, 2.0)]

@@ -3,20 +3,17 @@ using Bottlebrush.Game.Ads;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Level;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
 
 namespace Bottlebrush.Tests.Level;
 
-/// <summary>Resets the game's static fields that the level tests touch.</summary>
+/// <summary>Fresh shared statics with the level being played, and a fresh analytics recorder.</summary>
 public static class GameStatics
 {
     public static RecordingAnalytics Reset(int levelIndex = 0)
     {
+        SharedStatics.Reset();
         LevelSelection.levelIndex = levelIndex;
-        LevelSelection.isNext = false;
-        LevelSelection.instance = null;
-        TimerForCollectingReward.instance = null;
-        AdController.Instance = null;
-        gameplay.value = 0;
         var analytics = new RecordingAnalytics();
         GamePlatform.Analytics = analytics;
         return analytics;
@@ -67,7 +64,7 @@ public sealed class LevelFixture : IDisposable
 
     public int LoadedBuilds { get; private set; }
 
-    private sealed class CodeScenes(LevelFixture f, int reward, bool withAds, bool adsReady) : ISceneSource
+    private sealed class CodeScenes(LevelFixture f, int reward, bool withAds, bool adsReady) : IShippedData
     {
         public int SceneCount => 3;
         public string SceneName(int index) => "scene" + index;

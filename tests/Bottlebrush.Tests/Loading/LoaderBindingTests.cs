@@ -143,6 +143,10 @@ public class LoaderBindingTests
         Assert.Equal(new Vector3(-2, 0, 0), left.Transform.LocalPosition);
         Assert.Equal(Rgba.White, scene.Find("Room/LeftLamp/Shade")!.GetComponent<MeshRenderer>()!.Color);
         Assert.Equal(new Rgba(1, 0, 0), scene.Find("Room/RightLamp/Shade")!.GetComponent<MeshRenderer>()!.Color);
+        // A layer reaches everything below that has none of its own.
+        Assert.Equal("Fixed", scene.Find("Room/RightLamp/Shade")!.Layer);
+        Assert.Equal("Lights", scene.Find("Room/LeftLamp/Shade")!.Layer);
+        Assert.Equal(SceneObject.DefaultLayer, lamp.Layer);
 
         // An overridden event replaces the prefab's listeners; its targets are paths of the scene.
         rt.Step(0.02f);
@@ -154,6 +158,17 @@ public class LoaderBindingTests
 
         // A prefab from a subfolder of prefabs/.
         Assert.Equal(MeshShape.Cylinder, scene.Find("Vase")!.GetComponent<MeshRenderer>()!.Shape);
+
+        // A variant: a prefab whose object instances another and adds components and children
+        // inside it. Their paths are the variant's; the scene's override of an added field wins.
+        var reading = scene.Find("ReadingLamp")!;
+        Assert.Equal(new Vector3(0, 0, 3), reading.Transform.LocalPosition);
+        var shadeProbe = scene.Find("ReadingLamp/Shade")!.GetComponent<KindsProbe>()!;
+        Assert.Equal(2, shadeProbe.Count);
+        Assert.Same(scene.Find("ReadingLamp/Bulb/Cord"), shadeProbe.Other);
+        Assert.Same(scene.Find("Label")!.GetComponent<Text>(), shadeProbe.Caption);
+        Assert.Same(scene.Find("ReadingLamp/Bulb")!.Transform, scene.Find("ReadingLamp/Bulb/Cord")!.GetComponent<KindsProbe>()!.OtherTransform);
+        Assert.Same(scene.Find("ReadingLamp/Bulb"), reading.GetComponent<KindsProbe>()!.Other);
     }
 
     [Fact]

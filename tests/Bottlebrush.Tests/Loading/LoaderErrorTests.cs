@@ -37,6 +37,8 @@ public class LoaderErrorTests
     [InlineData("override_bad_path.jsonc", "broken/scenes/override_bad_path.jsonc", 2, "objects[0].overrides[0]", "no object at \"Nope\"")]
     [InlineData("override_unknown_field.jsonc", "broken/scenes/override_unknown_field.jsonc", 3, "objects[0].overrides[0].field", "PointLight has no public field \"Rnage\"")]
     [InlineData("override_wrong_value.jsonc", "broken/scenes/override_wrong_value.jsonc", 3, "objects[0].overrides[0].value", "expected a number, found the text \"far\"")]
+    [InlineData("override_changes_nothing.jsonc", "broken/scenes/override_changes_nothing.jsonc", 2, "objects[0].overrides[0]", "an override changes \"shown\" or a field's \"value\", or adds \"components\" or \"children\"")]
+    [InlineData("override_bad_added_component.jsonc", "broken/scenes/override_bad_added_component.jsonc", 3, "objects[0].overrides[0].components[0].Rnage", "PointLight has no public field \"Rnage\"")]
     [InlineData("override_missing_component.jsonc", "broken/scenes/override_missing_component.jsonc", 2, "objects[0].overrides[0]", "the prefab instance has no PointLight")]
     [InlineData("duplicate_key.jsonc", "broken/scenes/duplicate_key.jsonc", 2, "objects[0].name", "the key is given twice")]
     [InlineData("missing_name.jsonc", "broken/scenes/missing_name.jsonc", 2, "objects[0].children[0]", "an object needs a \"name\"")]

@@ -1,4 +1,3 @@
-using Bottlebrush.Engine;
 using Bottlebrush.Game.Progress;
 using Bottlebrush.Tests.Level;
 
@@ -47,10 +46,13 @@ public class ProgressUpdateTests
     [Fact]
     public void First_run_every_key_reads_zero_and_the_first_completion_writes_them()
     {
-        var prefs = new PrefStore(new DebugLog());
+        using var f = new LevelFixture(levelIndex: 0, reward: 25);
+        var prefs = f.Rt.Prefs;
         foreach (var key in new[] { PrefKeys.CompletedLevel, PrefKeys.TotalBottles, PrefKeys.Coins, PrefKeys.UnlockBottleKey(0), PrefKeys.BrushKey(0) })
             Assert.Equal(0, prefs.GetInt(key));
-        LevelProgress.Apply(prefs, 0, 1, 25, payCoins: true);
+        f.Frames(1);
+        f.Timer.bottle_Remain = 1;
+        f.Game.cleared();
         Assert.Equal(1, prefs.GetInt("completedLevel"));
         Assert.Equal(4, prefs.GetInt("unlockBottle0"));
         Assert.Equal(4, prefs.GetInt("totalBottles"));
@@ -68,10 +70,12 @@ public class ProgressUpdateTests
     [Fact]
     public void A_balance_at_the_top_of_the_range_does_not_wrap_round()
     {
-        var prefs = new PrefStore(new DebugLog());
+        using var f = new LevelFixture(levelIndex: 0, reward: 50);
+        var prefs = f.Rt.Prefs;
         prefs.SetInt("totalBottles", int.MaxValue - 1);
         prefs.SetInt("Coins", int.MaxValue);
-        LevelProgress.Apply(prefs, 0, 0, 50, payCoins: true);
+        f.Frames(1);
+        f.Game.cleared();
         Assert.Equal(int.MaxValue, prefs.GetInt("totalBottles"));
         Assert.Equal(int.MaxValue, prefs.GetInt("Coins"));
     }

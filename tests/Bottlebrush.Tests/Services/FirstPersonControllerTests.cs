@@ -236,14 +236,15 @@ public class FirstPersonControllerLookTests
         Assert.Equal(-50 * k, rig.Controller.Yaw, 3);
     }
 
-    // Where the press begins decides whether the drag turns the view.
+    // Where the press begins decides whether the drag turns the view: on the desktop anywhere
+    // off the controls, either half of the window.
     [Theory]
     [InlineData(900, 360, true)]     // right half, off every widget
-    [InlineData(640, 360, true)]     // the middle counts as the right half
-    [InlineData(300, 360, false)]    // left half
+    [InlineData(640, 360, true)]     // the middle
+    [InlineData(300, 360, true)]     // left half, off the joystick
     [InlineData(1140, 140, false)]   // the corner button on the right half
     [InlineData(140, 580, false)]    // the joystick
-    public void Only_a_press_off_the_widgets_on_the_right_half_turns(float x, float y, bool turns)
+    public void Only_a_press_off_the_widgets_turns(float x, float y, bool turns)
     {
         using var rig = new TouchRig();
         var from = new Vector2(x, y);
@@ -313,7 +314,7 @@ public class FirstPersonControllerLookTests
         head.Transform.LocalEulerAngles = new Vector3(-20, 0, 0);
         player.AddComponent<Bottlebrush.Engine.CapsuleCollider>();
         var c = player.AddComponent<FirstPersonController>();
-        c.view = head.Transform;
+        c.View = head.Transform;
         rig.Frame();
         Assert.Equal(135f, c.Yaw, 3);
         Assert.Equal(-20f, c.Pitch, 3);

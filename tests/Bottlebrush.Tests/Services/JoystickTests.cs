@@ -15,10 +15,10 @@ public class JoystickTests
     [InlineData(0, 0, 60, -80, "", 0.6f, 0.8f)]
     [InlineData(-80, 80, 80, -80, "", 0f, 0f)]    // pressed near a corner, back to the centre
     [InlineData(0, 0, 0, 0, "W", 0f, 1f)]
-    [InlineData(0, 0, 0, 0, "Down", 0f, -1f)]
+    [InlineData(0, 0, 0, 0, "S", 0f, -1f)]
+    [InlineData(0, 0, 0, 0, "Down Left", 0f, 0f)]   // the arrows turn the view, they do not walk
     [InlineData(0, 0, 0, 0, "A D", 0f, 0f)]       // opposite keys cancel
     [InlineData(0, 0, 0, 0, "W D", 0.7071068f, 0.7071068f)]  // a diagonal is no faster
-    [InlineData(0, 0, 0, 0, "Up Right", 0.7071068f, 0.7071068f)]
     [InlineData(0, 0, -50, 0, "D", 0.5f, 0f)]     // keys add to the drag
     [InlineData(0, 0, 50, 0, "W", 0.4472136f, 0.8944272f)]   // and the sum stays within reach
     [InlineData(200, -300, -150, 300, "", 0f, 0f)]  // a press outside the stick never drags it

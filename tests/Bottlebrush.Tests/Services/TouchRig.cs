@@ -47,7 +47,7 @@ internal sealed class TouchRig : IDisposable
         Knob.Size = new Vector2(80, 80);
         knobObj.AddComponent<Image>().RaycastTarget = false;
         Stick = stickObj.AddComponent<Joystick>();
-        Stick.knob = Knob;
+        Stick.Knob = Knob;
 
         var buttonObj = Scene.CreateObject("Corner", canvasObj);
         var buttonRect = buttonObj.AddComponent<RectTransform>();
@@ -67,9 +67,9 @@ internal sealed class TouchRig : IDisposable
         head.AddComponent<Camera>();
         View = head.Transform;
         Controller = Player.AddComponent<FirstPersonController>();
-        Controller.joystick = Stick;
-        Controller.view = View;
-        Controller.moveSpeed = moveSpeed;
+        Controller.Joystick = Stick;
+        Controller.View = View;
+        Controller.MoveSpeed = moveSpeed;
 
         // Starts everything, so the first scripted frame is already live.
         Runtime.Step(Dt);

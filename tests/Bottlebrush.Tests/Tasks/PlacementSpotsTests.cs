@@ -22,11 +22,12 @@ public class PlacementSpotsTests : IDisposable
 
     public PlacementSpotsTests()
     {
-        TimerForCollectingReward.instance = null;
+        SharedStatics.Reset();
         LevelSelection.levelIndex = 2;
         GamePlatform.Analytics = _analytics;
         _rt = new Runtime();
         _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = new Frontend.EmptyScenes(15); // the shipped rooms: level 2 is a bonus room
         _scene = _rt.Scenes.CreateEmpty();
         var c = _scene.CreateObject("GameController");
         c.AddComponent<AudioSource>();
@@ -36,14 +37,13 @@ public class PlacementSpotsTests : IDisposable
         _timer = _scene.CreateObject("Timer").AddComponent<TimerForCollectingReward>();
         _timer.timeToStart = true;
         _spots = _scene.CreateObject("Spots").AddComponent<PlacementSpots>();
-        _spots.controller = _controller;
-        _spots.targetText = _scene.CreateObject("Count").AddComponent<Text>();
+        _spots.Controller = _controller;
+        _spots.TargetText = _scene.CreateObject("Count").AddComponent<Text>();
     }
 
     public void Dispose()
     {
-        TimerForCollectingReward.instance = null;
-        LevelSelection.levelIndex = 0;
+        SharedStatics.Reset();
         GamePlatform.Analytics = new RecordingAnalytics();
         _rt.Dispose();
     }
@@ -91,7 +91,7 @@ public class PlacementSpotsTests : IDisposable
         Piece(0.05f); Piece(2f);
         var last = Piece(4.5f, 1f);
         _rt.Run(1, 0.1f);
-        Assert.Equal("2 / 3", _spots.targetText!.Value);
+        Assert.Equal("2 / 3", _spots.TargetText!.Value);
         _rt.Run(100, 0.1f);
         Assert.False(Completed);
         Assert.True(_timer.timeToStart);
@@ -99,7 +99,7 @@ public class PlacementSpotsTests : IDisposable
         last.Position = new Vector3(4.02f, 0, 0.04f);
         _rt.Run(1, 0.1f);
         Assert.True(_spots.Done);
-        Assert.Equal("3 / 3", _spots.targetText.Value);
+        Assert.Equal("3 / 3", _spots.TargetText.Value);
         Assert.False(_timer.timeToStart);
         _rt.Run(28, 0.1f);
         Assert.False(Completed);
@@ -155,7 +155,7 @@ public class PlacementSpotsTests : IDisposable
         a.Position = new Vector3(0.5f, 0, 0);
         _rt.Run(1, 0.1f);
         Assert.Equal(_spots.OpenColor, _spots.Outlines[0].Color);
-        Assert.Equal("0 / 2", _spots.targetText!.Value);
+        Assert.Equal("0 / 2", _spots.TargetText!.Value);
     }
 
     [Fact]

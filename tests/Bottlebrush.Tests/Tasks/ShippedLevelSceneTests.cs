@@ -62,8 +62,8 @@ public sealed class ShippedLevelSceneTests : IDisposable
             Assert.NotNull(task.gritifi);
             var fades = s.FindComponents<GraffitiFade>().ToList();
             Assert.Equal(targets, fades.Count);
-            Assert.All(fades, f => Assert.Same(task, f.task));
-            Assert.All(fades, f => Assert.Same(f.SceneObject, f.tag!.SceneObject.Parent));
+            Assert.All(fades, f => Assert.Same(task, f.Task));
+            Assert.All(fades, f => Assert.Same(f.SceneObject, f.Tag!.SceneObject.Parent));
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
         Assert.Equal(chairs.OrderBy(t => t.SceneObject.Path), spots.Pieces.OrderBy(t => t.SceneObject.Path));
         Assert.Equal(4, spots.Spots.Count);
         Assert.Equal(4, spots.Outlines.Count);
-        Assert.Same(s.FindComponent<Bottlebrush.Game.Level.gameplay>(), spots.controller);
+        Assert.Same(s.FindComponent<Bottlebrush.Game.Level.gameplay>(), spots.Controller);
         Assert.Equal(0, spots.Filled);
         Assert.Equal("0 / 4", s.Find("LevelFrame/Canvas/TouchPanel/Progress/Count")!.GetComponent<Text>()!.Value);
         // Spots far enough apart that one chair cannot fill two.

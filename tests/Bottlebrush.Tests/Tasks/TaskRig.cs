@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bottlebrush.Engine;
-using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Level;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Tasks;
 
 namespace Bottlebrush.Tests.Tasks;
@@ -19,8 +19,7 @@ public sealed class TaskRig : IDisposable
     public TaskRig(string kind, int levelcomplete, bool withOverlay = false)
     {
         Kind = kind;
-        TimerForCollectingReward.instance = null;
-        LevelSelection.levelIndex = 0;
+        SharedStatics.Reset();
         Analytics = new RecordingAnalytics();
         GamePlatform.Analytics = Analytics;
         Runtime = new Runtime();
@@ -137,7 +136,7 @@ public sealed class TaskRig : IDisposable
 
     public void Dispose()
     {
-        TimerForCollectingReward.instance = null;
+        SharedStatics.Reset();
         GamePlatform.Analytics = new RecordingAnalytics();
         Runtime.Dispose();
     }

@@ -90,8 +90,8 @@ public class GraffitiFadeTests
         var look = target.AddComponent<MeshRenderer>();
         look.Color = new Rgba(1f, 0.5f, 0.2f, 0.9f);
         var fade = target.AddComponent<Bottlebrush.Game.Tasks.GraffitiFade>();
-        fade.tag = look;
-        fade.task = rig.Web;
+        fade.Tag = look;
+        fade.Task = rig.Web;
         return look;
     }
 

@@ -3,47 +3,37 @@ using Bottlebrush.Autoplay;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Level;
 using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Shop;
 using Bottlebrush.Tests.Loading;
 
-namespace Bottlebrush.Tests.Frontend;
+namespace Bottlebrush.Tests.Autoplay;
 
 /// <summary>
-/// The campaign pilot on the real menu scene, with stand-in level scenes that clear (or fail)
-/// themselves after a second and show a cleared screen with a Next button.
+/// The campaign pilot on the real menu scene, with stand-in level scenes whose level controller
+/// clears (or fails) the level a second after it starts and shows its cleared screen with a Next button.
 /// </summary>
 [Collection("GameState")]
 public class MenuPilotTests
 {
-    /// <summary>A level that ends on its own: cleared with <see cref="Lost"/> bottles lost, or failed.</summary>
+    /// <summary>A level that ends on its own through the level controller beside it: cleared
+    /// (with the bottles its timer has lost), or failed.</summary>
     public sealed class StandInLevel : Component
     {
-        public int Level;
-        public int Lost;
         public bool Fails;
-        public SceneObject? Cleared;
-        public SceneObject? Failed;
 
         protected override void OnStart() => CallLater(End, 1f);
 
         private void End()
         {
-            if (Fails) { Failed!.SetActive(true); return; }
-            LevelProgress.Apply(Runtime.Prefs, Level, Lost, 10, payCoins: true);
-            Cleared!.SetActive(true);
+            var controller = GetComponent<gameplay>()!;
+            if (Fails) controller.failed();
+            else controller.cleared();
         }
-
-        public void Next()
-        {
-            LevelSelection.isNext = true;
-            Runtime.Scenes.LoadScene(0);
-        }
-
-        public void Menubutton() => Runtime.Scenes.LoadScene(0);
     }
 
-    private sealed class Campaign(ContentLibrary menu, int levels, Func<int, int> lost, Func<int, bool> fails) : ISceneSource
+    private sealed class Campaign(ContentLibrary menu, int levels, Func<int, int> lost, Func<int, bool> fails) : IShippedData
     {
         public int SceneCount => 1 + levels;
         public string SceneName(int index) => index == 0 ? "menu" : "level" + (index - 1);
@@ -55,12 +45,13 @@ public class MenuPilotTests
             var canvas = Widget(scene, "Canvas", null, Vector2.Zero);
             canvas.AddComponent<Canvas>();
             canvas.GetComponent<RectTransform>()!.AnchorMax = Vector2.One;
-            var ctl = scene.CreateObject("GameController").AddComponent<StandInLevel>();
-            ctl.Level = level;
-            ctl.Lost = lost(level);
-            ctl.Fails = fails(level);
-            ctl.Cleared = Screen(scene, canvas, "ClearedScreen", "Next", ctl.Next);
-            ctl.Failed = Screen(scene, canvas, "FailedScreen", "Menu", ctl.Menubutton);
+            scene.CreateObject("Timer").AddComponent<TimerForCollectingReward>().bottle_Remain = lost(level);
+            var controller = scene.CreateObject("GameController");
+            var game = controller.AddComponent<gameplay>();
+            game.RewardLevel = 10;
+            game.ClearedScreen = Screen(scene, canvas, "ClearedScreen", "Next", game.Next);
+            game.failedScreen = Screen(scene, canvas, "FailedScreen", "Menu", game.Menubutton);
+            controller.AddComponent<StandInLevel>().Fails = fails(level);
         }
 
         private static SceneObject Screen(Scene scene, SceneObject canvas, string name, string button, Action click)
@@ -82,7 +73,7 @@ public class MenuPilotTests
 
     private static (Runtime Rt, MenuPilot Pilot, StringWriter Output) Start(int levels, int bottles = 0, Func<int, int>? lost = null, Func<int, bool>? fails = null, bool online = false, bool realMouse = false, int completed = 0)
     {
-        MenuFixture.ResetStatics();
+        SharedStatics.Reset();
         var rt = new Runtime();
         rt.Device.ReachabilityOverride = online ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
         var library = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, rt.Log);

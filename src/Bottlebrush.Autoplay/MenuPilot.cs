@@ -119,7 +119,7 @@ public sealed class MenuPilot
         if (levels.levelPanel is not { } panel) return GiveUp("the menu has no level panel");
         if (!panel.ActiveInHierarchy) return Click(Find(scene, "Canvas/MainMenu/Play"), "play");
 
-        int tool = LevelSelection.ToolFor(_level);
+        int tool = RoomList.Of(_runtime).ToolFor(_level);
         if (LevelSelection.levelIndex != _level || levels.startBtn is not { Interactable: true })
             return PickLevel(levels);
         if (tool >= 0 && !_shopVisited && !Owns(tool) && shop is not null && Affordable(shop, tool) && levels.shopBtn is { IsActive: true } shopBtn)
@@ -131,7 +131,7 @@ public sealed class MenuPilot
 
     private bool StepShop(PlayerSelection shop, Scene scene)
     {
-        int tool = LevelSelection.ToolFor(_level);
+        int tool = RoomList.Of(_runtime).ToolFor(_level);
         var close = Find(shop.SceneObject, "Card/Close");
         if (tool < 0 || Owns(tool) || _shopVisited || !Affordable(shop, tool))
         {
@@ -160,15 +160,15 @@ public sealed class MenuPilot
     {
         int c = Math.Max(0, Prefs.GetInt("completedLevel"));
         int levelScenes = _runtime.Scenes.SceneCount - 1;
-        if (c >= levelScenes || !_runtime.Scenes.HasScene(c + 1))
+        if (c >= levelScenes || !_runtime.Scenes.HasScene(SceneNumbers.ForLevel(c)))
         {
             Finish(c < 14 ? $"level {c} has no scene yet" : "every level is done");
             return false;
         }
         // The bonus room that the last clear opened along with the level after it comes first,
         // when it is built and was never cleared.
-        if (c > 0 && LevelProgress.IsSpecialLevel(c - 1) && _runtime.Scenes.HasScene(c) && !_cleared.Contains(c - 1)
-            && Prefs.GetInt(LevelSelection.BPref + (c - 1).ToString(CultureInfo.InvariantCulture)) == 0)
+        if (c > 0 && RoomList.Of(_runtime).IsBonus(c - 1) && _runtime.Scenes.HasScene(SceneNumbers.ForLevel(c - 1)) && !_cleared.Contains(c - 1)
+            && Prefs.GetInt(PrefKeys.UnlockBottleKey(c - 1)) == 0)
             c--;
         if (_tries.GetValueOrDefault(c) >= MaxTriesPerLevel)
         {
@@ -214,7 +214,7 @@ public sealed class MenuPilot
         _level = -1;
         var scene = _runtime.Scenes.Active;
         if (scene is null) return false;
-        int level = SceneIndex - 1;
+        int level = SceneNumbers.LevelOf(SceneIndex);
         if (FindShown(scene, "ClearedScreen") is { } cleared)
         {
             if (_reported != level)
@@ -289,7 +289,7 @@ public sealed class MenuPilot
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
-    private bool Owns(int tool) => Prefs.GetInt(PlayerSelection.tool + tool.ToString(CultureInfo.InvariantCulture)) == 1;
+    private bool Owns(int tool) => Prefs.GetInt(PrefKeys.BrushKey(tool)) == 1;
 
     private bool Affordable(PlayerSelection shop, int tool) =>
         tool < shop.playerPrice.Length && Prefs.GetInt("totalBottles") >= shop.playerPrice[tool];

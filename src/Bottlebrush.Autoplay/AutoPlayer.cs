@@ -1,6 +1,7 @@
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Level;
+using Bottlebrush.Game.Progress;
 
 namespace Bottlebrush.Autoplay;
 
@@ -32,7 +33,7 @@ public sealed class AutoPlayer
     {
         var player = new AutoPlayer(runtime, output);
         // Started in a level scene it plays that level (the host has named it from the scene number).
-        if (runtime.Scenes.ActiveSceneIndex >= 1) LevelSelection.levelIndex = runtime.Scenes.ActiveSceneIndex - 1;
+        if (SceneNumbers.LevelOf(runtime.Scenes.ActiveSceneIndex) is var level and >= 0) LevelSelection.levelIndex = level;
         else player._menu = new MenuPilot(runtime, output);
         runtime.BeforeInput += player.Step;
         return player;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Level;
+using Bottlebrush.Game.Progress;
 using Bottlebrush.Game.Tasks;
 using Bottlebrush.Services;
 
@@ -135,7 +136,7 @@ internal sealed class LevelPilot
             yield return true;
         }
         int level = LevelSelection.levelIndex;
-        int kept = _runtime.Prefs.GetInt(LevelSelection.BPref + level.ToString(_c));
+        int kept = _runtime.Prefs.GetInt(PrefKeys.UnlockBottleKey(level));
         Say($"level {level} cleared: {kept} bottles kept, {Seconds(_runtime.Time.GameTime - _startedAt)} s of game time");
         Done = true;
     }
@@ -231,7 +232,7 @@ internal sealed class LevelPilot
 
     private RoomMap Map()
     {
-        var map = RoomMap.Build(_scene, _body, _player.stepHeight, Margin);
+        var map = RoomMap.Build(_scene, _body, _player.StepHeight, Margin);
         map.FloodFrom(_player.Transform.Position);
         return map;
     }
@@ -269,7 +270,7 @@ internal sealed class LevelPilot
                 var toAim = aim - eye;
                 float distance = toAim.Length();
                 if (distance > MaxAimReach || distance < 0.5f) continue;
-                if (Math.Abs(FirstPersonController.PitchOf(toAim)) > _player.pitchLimit - 8f) continue;
+                if (Math.Abs(FirstPersonController.PitchOf(toAim)) > _player.PitchLimit - 8f) continue;
                 if (!_runtime.Physics.Raycast(eye, toAim, 5f, out var hit) || hit.Collider != target) continue;
                 // Later tries prefer spots nearer the target, from another side.
                 float cost = map.CostTo(cell) + 1.5f * Math.Abs(distance - ComfortableReach / (1 + tries));

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Bottlebrush.Engine;
+
+/// <summary>Buttons of a standard gamepad, named by place (South is the bottom face button).</summary>
+public enum GamepadButton
+{
+    None, South, East, West, North, LeftBumper, RightBumper, LeftTrigger, RightTrigger,
+    Start, Select, DPadUp, DPadDown, DPadLeft, DPadRight,
+}
+
+/// <summary>
+/// The first gamepad for one frame: both sticks (x right, y up, length at most 1, dead zone
+/// already taken out) and the buttons. The window backend fills it from the device; a test
+/// fills it by hand.
+/// </summary>
+public sealed class GamepadState
+{
+    /// <summary>Stick travel below this counts as rest, so a worn stick does not drift the view.</summary>
+    public const float DeadZone = 0.2f;
+
+    private readonly bool[] _held = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly bool[] _heldBefore = new bool[Enum.GetValues<GamepadButton>().Length];
+    private Vector2 _left;
+    private Vector2 _right;
+
+    public bool Connected { get; set; }
+    public Vector2 LeftStick { get => _left; set => _left = Shape(value); }
+    public Vector2 RightStick { get => _right; set => _right = Shape(value); }
+
+    public void SetButton(GamepadButton button, bool held) => _held[(int)button] = held;
+    public bool GetButton(GamepadButton button) => button != GamepadButton.None && _held[(int)button];
+    public bool GetButtonDown(GamepadButton button) => button != GamepadButton.None && _held[(int)button] && !_heldBefore[(int)button];
+    public bool GetButtonUp(GamepadButton button) => button != GamepadButton.None && !_held[(int)button] && _heldBefore[(int)button];
+
+    /// <summary>Lets go of everything (the pad was unplugged).</summary>
+    public void Clear()
+    {
+        Array.Clear(_held);
+        _left = _right = Vector2.Zero;
+    }
+
+    internal void EndFrame() => Array.Copy(_held, _heldBefore, _held.Length);
+
+    // Rescaled past the dead zone, so the stick still reaches full speed at its edge.
+    private static Vector2 Shape(Vector2 v)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) return Vector2.Zero;
+        float len = v.Length();
+        if (len <= DeadZone) return Vector2.Zero;
+        float scaled = Math.Min(1f, (len - DeadZone) / (1f - DeadZone));
+        return v / len * scaled;
+    }
+}

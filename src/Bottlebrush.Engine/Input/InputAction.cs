@@ -1,0 +1,122 @@
+namespace Bottlebrush.Engine;
+
+/// <summary>What a player can do with a key or a gamepad button; each has one binding of each.</summary>
+public enum InputAction
+{
+    None,
+    MoveForward, MoveBack, MoveLeft, MoveRight,
+    LookLeft, LookRight, LookUp, LookDown,
+    Clean, PickUp, Pause, Hint,
+    /// <summary>The OK of a card or panel: Enter, or the gamepad's bottom face button.</summary>
+    Confirm,
+    /// <summary>Captures the pointer so the view follows the mouse; Escape lets it go.</summary>
+    MouseLook,
+    // The move panel of the rooms where furniture is put back.
+    PanelNorth, PanelSouth, PanelWest, PanelEast, PanelTurnLeft, PanelTurnRight,
+}
+
+/// <summary>
+/// The key and the gamepad button of every action. Changing a key that another action holds
+/// swaps the two, so no key ever does two things and no action is left without one.
+/// </summary>
+public sealed class Bindings
+{
+    private static readonly (InputAction Action, Key Key, GamepadButton Pad)[] Defaults =
+    {
+        (InputAction.MoveForward, Key.W, GamepadButton.None),
+        (InputAction.MoveBack, Key.S, GamepadButton.None),
+        (InputAction.MoveLeft, Key.A, GamepadButton.None),
+        (InputAction.MoveRight, Key.D, GamepadButton.None),
+        (InputAction.LookLeft, Key.Left, GamepadButton.None),
+        (InputAction.LookRight, Key.Right, GamepadButton.None),
+        (InputAction.LookUp, Key.Up, GamepadButton.None),
+        (InputAction.LookDown, Key.Down, GamepadButton.None),
+        (InputAction.Clean, Key.Space, GamepadButton.South),
+        (InputAction.PickUp, Key.E, GamepadButton.West),
+        (InputAction.Pause, Key.Escape, GamepadButton.Start),
+        (InputAction.Hint, Key.H, GamepadButton.North),
+        (InputAction.Confirm, Key.Enter, GamepadButton.South),
+        (InputAction.MouseLook, Key.M, GamepadButton.None),
+        (InputAction.PanelNorth, Key.Alpha3, GamepadButton.DPadUp),
+        (InputAction.PanelSouth, Key.Alpha4, GamepadButton.DPadDown),
+        (InputAction.PanelWest, Key.Alpha1, GamepadButton.DPadLeft),
+        (InputAction.PanelEast, Key.Alpha2, GamepadButton.DPadRight),
+        (InputAction.PanelTurnLeft, Key.Alpha5, GamepadButton.LeftBumper),
+        (InputAction.PanelTurnRight, Key.Alpha6, GamepadButton.RightBumper),
+    };
+
+    /// <summary>The actions a player may give other keys (the settings screen lists these).</summary>
+    public static readonly InputAction[] Rebindable =
+    {
+        InputAction.MoveForward, InputAction.MoveBack, InputAction.MoveLeft, InputAction.MoveRight,
+        InputAction.LookLeft, InputAction.LookRight, InputAction.LookUp, InputAction.LookDown,
+        InputAction.Clean, InputAction.PickUp, InputAction.Pause, InputAction.Hint, InputAction.MouseLook,
+    };
+
+    private readonly Key[] _keys = new Key[Enum.GetValues<InputAction>().Length];
+    private readonly GamepadButton[] _pad = new GamepadButton[Enum.GetValues<InputAction>().Length];
+
+    public Bindings() => ResetToDefaults();
+
+    /// <summary>Counts changes, so whoever shows a key knows when to look again.</summary>
+    public int Version { get; private set; }
+
+    public Key KeyOf(InputAction action) => _keys[(int)action];
+    public GamepadButton PadOf(InputAction action) => _pad[(int)action];
+
+    public static Key DefaultKeyOf(InputAction action)
+    {
+        foreach (var d in Defaults) if (d.Action == action) return d.Key;
+        return Key.None;
+    }
+
+    /// <summary>The action whose key this is, or None.</summary>
+    public InputAction ActionOf(Key key)
+    {
+        if (key == Key.None) return InputAction.None;
+        for (int i = 1; i < _keys.Length; i++) if (_keys[i] == key) return (InputAction)i;
+        return InputAction.None;
+    }
+
+    /// <summary>Gives <paramref name="action"/> the key; an action that had it takes this one's old key.</summary>
+    public void Bind(InputAction action, Key key)
+    {
+        if (action == InputAction.None || key == Key.None) return;
+        var old = _keys[(int)action];
+        if (old == key) return;
+        var other = ActionOf(key);
+        if (other != InputAction.None) _keys[(int)other] = old;
+        _keys[(int)action] = key;
+        Version++;
+    }
+
+    public void ResetToDefaults()
+    {
+        Array.Clear(_keys);
+        Array.Clear(_pad);
+        foreach (var (action, key, pad) in Defaults)
+        {
+            _keys[(int)action] = key;
+            _pad[(int)action] = pad;
+        }
+        Version++;
+    }
+
+    /// <summary>A short name of the key for prompts: "Space", "Esc", "E", "1".</summary>
+    public static string LabelOf(Key key) => key switch
+    {
+        Key.None => "-",
+        Key.Escape => "Esc",
+        Key.LeftShift => "Shift",
+        Key.LeftControl => "Ctrl",
+        Key.Backspace => "Backspace",
+        >= Key.Alpha1 and <= Key.Alpha4 => ((int)(key - Key.Alpha1) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Key.Alpha5 => "5",
+        Key.Alpha6 => "6",
+        Key.Alpha7 => "7",
+        Key.Alpha8 => "8",
+        Key.Alpha9 => "9",
+        Key.Alpha0 => "0",
+        _ => key.ToString(),
+    };
+}
