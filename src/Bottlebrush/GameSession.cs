@@ -5,7 +5,9 @@ using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Engine.Window;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Ads;
 using Bottlebrush.Services;
+using Bottlebrush.Services.Ads;
 
 namespace Bottlebrush;
 
@@ -22,6 +24,7 @@ public sealed class GameSession : IDisposable
     private readonly TextWriter _stderr;
     private readonly List<IDisposable> _signals = new();
     private volatile bool _stopAsked;
+    private DesktopAdServices? _ads;
 
     private GameSession(HostOptions options, DebugLog log, PrefStore prefs, string dataDir, TextWriter stderr)
     {
@@ -98,6 +101,8 @@ public sealed class GameSession : IDisposable
         };
         if (Options.MemoryMb is int memory) rt.Device.MemoryMb = memory;
         DesktopServices.Install(rt, DataDir);
+        rt.Device.Platform = Options.Platform;
+        _ads = DesktopAdServices.Install(rt, Options.Ads, HouseAds.All);
         // A headless run never reaches out of the process: links are logged and recorded only.
         if (!Options.Headless) rt.Device.LinkOpener = new DesktopLinkOpener(Log);
 
@@ -277,6 +282,8 @@ public sealed class GameSession : IDisposable
             analytics.Dispose();
             GamePlatform.Analytics = new RecordingAnalytics();
         }
+        _ads?.Dispose();
+        _ads = null;
         Log.Info("bottlebrush closed");
         Runtime.Dispose();
     }

@@ -163,11 +163,15 @@ internal sealed class EventValue(ListenerTemplate[] listeners, TypeCatalog catal
     {
         var ev = member.Get(target) as SceneEvent ?? new SceneEvent();
         ev.RemoveAllListeners();
-        foreach (var l in listeners) ev.AddListener(Bind(ctx, scope, l));
+        foreach (var l in listeners)
+        {
+            var (action, owner) = Bind(ctx, scope, l);
+            ev.AddListener(action, owner);
+        }
         return ev;
     }
 
-    private Action Bind(BuildContext ctx, Scope scope, ListenerTemplate l)
+    private (Action, object) Bind(BuildContext ctx, Scope scope, ListenerTemplate l)
     {
         var obj = ctx.Find(scope, l.Target, l.Loc);
         object? chosen = null;
@@ -199,7 +203,7 @@ internal sealed class EventValue(ListenerTemplate[] listeners, TypeCatalog catal
                 ? $"method {l.Method} on \"{obj.Path}\" cannot be called {args}"
                 : $"no component{(l.Component is null ? "" : " " + l.Component.Name)} of \"{obj.Path}\" has a public method {l.Method}");
         }
-        return method.Bind(chosen, ConvertArg(l, method.ParameterType));
+        return (method.Bind(chosen, ConvertArg(l, method.ParameterType)), chosen);
     }
 
     private static object? ConvertArg(ListenerTemplate l, Type? parameter)

@@ -184,8 +184,14 @@ public sealed class MenuSceneTests : IDisposable
     [Fact]
     public void Online_the_exit_button_runs_the_ad_break_in_real_time_even_with_the_game_stopped()
     {
+        var ads = new Ads.FakeAdsService(_rt);
+        GamePlatform.Ads = ads;
         Open(online: true);
-        At("Ads").GetComponent<Bottlebrush.Game.Ads.AdController>()!.initialized = true;
+        ads.CompleteInitOnWorker();
+        _rt.Run(1, 1 / 60f);
+        Assert.True(At("Ads").GetComponent<Bottlebrush.Game.Ads.AdController>()!.initialized);
+        var rect = Assert.Single(ads.Banners);
+        Assert.False(rect.Shown);
         _rt.Time.TimeScale = 0;
         Tap("Canvas/MainMenu/Exit");
         Assert.True(At("Canvas/ExitPanel").ActiveSelf);
@@ -195,8 +201,8 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(At("Canvas/ExitPanel").ActiveSelf);
         _rt.Run(2 * 60, 1 / 60f);
         Assert.False(At("Canvas/AdNotice").ActiveSelf);
-        Assert.True(_rt.Log.Contains("interstitial asked for"));
-        Assert.True(_rt.Log.Contains("rectangle banner asked for"));
+        Assert.Equal(1, Assert.Single(ads.Interstitials).Shows);
+        Assert.True(rect.Shown);
         Tap("Canvas/ExitPanel/Card/Close");
         Assert.False(At("Canvas/ExitPanel").ActiveSelf);
         Assert.False(_rt.Device.QuitRequested);

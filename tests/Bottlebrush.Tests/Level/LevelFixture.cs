@@ -14,6 +14,8 @@ public static class GameStatics
     {
         SharedStatics.Reset();
         LevelSelection.levelIndex = levelIndex;
+        GamePlatform.Ads = null;
+        GamePlatform.VideoAds = null;
         var analytics = new RecordingAnalytics();
         GamePlatform.Analytics = analytics;
         return analytics;
