@@ -160,7 +160,7 @@ public sealed class LevelSceneTests : IDisposable
 
         Btn("LevelFrame/Canvas/TouchPanel/PauseButton").Click();
         Assert.Equal(0f, output.Of("radio"));
-        output.Heard.Remove(output.Heard.Keys.Min()); // the start panel's click is over
+        output.Heard.Remove(output.Heard.Keys.Where(v => output.Clips[v] == "click").Min()); // the start panel's click is over
         Assert.Equal(1f, output.Of("click"));
 
         Btn("LevelFrame/Canvas/PauseScreen/Card/Resume").Click();
