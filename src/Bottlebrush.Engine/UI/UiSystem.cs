@@ -117,6 +117,22 @@ public sealed class UiSystem
             _dragging = false;
         }
         StepShortcuts(input);
+        StepRepeats();
+    }
+
+    // A held repeating button clicks on at its steady rate, whether a finger or a key holds it.
+    private void StepRepeats()
+    {
+        var scene = _runtime.Scenes.Active;
+        if (scene is null || !scene.IsLoaded) return;
+        float dt = _runtime.Time.RealDeltaTime;
+        var buttons = scene.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.IsAlive && b.IsHeld && b.Repeats) b.StepRepeat(dt);
+            if (!scene.IsLoaded) return;
+        }
     }
 
     private void StepShortcuts(InputState input)
