@@ -24,9 +24,9 @@ fi
 
 OUT=$(mktemp -d)
 trap 'rm -rf "$OUT"' EXIT
-dotnet build -c Release "$ROOT/src/Bottlebrush" -v q -nologo >/dev/null
+dotnet build -c Release "$ROOT/bench/window/Game" -v q -nologo >/dev/null
 dotnet build -c Release "$ROOT/bench/window/Peer" -v q -nologo >/dev/null
-GAME="$ROOT/src/Bottlebrush/bin/Release/net10.0/bottlebrush"
+GAME="$ROOT/bench/window/Game/bin/Release/net10.0/window-game"
 PEER="$ROOT/bench/window/Peer/bin/Release/net10.0/window-peer"
 
 export LP_NUM_THREADS=${GL_THREADS:-0}
@@ -40,10 +40,10 @@ scene_ms=()
 peer_ms=()
 for ((r = 1; r <= ROUNDS; r++)); do
   # The game counts its own frames after the same 60-frame warm-up as the peer.
-  g=$(BOTTLEBRUSH_FRAME_STATS=1 "${PIN[@]}" "$GAME" --scene "$SCENE" --frames $((FRAMES + 61)) --size 1280x720 --offline \
+  g=$("${PIN[@]}" "$GAME" --scene "$SCENE" --frames $((FRAMES + 61)) --size 1280x720 --offline \
         --data-dir "$OUT/data" 2>/dev/null | sed -n 's/^bottlebrush frame median \([0-9.]*\) ms.*/\1/p')
   # The same game frame without its widgets: what the peer draws, meshes and lights only.
-  s=$(BOTTLEBRUSH_FRAME_STATS=1 BOTTLEBRUSH_WIDGETS=off "${PIN[@]}" "$GAME" --scene "$SCENE" --frames $((FRAMES + 61)) --size 1280x720 --offline \
+  s=$("${PIN[@]}" "$GAME" --no-widgets --scene "$SCENE" --frames $((FRAMES + 61)) --size 1280x720 --offline \
         --data-dir "$OUT/data" 2>/dev/null | sed -n 's/^bottlebrush frame median \([0-9.]*\) ms.*/\1/p')
   p=$("${PIN[@]}" "$PEER" --content "$ROOT/content" --scene "$SCENE" --frames "$FRAMES" --size 1280x720 "${PEER_AUDIO[@]}" 2>/dev/null |
         sed -n 's/^peer frame median \([0-9.]*\) ms.*/\1/p')

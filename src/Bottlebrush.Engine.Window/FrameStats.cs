@@ -3,21 +3,17 @@ using System.Diagnostics;
 namespace Bottlebrush.Engine.Window;
 
 /// <summary>
-/// Frame times for the window benchmark: with <c>BOTTLEBRUSH_FRAME_STATS</c> set, the time from
-/// one shown frame to the next is recorded (after a warm-up) into a buffer made at start, and
-/// the median is printed when the window closes. Off, it costs one branch a frame.
+/// Frame times for the window benchmark: the time from one shown frame to the next is recorded
+/// (after a warm-up) into a buffer made at start, and the median is printed when the window
+/// closes. Off, it costs one branch a frame.
 /// </summary>
 internal sealed class FrameStats
 {
-    public const string Variable = "BOTTLEBRUSH_FRAME_STATS";
     private const int WarmUpFrames = 60;
     private readonly double[] _times = new double[200_000];
     private int _count;
     private int _seen;
     private long _last;
-
-    public static FrameStats? FromEnvironment() =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)) ? null : new FrameStats();
 
     public void FrameShown()
     {

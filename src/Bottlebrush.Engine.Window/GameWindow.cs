@@ -42,13 +42,6 @@ public sealed class GameWindow : IDisposable
         (Pad.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (Pad.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
     };
 
-    /// <summary>Set to "off" to run without the sound device.</summary>
-    public const string AudioVariable = "BOTTLEBRUSH_AUDIO";
-
-    /// <summary>Set to "off" to draw the 3D scene without its canvases: the window benchmark
-    /// compares that with a program that draws the same meshes and no widgets.</summary>
-    public const string WidgetsVariable = "BOTTLEBRUSH_WIDGETS";
-
     private static bool _open;
     private readonly DebugLog _log;
     private readonly TextureLibrary _textures;
@@ -56,15 +49,15 @@ public sealed class GameWindow : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioOutput? _audio;
-    private readonly FrameStats? _stats = FrameStats.FromEnvironment();
-    private readonly bool _drawWidgets = Environment.GetEnvironmentVariable(WidgetsVariable) != "off";
+    private readonly FrameStats? _stats;
     private Runtime? _lastDrawn;
     private bool _disposed;
     private bool _captured;
     private int _displayVersion = -1;
     private (int W, int H, bool Full, bool VSync) _display;
 
-    public GameWindow(WindowSettings settings, DebugLog log)
+    /// <summary>Opens the window; <paramref name="textures"/> gives the pixels of the texture names the scenes use.</summary>
+    public GameWindow(WindowSettings settings, ITextureSource textures, DebugLog log)
     {
         if (_open) throw new InvalidOperationException("A game window is already open in this process.");
         Settings = settings;
@@ -73,7 +66,6 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         // 0 by 0 asks raylib for the monitor's size: a full screen of the window's own size
         // would sit in a corner of a bigger monitor wherever the mode cannot be changed.
@@ -83,25 +75,22 @@ public sealed class GameWindow : IDisposable
         _open = true;
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(settings.TargetFps > 0 ? settings.TargetFps : 0);
+        if (settings.FrameStats) _stats = new FrameStats();
 
-        _textures = new TextureLibrary(settings.ContentDir, log);
+        _textures = new TextureLibrary(textures, settings.ContentDir, log);
         _fonts = new FontSet(Path.Combine(settings.ContentDir, "fonts", "DejaVuSans.ttf"), log);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
 
-        // A sound device that never blocks (a null sink) keeps raylib's mixing thread busy on a
-        // whole core; BOTTLEBRUSH_AUDIO=off runs silent on such a machine.
-        bool audioOff = string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
-        if (!audioOff) Raylib.InitAudioDevice();
-        if (!audioOff && Raylib.IsAudioDeviceReady())
+        if (settings.Sound) Raylib.InitAudioDevice();
+        if (settings.Sound && Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudioOutput();
             Audio = _audio;
         }
         else
         {
-            if (audioOff) log.Info("sound switched off by " + AudioVariable + "=off; the game runs silent");
+            if (!settings.Sound) log.Info("sound switched off; the game runs silent");
             else log.Warn("no sound device: the game runs silent");
             Audio = new SilentAudioOutput();
         }
@@ -232,7 +221,7 @@ public sealed class GameWindow : IDisposable
         var camera = scene?.MainCamera;
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
         else _scene.Draw(scene, runtime, camera, Width, Height);
-        if (scene is not null && _drawWidgets) _ui.Draw(scene);
+        if (scene is not null && Settings.DrawWidgets) _ui.Draw(scene, runtime.Scenes.KeptOrNull);
         if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
     }
 

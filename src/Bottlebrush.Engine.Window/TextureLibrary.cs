@@ -7,26 +7,27 @@ namespace Bottlebrush.Engine.Window;
 internal readonly record struct TextureEntry(Texture2D Texture, bool HasAlpha);
 
 /// <summary>
-/// Textures by name: every procedural one is made at start; any other name is looked up once
-/// as <c>&lt;content&gt;/textures/&lt;name&gt;.png</c>. An unknown name is logged once and
-/// drawn white, so a typo in a scene shows as a plain surface, not a crash.
+/// Textures by name, each uploaded the first time something draws with it: from the source
+/// the host registered, else from <c>&lt;content&gt;/textures/&lt;name&gt;.png</c>. An unknown
+/// name is logged once and drawn white, so a typo in a scene shows as a plain surface, not a crash.
 /// </summary>
 internal sealed class TextureLibrary : IDisposable
 {
+    private const string WhiteName = "white";
     private readonly Dictionary<string, TextureEntry> _byName = new(StringComparer.Ordinal);
+    private readonly ITextureSource _source;
     private readonly string _textureDir;
     private readonly DebugLog _log;
 
-    public TextureLibrary(string contentDir, DebugLog log)
+    public TextureLibrary(ITextureSource source, string contentDir, DebugLog log)
     {
+        _source = source;
         _textureDir = Path.Combine(contentDir, "textures");
         _log = log;
-        // Pixels are made in parallel; uploads happen here on the GL thread.
-        var images = new PixelImage?[ProceduralTextures.Names.Length];
-        Parallel.For(0, images.Length, i => images[i] = ProceduralTextures.Generate(ProceduralTextures.Names[i]));
-        for (int i = 0; i < images.Length; i++)
-            _byName[ProceduralTextures.Names[i]] = Upload(images[i]!);
-        White = _byName["white"];
+        // The fallback for every missing texture exists even when the source has no white of its own.
+        var white = _source.Find(WhiteName) ?? OpaqueWhite();
+        White = Upload(white);
+        _byName[WhiteName] = White;
     }
 
     public TextureEntry White { get; }
@@ -35,7 +36,7 @@ internal sealed class TextureLibrary : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return White;
         if (_byName.TryGetValue(name, out var entry)) return entry;
-        entry = LoadFile(name);
+        entry = _source.Find(name) is { } image ? Upload(image) : LoadFile(name);
         _byName[name] = entry;
         return entry;
     }
@@ -51,7 +52,7 @@ internal sealed class TextureLibrary : IDisposable
         var path = Path.Combine(_textureDir, name + ".png");
         if (!File.Exists(path))
         {
-            _log.Warn($"no texture \"{name}\" (not procedural, and no {path}); drawn white");
+            _log.Warn($"no texture \"{name}\" (the texture source has none, and there is no {path}); drawn white");
             return White;
         }
         var image = Raylib.LoadImage(path);
@@ -76,6 +77,13 @@ internal sealed class TextureLibrary : IDisposable
         for (int i = 0; i < n; i++)
             if (p[i * 4 + 3] < 250) return true;
         return false;
+    }
+
+    private static PixelImage OpaqueWhite()
+    {
+        var white = new PixelImage(4, 4);
+        Array.Fill(white.Rgba, (byte)255);
+        return white;
     }
 
     private static unsafe TextureEntry Upload(PixelImage img)

@@ -6,8 +6,11 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
 {
     /// <summary>Vertical sync caps the frame rate at the display's; benchmarks turn it off.</summary>
     public bool VSync { get; init; } = true;
-    /// <summary>Frames per second the loop aims at when vsync is off (0 = as fast as it can).</summary>
-    public int TargetFps { get; init; }
-    /// <summary>Show the window (tests and benchmarks under a virtual display may hide nothing; kept for completeness).</summary>
-    public bool Hidden { get; init; }
+    /// <summary>Open the sound device; off, the game runs silent (the mixer still records what it plays).</summary>
+    public bool Sound { get; init; } = true;
+    /// <summary>Draw the canvases over the 3D scene; the window benchmark turns them off to
+    /// compare the scene alone with a program that draws the same meshes and no widgets.</summary>
+    public bool DrawWidgets { get; init; } = true;
+    /// <summary>Record the time of every shown frame and print the median when the window closes (the window benchmark).</summary>
+    public bool FrameStats { get; init; }
 }

@@ -5,7 +5,9 @@ using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Engine.Window;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Ads;
 using Bottlebrush.Services;
+using Bottlebrush.Services.Ads;
 
 namespace Bottlebrush;
 
@@ -22,6 +24,7 @@ public sealed class GameSession : IDisposable
     private readonly TextWriter _stderr;
     private readonly List<IDisposable> _signals = new();
     private volatile bool _stopAsked;
+    private DesktopAdServices? _ads;
 
     private GameSession(HostOptions options, DebugLog log, PrefStore prefs, string dataDir, TextWriter stderr)
     {
@@ -97,6 +100,8 @@ public sealed class GameSession : IDisposable
         };
         if (Options.MemoryMb is int memory) rt.Device.MemoryMb = memory;
         DesktopServices.Install(rt, DataDir);
+        rt.Device.Platform = Options.Platform;
+        _ads = DesktopAdServices.Install(rt, Options.Ads, HouseAds.All);
         // A headless run never reaches out of the process: links are logged and recorded only.
         if (!Options.Headless) rt.Device.LinkOpener = new DesktopLinkOpener(Log);
 
@@ -118,6 +123,8 @@ public sealed class GameSession : IDisposable
             // Started straight in a level scene, the run skipped the level list that names the
             // level being played; scene N + 1 is the level of index N.
             if (Bottlebrush.Game.Progress.SceneNumbers.LevelOf(Options.Scene) is var level and >= 0) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = level;
+            // Read before the first scene, so that a broken rooms file stops the start with its message.
+            Bottlebrush.Game.Progress.RoomList.Of(rt);
             rt.Scenes.LoadNow(Options.Scene);
         }
         catch (Exception e) when (IsContentError(e))
@@ -167,8 +174,14 @@ public sealed class GameSession : IDisposable
         log.OpenFile(path);
     }
 
-    /// <summary>Opens the game window and hands it the sound; null (and a message) when there is no display.</summary>
-    public GameWindow? OpenWindow()
+    /// <summary>Set to "off" to run the window without the sound device.</summary>
+    public const string AudioVariable = "BOTTLEBRUSH_AUDIO";
+
+    /// <summary>
+    /// Opens the game window and hands it the sound; null (and a message) when there is no
+    /// display. <paramref name="adjust"/> lets a benchmark change the settings the window opens with.
+    /// </summary>
+    public GameWindow? OpenWindow(Func<WindowSettings, WindowSettings>? adjust = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -177,11 +190,16 @@ public sealed class GameSession : IDisposable
         }
         try
         {
+            // A sound device that never blocks (a null sink) keeps raylib's mixing thread busy on a
+            // whole core; BOTTLEBRUSH_AUDIO=off runs silent on such a machine.
+            bool sound = !string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
             var settings = new WindowSettings(WindowSize().Width, WindowSize().Height, Options.Fullscreen || Runtime.Settings.Fullscreen, "Bottlebrush", ContentDir)
             {
                 VSync = Runtime.Settings.VSync,
+                Sound = sound,
             };
-            var window = new GameWindow(settings, Log);
+            if (adjust is not null) settings = adjust(settings);
+            var window = new GameWindow(settings, Wiring.OpenTextures(DataDir, Log), Log);
             Runtime.Audio.Output = window.Audio;
             Runtime.Screen.Width = window.Width;
             Runtime.Screen.Height = window.Height;
@@ -263,6 +281,8 @@ public sealed class GameSession : IDisposable
             analytics.Dispose();
             GamePlatform.Analytics = new RecordingAnalytics();
         }
+        _ads?.Dispose();
+        _ads = null;
         Log.Info("bottlebrush closed");
         Runtime.Dispose();
     }

@@ -1,4 +1,5 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Engine.Window;
 
 namespace Bottlebrush;
 
@@ -7,8 +8,12 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>One whole run; tests call it in-process with their own writers and scene source.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, SceneSourceFactory? sceneSource = null)
+    /// <summary>
+    /// One whole run; tests call it in-process with their own writers and scene source, the
+    /// window benchmark with its own change to the window's settings.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, SceneSourceFactory? sceneSource = null,
+        Func<WindowSettings, WindowSettings>? windowSettings = null)
     {
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
@@ -28,7 +33,7 @@ public static class Program
 
         using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode);
         if (session is null) return exitCode;
-        exitCode = Loop(session, stdout);
+        exitCode = Loop(session, stdout, windowSettings);
         if (!session.SaveRecording() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.Crash;
         // Whatever ended the loop, the last values reach the disk before the log closes.
         if (!session.FlushPrefs() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.DataDir;
@@ -48,11 +53,11 @@ public static class Program
         }
     }
 
-    private static int Loop(GameSession session, TextWriter stdout)
+    private static int Loop(GameSession session, TextWriter stdout, Func<WindowSettings, WindowSettings>? windowSettings)
     {
         var options = session.Options;
         var runtime = session.Runtime;
-        using var window = options.Headless ? null : session.OpenWindow();
+        using var window = options.Headless ? null : session.OpenWindow(windowSettings);
         if (!options.Headless && window is null) return ExitCodes.NoWindow;
         session.StartRecording();
         try

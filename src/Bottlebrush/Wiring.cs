@@ -1,6 +1,7 @@
 using System.Reflection;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
+using Bottlebrush.Game.Art;
 using Bottlebrush.Game.Platform;
 using Bottlebrush.Services;
 
@@ -16,6 +17,9 @@ public static class Wiring
         typeof(GamePlatform).Assembly,
         typeof(Wiring).Assembly,
     ];
+
+    /// <summary>The pixels of the game's own textures, for the window.</summary>
+    public static ITextureSource OpenTextures(string dataDir, DebugLog log) => new GameArt();
 
     /// <summary>The scene source over a content folder.</summary>
     public static ISceneSource OpenContent(string contentDir, DebugLog log) =>

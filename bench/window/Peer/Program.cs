@@ -4,6 +4,7 @@ using System.Numerics;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Engine.Window;
+using Bottlebrush.Game.Art;
 using Raylib_cs;
 
 namespace Bottlebrush.Bench.Window;

@@ -13,6 +13,7 @@ public sealed class ContentLibrary : ISceneSource
     private readonly Dictionary<string, SceneTemplate> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PrefabTemplate> _prefabs = new(StringComparer.Ordinal);
     private readonly List<string> _prefabsCompiling = new();
+    private readonly Dictionary<string, object> _data = new(StringComparer.Ordinal);
     private List<string>? _sceneFiles;
     private TypeCatalog? _catalog;
     private SceneCompiler? _compiler;
@@ -64,6 +65,29 @@ public sealed class ContentLibrary : ISceneSource
 
     /// <summary>Compiles a prefab file on its own (its references are checked where it is used).</summary>
     public void ValidatePrefab(string name) => PrefabOf(name, null);
+
+    /// <summary>
+    /// Data file <c>NAME.jsonc</c> of the content folder, bound into <typeparamref name="T"/> as a
+    /// scene binds a component's data fields (every key a public field, checked the same way), then
+    /// checked as a whole when <typeparamref name="T"/> is <see cref="ICheckedData"/>; null when
+    /// the folder has no such file. Read once; every caller shares the one object, so it is
+    /// read-only by agreement.
+    /// </summary>
+    public T? ReadData<T>(string name) where T : class, new()
+    {
+        if (_data.TryGetValue(name, out var read) && read is T known) return known;
+        var rel = name + ".jsonc";
+        if (!IsPlainName(name)) throw new SceneFileException(Display(rel), 0, "", "not a data file name");
+        if (!File.Exists(Path.Combine(ContentDir, rel))) return null;
+        var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
+        var ctx = new BuildContext(null);
+        var data = (T)Compiler.CompileData(root, typeof(T), Display(rel)).Make(ctx, Scope.SceneRoots)!;
+        ctx.ResolveDeferred();
+        if (data is ICheckedData checkedData && checkedData.Check(this) is var (path, problem))
+            throw new SceneFileException(Display(rel), (root.At(path) ?? root).Line, path, problem);
+        _data[name] = data;
+        return data;
+    }
 
     public string FontPath(string name) => Path.Combine(ContentDir, "fonts", name + ".ttf");
 

@@ -43,6 +43,23 @@ internal sealed class JNode
         return null;
     }
 
+    /// <summary>The node at a value path such as <c>Rooms[3].Scene</c> (as messages write them), or null.</summary>
+    public JNode? At(string valuePath)
+    {
+        JNode? node = this;
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(valuePath, @"([^.\[\]]+)|\[(\d+)\]"))
+        {
+            if (node is null) return null;
+            if (m.Groups[1].Success) node = node.Get(m.Groups[1].Value);
+            else
+            {
+                int i = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                node = i < node.Items.Count ? node.Items[i] : null;
+            }
+        }
+        return node;
+    }
+
     public string Describe() => Kind switch
     {
         JKind.Object => "an object",

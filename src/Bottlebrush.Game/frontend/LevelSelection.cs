@@ -51,16 +51,6 @@ public class LevelSelection : Component
     public const float ScrollStep = 0.005f;
     public const int NewestMarker = 1, CompletedMark = 2, FirstBottle = 3, LastBottle = 7, Highlight = 8, ToolIcon = 9;
 
-    /// <summary>Levels that need a tool, and the tool each needs.</summary>
-    public static readonly (int Level, int Tool)[] ToolLevels = { (3, 0), (5, 1), (7, 2), (11, 3) };
-
-    /// <summary>The tool a level needs, or -1.</summary>
-    public static int ToolFor(int level)
-    {
-        foreach (var (l, t) in ToolLevels) if (l == level) return t;
-        return -1;
-    }
-
     /// <summary>The recorded level selection if it is still alive (not destroyed with its scene).</summary>
     public static LevelSelection? LiveInstance => instance is { IsAlive: true } live ? live : null;
 
@@ -169,17 +159,18 @@ public class LevelSelection : Component
 
     public void checkItem()
     {
-        int t = ToolFor(levelIndex);
+        int t = RoomList.Of(Runtime).ToolFor(levelIndex);
         if (t < 0) return;
         shopBtn?.SceneObject.SetActive(!Owned(t));
     }
 
     public void itemSelectionIcon()
     {
-        foreach (var (level, t) in ToolLevels)
+        var rooms = RoomList.Of(Runtime);
+        foreach (var (level, t) in rooms.ToolLevels)
             if (Owned(t)) Child(Level(level), ToolIcon)?.SetActive(false);
         // Called after a purchase too: the way to the shop goes once the picked level's tool is owned.
-        if (ToolFor(levelIndex) is >= 0 and var tool && Owned(tool)) shopBtn?.SceneObject.SetActive(false);
+        if (rooms.ToolFor(levelIndex) is >= 0 and var tool && Owned(tool)) shopBtn?.SceneObject.SetActive(false);
     }
 
     public void startLoading() => LoadPicked(withAdBreak: Runtime.Device.IsOnline);

@@ -117,7 +117,7 @@ public sealed class PlaceholderSceneTests : IDisposable
         Assert.NotEqual("Player", hit.Tag);
         // Every texture the room names is one the window can make, so nothing is drawn plain white by mistake.
         var textures = scene.MeshRenderers.Select(r => r.Texture).OfType<string>().Distinct().ToList();
-        Assert.All(textures, t => Assert.True(Bottlebrush.Engine.Window.ProceduralTextures.Knows(t), $"unknown texture \"{t}\""));
+        Assert.All(textures, t => Assert.True(Bottlebrush.Game.Art.ProceduralTextures.Knows(t), $"unknown texture \"{t}\""));
         Assert.Superset(new HashSet<string> { "wood_floor", "painted_wall", "wood", "fabric", "carpet" }, textures.ToHashSet());
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Window;
+using Bottlebrush.Game.Art;
 using StbImageSharp;
 
 namespace Bottlebrush.Tests.Window;
@@ -45,7 +46,7 @@ public sealed class WindowHarness : IDisposable
         string content = contentDir ?? RepoContentDir();
         if (_shared is null)
         {
-            _shared = new GameWindow(new WindowSettings(width, height, ContentDir: content) { VSync = false }, SharedLog);
+            _shared = new GameWindow(new WindowSettings(width, height, ContentDir: content) { VSync = false }, Textures, SharedLog);
             _sharedContent = content;
         }
         else if (_sharedContent != content)
@@ -57,6 +58,9 @@ public sealed class WindowHarness : IDisposable
         Runtime.Audio.Output = Window.Audio;
         Window.SyncScreen(Runtime);
     }
+
+    /// <summary>The shared window's texture source: the game's art, and images a test adds under names of its own.</summary>
+    public static TestTextures Textures { get; } = new();
 
     public DebugLog Log { get; }
     public Runtime Runtime { get; }
@@ -197,4 +201,15 @@ public sealed class Screenshot
         ShareNot(background, x, y, w, h, tolerance) > 0.5;
 
     public static Vector3 Of(Rgba c) => new(MathF.Round(c.R * 255), MathF.Round(c.G * 255), MathF.Round(c.B * 255));
+}
+
+/// <summary>A texture source for the shared test window: a test's own images first, then the game's art.</summary>
+public sealed class TestTextures : ITextureSource
+{
+    private readonly GameArt _art = new();
+    private readonly Dictionary<string, PixelImage> _added = new();
+
+    public void Add(string name, PixelImage image) => _added[name] = image;
+
+    public PixelImage? Find(string name) => _added.TryGetValue(name, out var image) ? image : _art.Find(name);
 }

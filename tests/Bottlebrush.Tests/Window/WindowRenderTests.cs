@@ -244,6 +244,39 @@ public class WindowOutputTests
     }
 
     [WindowFact]
+    public void A_texture_the_registered_source_gives_is_drawn()
+    {
+        // Left half green, right half blue: the widget shows both halves where they belong.
+        var name = "test_source_" + Guid.NewGuid().ToString("N");
+        var image = new PixelImage(8, 8) { Tiles = false };
+        for (int i = 0; i < 64; i++)
+        {
+            bool left = i % 8 < 4;
+            image.Rgba[i * 4 + 1] = (byte)(left ? 200 : 0);
+            image.Rgba[i * 4 + 2] = (byte)(left ? 0 : 200);
+            image.Rgba[i * 4 + 3] = 255;
+        }
+        WindowHarness.Textures.Add(name, image);
+        using var h = new WindowHarness();
+        h.Load(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>().Background = Rgba.Black;
+            var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            var o = scene.CreateObject(name, canvas.SceneObject);
+            var rt = o.AddComponent<RectTransform>();
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+            rt.Position = new Vector2(100, 100);
+            rt.Size = new Vector2(400, 200);
+            o.AddComponent<Image>().Texture = name;
+        });
+        h.Run(2);
+        var shot = h.Capture("source_texture");
+        Assert.True(Vector3.Distance(shot.Average(120, 120, 140, 160), new Vector3(0, 200, 0)) < 4);
+        Assert.True(Vector3.Distance(shot.Average(340, 120, 140, 160), new Vector3(0, 0, 200)) < 4);
+        Assert.DoesNotContain(h.Log.Recent, l => l.Contains(name, StringComparison.Ordinal));
+    }
+
+    [WindowFact]
     public void The_sound_device_plays_and_stops_voices()
     {
         using var h = new WindowHarness(320, 180);

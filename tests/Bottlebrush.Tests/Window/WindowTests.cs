@@ -165,7 +165,7 @@ public class WindowTextureTests
     public void Every_procedural_texture_draws_something()
     {
         using var h = new WindowHarness();
-        var names = Bottlebrush.Engine.Window.ProceduralTextures.Names;
+        var names = Bottlebrush.Game.Art.ProceduralTextures.Names;
         var backdrop = new Rgba(0.35f, 0.32f, 0.4f);
         const int cell = 110, perRow = 11;
         h.Load(scene =>
