@@ -95,10 +95,11 @@ public sealed class BonusRoomTests : IDisposable
                 var from = OnScreen(s, before);
                 if (byKey)
                 {
-                    Assert.NotEqual(Key.None, button.Shortcut);
-                    _rt.Input.SetKey(button.Shortcut, true);
+                    var key = button.ShortcutIn(_rt.Settings.Bindings);
+                    Assert.NotEqual(Key.None, key);
+                    _rt.Input.SetKey(key, true);
                     _rt.Run(1, 1 / 60f);
-                    _rt.Input.SetKey(button.Shortcut, false);
+                    _rt.Input.SetKey(key, false);
                     _rt.Run(1, 1 / 60f);
                 }
                 else button.Click();
