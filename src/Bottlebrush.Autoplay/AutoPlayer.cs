@@ -21,12 +21,18 @@ public sealed class AutoPlayer
     private IEnumerator<bool>? _play;
     private MenuPilot? _menu;
     private bool _finished;
+    private readonly AdCloser _ads;
+    private bool _adWasUp;
 
     private AutoPlayer(Runtime runtime, TextWriter output)
     {
         _runtime = runtime;
         _output = output;
+        _ads = new AdCloser(runtime, output);
     }
+
+    /// <summary>Full-screen ads the player closed through their close control.</summary>
+    public int AdsClosed => _ads.Closed;
 
     /// <summary>Attaches a player to <paramref name="runtime"/>; it reports what it does on <paramref name="output"/>.</summary>
     public static AutoPlayer Attach(Runtime runtime, TextWriter output)
@@ -47,6 +53,15 @@ public sealed class AutoPlayer
         if (Finished || _menu is { GaveUp: true }) return;
         var scene = _runtime.Scenes.Active;
         if (scene is null) return;
+        if (_ads.IsUp)
+        {
+            // Whatever the hand held is let go under the ad: the level's next press starts afresh.
+            if (!_adWasUp) _level?.Hand.Lift();
+            _adWasUp = true;
+            _ads.Step();
+            return;
+        }
+        _adWasUp = false;
         if (_runtime.Scenes.LoadCount != _sceneLoads)
         {
             _sceneLoads = _runtime.Scenes.LoadCount;

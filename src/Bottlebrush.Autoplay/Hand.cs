@@ -107,13 +107,18 @@ internal sealed class Hand
         float x = Math.Abs(pixels.X) < 1f ? 0.75f : pixels.X > 0 ? 0.56f : 0.94f;
         float y = Math.Abs(pixels.Y) < 1f ? 0.5f : pixels.Y > 0 ? 0.22f : 0.78f;
         var first = new Vector2(w * x, h * y);
-        if (_runtime.Ui.WidgetAt(first) is null) return first;
+        if (TurnsTheView(first)) return first;
         for (float fy = 0.2f; fy <= 0.81f; fy += 0.1f)
             for (float fx = 0.55f; fx <= 0.96f; fx += 0.05f)
             {
                 var p = new Vector2(w * fx, h * fy);
-                if (_runtime.Ui.WidgetAt(p) is null) return p;
+                if (TurnsTheView(p)) return p;
             }
         return first;
     }
+
+    // A press there is the view's: no widget takes it and no toy of the room would be grabbed.
+    private bool TurnsTheView(Vector2 p) =>
+        _runtime.Ui.WidgetAt(p) is null &&
+        _runtime.Scenes.Active?.FindComponent<Bottlebrush.Game.Props.DragObject>()?.ObjectAt(p, out _) is null;
 }

@@ -119,7 +119,7 @@ public sealed class MenuPilot
         if (levels.levelPanel is not { } panel) return GiveUp("the menu has no level panel");
         if (!panel.ActiveInHierarchy) return Click(Find(scene, "Canvas/MainMenu/Play"), "play");
 
-        int tool = LevelSelection.ToolFor(_level);
+        int tool = RoomList.Of(_runtime).ToolFor(_level);
         if (LevelSelection.levelIndex != _level || levels.startBtn is not { Interactable: true })
             return PickLevel(levels);
         if (tool >= 0 && !_shopVisited && !Owns(tool) && shop is not null && Affordable(shop, tool) && levels.shopBtn is { IsActive: true } shopBtn)
@@ -131,7 +131,7 @@ public sealed class MenuPilot
 
     private bool StepShop(PlayerSelection shop, Scene scene)
     {
-        int tool = LevelSelection.ToolFor(_level);
+        int tool = RoomList.Of(_runtime).ToolFor(_level);
         var close = Find(shop.SceneObject, "Card/Close");
         if (tool < 0 || Owns(tool) || _shopVisited || !Affordable(shop, tool))
         {
@@ -167,7 +167,7 @@ public sealed class MenuPilot
         }
         // The bonus room that the last clear opened along with the level after it comes first,
         // when it is built and was never cleared.
-        if (c > 0 && LevelProgress.IsSpecialLevel(c - 1) && _runtime.Scenes.HasScene(SceneNumbers.ForLevel(c - 1)) && !_cleared.Contains(c - 1)
+        if (c > 0 && RoomList.Of(_runtime).IsBonus(c - 1) && _runtime.Scenes.HasScene(SceneNumbers.ForLevel(c - 1)) && !_cleared.Contains(c - 1)
             && Prefs.GetInt(PrefKeys.UnlockBottleKey(c - 1)) == 0)
             c--;
         if (_tries.GetValueOrDefault(c) >= MaxTriesPerLevel)

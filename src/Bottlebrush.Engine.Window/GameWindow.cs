@@ -221,7 +221,7 @@ public sealed class GameWindow : IDisposable
         var camera = scene?.MainCamera;
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
         else _scene.Draw(scene, runtime, camera, Width, Height);
-        if (scene is not null && Settings.DrawWidgets) _ui.Draw(scene);
+        if (scene is not null && Settings.DrawWidgets) _ui.Draw(scene, runtime.Scenes.KeptOrNull);
         if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
     }
 

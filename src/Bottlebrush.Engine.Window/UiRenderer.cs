@@ -39,25 +39,17 @@ internal sealed unsafe class UiRenderer
         _fonts = fonts;
     }
 
-    public void Draw(Scene scene)
+    /// <summary>Draws the scene's canvases and those of the objects kept across loads, which
+    /// go on top of the scene's at equal sort order.</summary>
+    public void Draw(Scene scene, Scene? kept)
     {
         if (!ReferenceEquals(scene, _layoutScene))
         {
             _layouts.Clear();
             _layoutScene = scene;
         }
-        var all = scene.SceneCanvases;
-        int n = 0;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (!c.IsActive) continue;
-            if (n == _canvases.Length) Array.Resize(ref _canvases, n * 2);
-            // Insertion keeps canvases of equal order in scene order.
-            int j = n++;
-            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder) { _canvases[j] = _canvases[j - 1]; j--; }
-            _canvases[j] = c;
-        }
+        int n = Collect(scene.SceneCanvases, 0);
+        if (kept is not null) n = Collect(kept.SceneCanvases, n);
         for (int i = 0; i < n; i++)
         {
             var canvas = _canvases[i];
@@ -66,6 +58,21 @@ internal sealed unsafe class UiRenderer
             _canvases[i] = null!;
         }
         if (_clipDepth > 0) { Raylib.EndScissorMode(); _clipDepth = 0; }
+    }
+
+    private int Collect(IReadOnlyList<Canvas> all, int n)
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActive) continue;
+            if (n == _canvases.Length) Array.Resize(ref _canvases, n * 2);
+            // Insertion keeps canvases of equal order in the order they were collected.
+            int j = n++;
+            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder) { _canvases[j] = _canvases[j - 1]; j--; }
+            _canvases[j] = c;
+        }
+        return n;
     }
 
     private void DrawNode(SceneObject obj, UiRect parentRect, float scale, Rgba tint, bool isRoot)

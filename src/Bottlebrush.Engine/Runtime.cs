@@ -79,17 +79,22 @@ public sealed class Runtime : IDisposable
         BeforeFrame?.Invoke();
 
         var scene = Scenes.Active;
+        var kept = Scenes.KeptOrNull;
         if (scene is not null)
         {
             scene.RunStarts();
+            kept?.RunStarts();
             Physics.Step();
             scene.RunFrameSteps();
         }
+        else kept?.RunStarts();
+        kept?.RunFrameSteps();
         Sequences.Step();
         DelayedCalls.Step();
         MainThread.Drain(Log);
 
         Scenes.Active?.Sweep();
+        kept?.Sweep();
         Scenes.ApplyPendingLoad();
         Prefs.EndOfFrame();
         SettingsFile?.EndOfFrame();

@@ -5,7 +5,9 @@ using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Engine.Window;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Ads;
 using Bottlebrush.Services;
+using Bottlebrush.Services.Ads;
 
 namespace Bottlebrush;
 
@@ -22,6 +24,7 @@ public sealed class GameSession : IDisposable
     private readonly TextWriter _stderr;
     private readonly List<IDisposable> _signals = new();
     private volatile bool _stopAsked;
+    private DesktopAdServices? _ads;
 
     private GameSession(HostOptions options, DebugLog log, PrefStore prefs, string dataDir, TextWriter stderr)
     {
@@ -65,7 +68,8 @@ public sealed class GameSession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Dispose();
-            stderr.WriteLine($"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
+            // A refused prefs file names itself and what it is; anything else names the folder.
+            stderr.WriteLine(e is PrefFileRefusedException ? $"bottlebrush: {e.Message}" : $"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
             exitCode = ExitCodes.DataDir;
             return null;
         }
@@ -97,6 +101,8 @@ public sealed class GameSession : IDisposable
         };
         if (Options.MemoryMb is int memory) rt.Device.MemoryMb = memory;
         DesktopServices.Install(rt, DataDir);
+        rt.Device.Platform = Options.Platform;
+        _ads = DesktopAdServices.Install(rt, Options.Ads, HouseAds.All);
         // A headless run never reaches out of the process: links are logged and recorded only.
         if (!Options.Headless) rt.Device.LinkOpener = new DesktopLinkOpener(Log);
 
@@ -118,6 +124,8 @@ public sealed class GameSession : IDisposable
             // Started straight in a level scene, the run skipped the level list that names the
             // level being played; scene N + 1 is the level of index N.
             if (Bottlebrush.Game.Progress.SceneNumbers.LevelOf(Options.Scene) is var level and >= 0) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = level;
+            // Read before the first scene, so that a broken rooms file stops the start with its message.
+            Bottlebrush.Game.Progress.RoomList.Of(rt);
             rt.Scenes.LoadNow(Options.Scene);
         }
         catch (Exception e) when (IsContentError(e))
@@ -274,6 +282,8 @@ public sealed class GameSession : IDisposable
             analytics.Dispose();
             GamePlatform.Analytics = new RecordingAnalytics();
         }
+        _ads?.Dispose();
+        _ads = null;
         Log.Info("bottlebrush closed");
         Runtime.Dispose();
     }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Bottlebrush.Engine;
+using Bottlebrush.Services.Ads;
 
 namespace Bottlebrush;
 
@@ -7,7 +9,8 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: bottlebrush [--scene N] [--data-dir DIR] [--content DIR] [--offline|--online] [--headless] " +
-        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--memory-mb N] [--record-audio FILE] [--version]";
+        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--memory-mb N] [--record-audio FILE] [--version] " +
+        "[--ad-fill F] [--video-fill F] [--ad-latency S] [--ad-delivery worker|main] [--platform desktop|android|ios]";
 
     /// <summary>The step of a headless run when none is given: one frame of a 60 Hz display.</summary>
     public const float DefaultHeadlessStep = 1f / 60f;
@@ -32,6 +35,10 @@ public sealed class HostOptions
     /// <summary>Prints the milliseconds from process start to the first drawn frame.</summary>
     public bool BenchStartup { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>How the desktop ad services behave (fill, latency, delivery thread).</summary>
+    public AdsSettings Ads { get; private set; } = new();
+    /// <summary>The phone platform the game pretends to run on, for the ad configuration.</summary>
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Desktop;
     public bool Version { get; private set; }
     /// <summary>The device memory the game is told, in megabytes, instead of the machine's own.</summary>
     public int? MemoryMb { get; private set; }
@@ -90,6 +97,11 @@ public sealed class HostOptions
                 "--fullscreen" => Flag(inline, arg, () => options.Fullscreen = true),
                 "--verbose" => Flag(inline, arg, () => options.Verbose = true),
                 "--bench-startup" => Flag(inline, arg, () => options.BenchStartup = true),
+                "--ad-fill" => Fraction(arg, Value(out var v) ? v : null, x => options.Ads = options.Ads with { Fill = x }),
+                "--video-fill" => Fraction(arg, Value(out var v) ? v : null, x => options.Ads = options.Ads with { VideoFill = x }),
+                "--ad-latency" => Latency(arg, Value(out var v) ? v : null, x => options.Ads = options.Ads with { Latency = x }),
+                "--ad-delivery" => Choice(arg, Value(out var v) ? v : null, Deliveries, x => options.Ads = options.Ads with { Delivery = x }),
+                "--platform" => Choice(arg, Value(out var v) ? v : null, Platforms, x => options.Platform = x),
                 "--help" or "-h" => Flag(inline, arg, () => options.Help = true),
                 "--version" => Flag(inline, arg, () => options.Version = true),
                 _ => $"unknown option \"{args[i]}\"",
@@ -133,6 +145,38 @@ public sealed class HostOptions
             !float.IsFinite(s) || s <= 0 || s > 1)
             return $"{name} \"{text}\": expected seconds above 0 and at most 1 (e.g. 0.0166667)";
         set(s);
+        return null;
+    }
+
+    private static readonly Dictionary<string, AdDelivery> Deliveries = new() { ["worker"] = AdDelivery.Worker, ["main"] = AdDelivery.MainThread };
+    private static readonly Dictionary<string, RuntimePlatform> Platforms = new()
+    {
+        ["desktop"] = RuntimePlatform.Desktop, ["android"] = RuntimePlatform.Android, ["ios"] = RuntimePlatform.IPhone,
+    };
+
+    private static string? Fraction(string name, string? text, Action<double> set)
+    {
+        if (text is null) return $"{name} needs a share from 0 to 1";
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) || f < 0 || f > 1)
+            return $"{name} \"{text}\": expected a share from 0 to 1 (e.g. 0.5)";
+        set(f);
+        return null;
+    }
+
+    private static string? Latency(string name, string? text, Action<double> set)
+    {
+        if (text is null) return $"{name} needs a number of seconds";
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || s < 0 || s > 30)
+            return $"{name} \"{text}\": expected seconds from 0 to 30";
+        set(s);
+        return null;
+    }
+
+    private static string? Choice<T>(string name, string? text, Dictionary<string, T> choices, Action<T> set)
+    {
+        if (text is null || !choices.TryGetValue(text, out var value))
+            return $"{name} \"{text}\": expected one of {string.Join(", ", choices.Keys)}";
+        set(value);
         return null;
     }
 

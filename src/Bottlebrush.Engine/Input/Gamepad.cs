@@ -25,13 +25,16 @@ public sealed class GamepadState
     private Vector2 _right;
 
     public bool Connected { get; set; }
-    public Vector2 LeftStick { get => _left; set => _left = Shape(value); }
-    public Vector2 RightStick { get => _right; set => _right = Shape(value); }
+    public Vector2 LeftStick { get => Blocked ? Vector2.Zero : _left; set => _left = Shape(value); }
+    public Vector2 RightStick { get => Blocked ? Vector2.Zero : _right; set => _right = Shape(value); }
+
+    /// <summary>Set with the input's block: the pad is read as at rest (a full-screen notice is up).</summary>
+    internal bool Blocked { get; set; }
 
     public void SetButton(GamepadButton button, bool held) => _held[(int)button] = held;
-    public bool GetButton(GamepadButton button) => button != GamepadButton.None && _held[(int)button];
-    public bool GetButtonDown(GamepadButton button) => button != GamepadButton.None && _held[(int)button] && !_heldBefore[(int)button];
-    public bool GetButtonUp(GamepadButton button) => button != GamepadButton.None && !_held[(int)button] && _heldBefore[(int)button];
+    public bool GetButton(GamepadButton button) => !Blocked && button != GamepadButton.None && _held[(int)button];
+    public bool GetButtonDown(GamepadButton button) => !Blocked && button != GamepadButton.None && _held[(int)button] && !_heldBefore[(int)button];
+    public bool GetButtonUp(GamepadButton button) => !Blocked && button != GamepadButton.None && !_held[(int)button] && _heldBefore[(int)button];
 
     /// <summary>Lets go of everything (the pad was unplugged).</summary>
     public void Clear()

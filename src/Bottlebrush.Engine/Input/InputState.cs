@@ -23,26 +23,43 @@ public sealed class InputState
     private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _heldBefore = new bool[Enum.GetValues<Key>().Length];
     private bool _pointerHeldBefore;
+    private bool _pointerHeld, _altPointerHeld, _wentDown, _wentUp;
+    private Vector2 _pointerDelta;
+    private float _scroll;
 
     /// <summary>The player's bindings of keys and gamepad buttons to actions (the settings' own).</summary>
     public Bindings Bindings { get; set; } = new();
     public GamepadState Gamepad { get; } = new();
 
     /// <summary>The mouse's movement this frame while the pointer is captured for mouse look.</summary>
-    public Vector2 CapturedLookDelta { get; set; }
+    public Vector2 CapturedLookDelta { get => IsBlocked ? Vector2.Zero : _capturedLook; set => _capturedLook = value; }
+    private Vector2 _capturedLook;
     /// <summary>The primary button is held while the pointer is captured: it stands for the
     /// cleaning and pick-up actions, since there is no pointer to press a control with.</summary>
     public bool CapturedPrimaryHeld { get; set; }
     private bool _capturedPrimaryBefore;
 
     public Vector2 PointerPosition { get; set; }
-    public bool PointerHeld { get; set; }
+    public bool PointerHeld { get => _pointerHeld && !IsBlocked; set => _pointerHeld = value; }
     /// <summary>Right mouse button (look around while held).</summary>
-    public bool AltPointerHeld { get; set; }
-    public Vector2 PointerDelta { get; private set; }
-    public float Scroll { get; set; }
-    public bool PointerWentDown { get; private set; }
-    public bool PointerWentUp { get; private set; }
+    public bool AltPointerHeld { get => _altPointerHeld && !IsBlocked; set => _altPointerHeld = value; }
+    public Vector2 PointerDelta => IsBlocked ? Vector2.Zero : _pointerDelta;
+    public float Scroll { get => IsBlocked ? 0 : _scroll; set => _scroll = value; }
+    public bool PointerWentDown => _wentDown && !IsBlocked;
+    public bool PointerWentUp => _wentUp && !IsBlocked;
+
+    /// <summary>
+    /// True for the rest of a frame in which a canvas that takes all input is shown: the
+    /// widgets on it have had their turn, and everything read after that (the view controls,
+    /// the touch controls, the game's keys) sees no pointer and no key.
+    /// </summary>
+    public bool IsBlocked { get; private set; }
+
+    internal void Block()
+    {
+        IsBlocked = true;
+        Gamepad.Blocked = true;
+    }
 
     /// <summary>True when the pointer went down this frame over a widget that takes it,
     /// so that the view controls leave it alone.</summary>
@@ -62,29 +79,30 @@ public sealed class InputState
     }
 
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
-    public bool GetKey(Key key) => _held[(int)key];
-    public bool GetKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key];
-    public bool GetKeyUp(Key key) => !_held[(int)key] && _heldBefore[(int)key];
+    public bool GetKey(Key key) => _held[(int)key] && !IsBlocked;
+    public bool GetKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key] && !IsBlocked;
+    public bool GetKeyUp(Key key) => !_held[(int)key] && _heldBefore[(int)key] && !IsBlocked;
 
     public void ReleaseAllKeys() => Array.Clear(_held);
 
     /// <summary>The action's key or gamepad button is held.</summary>
-    public bool IsHeld(InputAction action) =>
-        GetKey(Bindings.KeyOf(action)) || Gamepad.GetButton(Bindings.PadOf(action)) || (CapturedPrimaryHeld && TakesCapturedPrimary(action));
+    public bool IsHeld(InputAction action) => !IsBlocked && (
+        GetKey(Bindings.KeyOf(action)) || Gamepad.GetButton(Bindings.PadOf(action)) || (CapturedPrimaryHeld && TakesCapturedPrimary(action)));
 
-    public bool WentDown(InputAction action) =>
+    public bool WentDown(InputAction action) => !IsBlocked && (
         GetKeyDown(Bindings.KeyOf(action)) || Gamepad.GetButtonDown(Bindings.PadOf(action)) ||
-        (CapturedPrimaryHeld && !_capturedPrimaryBefore && TakesCapturedPrimary(action));
+        (CapturedPrimaryHeld && !_capturedPrimaryBefore && TakesCapturedPrimary(action)));
 
-    public bool WentUp(InputAction action) =>
+    public bool WentUp(InputAction action) => !IsBlocked && (
         GetKeyUp(Bindings.KeyOf(action)) || Gamepad.GetButtonUp(Bindings.PadOf(action)) ||
-        (!CapturedPrimaryHeld && _capturedPrimaryBefore && TakesCapturedPrimary(action));
+        (!CapturedPrimaryHeld && _capturedPrimaryBefore && TakesCapturedPrimary(action)));
 
     private static bool TakesCapturedPrimary(InputAction action) => action is InputAction.Clean or InputAction.PickUp;
 
     /// <summary>The first key that went down this frame, or None (for binding a key).</summary>
     public Key FirstKeyDown()
     {
+        if (IsBlocked) return Key.None;
         for (int i = 1; i < _held.Length; i++)
             if (_held[i] && !_heldBefore[i]) return (Key)i;
         return Key.None;
@@ -93,20 +111,22 @@ public sealed class InputState
     /// <summary>Derives this frame's edges from what was set; called at the start of the frame.</summary>
     internal void BeginFrame()
     {
-        PointerWentDown = PointerHeld && !_pointerHeldBefore;
-        PointerWentUp = !PointerHeld && _pointerHeldBefore;
-        PointerDelta = PointerPosition - _lastPointer;
+        IsBlocked = false;
+        Gamepad.Blocked = false;
+        _wentDown = _pointerHeld && !_pointerHeldBefore;
+        _wentUp = !_pointerHeld && _pointerHeldBefore;
+        _pointerDelta = PointerPosition - _lastPointer;
         _lastPointer = PointerPosition;
     }
 
     /// <summary>Remembers this frame's state for the next frame's edges.</summary>
     internal void EndFrame()
     {
-        _pointerHeldBefore = PointerHeld;
+        _pointerHeldBefore = _pointerHeld;
         Array.Copy(_held, _heldBefore, _held.Length);
         Gamepad.EndFrame();
         _capturedPrimaryBefore = CapturedPrimaryHeld;
-        Scroll = 0;
+        _scroll = 0;
         CapturedLookDelta = Vector2.Zero;
     }
 }

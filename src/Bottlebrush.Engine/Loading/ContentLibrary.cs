@@ -13,7 +13,9 @@ public sealed class ContentLibrary : ISceneSource
     private readonly Dictionary<string, SceneTemplate> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PrefabTemplate> _prefabs = new(StringComparer.Ordinal);
     private readonly List<string> _prefabsCompiling = new();
+    private readonly Dictionary<string, object> _data = new(StringComparer.Ordinal);
     private List<string>? _sceneFiles;
+    private List<int>? _sceneLines;
     private TypeCatalog? _catalog;
     private SceneCompiler? _compiler;
 
@@ -44,7 +46,12 @@ public sealed class ContentLibrary : ISceneSource
             throw new SceneFileException(Display(BuildList), 0, "", $"there is no scene {index} in the list (it has {SceneCount})");
         if (!HasScene(index))
             throw new SceneFileException(Display(BuildList), 0, $"scenes[{index}]", $"scene {index} is left empty in the list");
-        BuildFile(SceneFiles[index], scene);
+        // A name that leads nowhere is the list's error: it is reported where the list says it.
+        string file = SceneFiles[index];
+        if (!_scenes.ContainsKey(file) && (!IsPlainName(file) || !File.Exists(Path.Combine(ContentDir, "scenes", file))))
+            throw new SceneFileException(Display(BuildList), _sceneLines![index], $"scenes[{index}]",
+                IsPlainName(file) ? $"there is no file {Display("scenes/" + file)}" : $"\"{file}\" is not a file name inside scenes/");
+        BuildFile(file, scene);
     }
 
     /// <summary>Fills <paramref name="scene"/> from a scene file in <c>scenes/</c>, listed or not.</summary>
@@ -64,6 +71,29 @@ public sealed class ContentLibrary : ISceneSource
 
     /// <summary>Compiles a prefab file on its own (its references are checked where it is used).</summary>
     public void ValidatePrefab(string name) => PrefabOf(name, null);
+
+    /// <summary>
+    /// Data file <c>NAME.jsonc</c> of the content folder, bound into <typeparamref name="T"/> as a
+    /// scene binds a component's data fields (every key a public field, checked the same way), then
+    /// checked as a whole when <typeparamref name="T"/> is <see cref="ICheckedData"/>; null when
+    /// the folder has no such file. Read once; every caller shares the one object, so it is
+    /// read-only by agreement.
+    /// </summary>
+    public T? ReadData<T>(string name) where T : class, new()
+    {
+        if (_data.TryGetValue(name, out var read) && read is T known) return known;
+        var rel = name + ".jsonc";
+        if (!IsPlainName(name)) throw new SceneFileException(Display(rel), 0, "", "not a data file name");
+        if (!File.Exists(Path.Combine(ContentDir, rel))) return null;
+        var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
+        var ctx = new BuildContext(null);
+        var data = (T)Compiler.CompileData(root, typeof(T), Display(rel)).Make(ctx, Scope.SceneRoots)!;
+        ctx.ResolveDeferred();
+        if (data is ICheckedData checkedData && checkedData.Check(this) is var (path, problem))
+            throw new SceneFileException(Display(rel), (root.At(path) ?? root).Line, path, problem);
+        _data[name] = data;
+        return data;
+    }
 
     public string FontPath(string name) => Path.Combine(ContentDir, "fonts", name + ".ttf");
 
@@ -140,6 +170,7 @@ public sealed class ContentLibrary : ISceneSource
         if (list is null || list.Kind != JKind.Array)
             throw new SceneFileException(Display(rel), root.Line, "scenes", "expected a list of scene files");
         var files = new List<string>();
+        _sceneLines = new List<int>();
         for (int i = 0; i < list.Items.Count; i++)
         {
             var item = list.Items[i];
@@ -147,6 +178,7 @@ public sealed class ContentLibrary : ISceneSource
             if (item.Kind != JKind.String || item.Text is null)
                 throw new SceneFileException(Display(rel), item.Line, $"scenes[{i}]", "expected a scene file name, or \"\" for none");
             files.Add(item.Text);
+            _sceneLines.Add(item.Line);
         }
         return files;
     }

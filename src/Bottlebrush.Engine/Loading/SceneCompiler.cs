@@ -50,6 +50,14 @@ internal sealed class SceneCompiler
 
     public ObjectTemplate CompilePrefabRoot(JNode root, string file) => CompileObject(root, new Loc(file, root.Line, ""));
 
+    /// <summary>A data file: one object whose keys are the fields of <paramref name="type"/>.</summary>
+    public Value CompileData(JNode root, Type type, string file)
+    {
+        var loc = new Loc(file, root.Line, "");
+        if (root.Kind != JKind.Object) throw Wrong(root, $"an object with the fields of {type.Name}", loc);
+        return Data(root, type, loc);
+    }
+
     private ObjectTemplate CompileObject(JNode node, Loc loc)
     {
         if (node.Kind != JKind.Object) throw loc.Error($"expected an object, found {node.Describe()}");

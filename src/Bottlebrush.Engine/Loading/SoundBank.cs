@@ -69,15 +69,16 @@ public sealed class SoundBank
     }
 }
 
-/// <summary>Reads the PCM samples of a .wav file, mixing stereo down to mono.</summary>
+/// <summary>Reads the samples of a .wav file: 16-bit PCM (stereo mixed down to mono), or
+/// mono IMA ADPCM, a quarter of the size, for the recorded voices.</summary>
 internal static class WavFile
 {
     public static AudioClip Read(string name, byte[] b, string display)
     {
         SceneFileException Bad(string problem) => new(display, 0, "", problem);
         if (b.Length < 12 || !Tag(b, 0, "RIFF") || !Tag(b, 8, "WAVE")) throw Bad("not a RIFF/WAVE file");
-        int channels = 0, rate = 0, bits = 0;
-        bool pcm = false, haveFormat = false;
+        int channels = 0, rate = 0, bits = 0, blockAlign = 0, factSamples = -1;
+        bool pcm = false, adpcm = false, haveFormat = false;
         int pos = 12;
         while (pos + 8 <= b.Length)
         {
@@ -93,14 +94,26 @@ internal static class WavFile
                 bits = BitConverter.ToUInt16(b, body + 14);
                 // WAVE_FORMAT_EXTENSIBLE carries the real format in its sub-format GUID's first two bytes.
                 pcm = format == 1 || (format == 0xFFFE && size >= 26 && BitConverter.ToUInt16(b, body + 24) == 1);
+                adpcm = format == ImaAdpcm.Format;
+                blockAlign = BitConverter.ToUInt16(b, body + 12);
                 haveFormat = true;
             }
+            else if (Tag(b, pos, "fact") && size >= 4) factSamples = BitConverter.ToInt32(b, body);
             else if (Tag(b, pos, "data"))
             {
                 if (!haveFormat) throw Bad("the data chunk comes before the format chunk");
+                if (rate is < 1000 or > 192000) throw Bad($"sample rate {rate} is out of range");
+                if (adpcm)
+                {
+                    if (channels != 1 || bits != 4) throw Bad($"only mono 4-bit IMA ADPCM is read (this file has {channels} channels of {bits} bits)");
+                    if (blockAlign <= ImaAdpcm.HeaderBytes) throw Bad($"IMA ADPCM block size {blockAlign} is too small");
+                    var decoded = ImaAdpcm.Decode(b.AsSpan(body, size), blockAlign);
+                    // The last block is padded out; the fact chunk says where the sound ends.
+                    if (factSamples >= 0 && factSamples < decoded.Length) decoded = decoded[..factSamples];
+                    return new AudioClip(name, decoded, rate);
+                }
                 if (!pcm || bits != 16) throw Bad($"only 16-bit PCM is read (this file is {bits}-bit{(pcm ? "" : ", not PCM")})");
                 if (channels is not (1 or 2)) throw Bad($"only mono or stereo is read (this file has {channels} channels)");
-                if (rate is < 1000 or > 192000) throw Bad($"sample rate {rate} is out of range");
                 int frames = size / (2 * channels);
                 var samples = new short[frames];
                 for (int i = 0; i < frames; i++)
@@ -119,4 +132,56 @@ internal static class WavFile
 
     private static bool Tag(byte[] b, int at, string tag) =>
         at + 4 <= b.Length && b[at] == tag[0] && b[at + 1] == tag[1] && b[at + 2] == tag[2] && b[at + 3] == tag[3];
+}
+
+/// <summary>
+/// The IMA ADPCM decoder: each block starts with the first sample and a step index, and every
+/// nibble after it (low nibble first) moves the sample by a step that grows and shrinks with
+/// the signal.
+/// </summary>
+internal static class ImaAdpcm
+{
+    public const int Format = 0x11;
+    public const int HeaderBytes = 4;
+
+    private static readonly int[] IndexChange = { -1, -1, -1, -1, 2, 4, 6, 8 };
+
+    private static readonly int[] Steps =
+    {
+        7, 8, 9, 10, 11, 12, 13, 14, 16, 17, 19, 21, 23, 25, 28, 31, 34, 37, 41, 45, 50, 55, 60, 66, 73, 80, 88, 97,
+        107, 118, 130, 143, 157, 173, 190, 209, 230, 253, 279, 307, 337, 371, 408, 449, 494, 544, 598, 658, 724, 796,
+        876, 963, 1060, 1166, 1282, 1411, 1552, 1707, 1878, 2066, 2272, 2499, 2749, 3024, 3327, 3660, 4026, 4428, 4871,
+        5358, 5894, 6484, 7132, 7845, 8630, 9493, 10442, 11487, 12635, 13899, 15289, 16818, 18500, 20350, 22385, 24623,
+        27086, 29794, 32767,
+    };
+
+    public static short[] Decode(ReadOnlySpan<byte> data, int blockAlign)
+    {
+        var samples = new List<short>(data.Length * 2);
+        for (int at = 0; at + HeaderBytes <= data.Length; at += blockAlign)
+        {
+            var block = data.Slice(at, Math.Min(blockAlign, data.Length - at));
+            int sample = (short)(block[0] | block[1] << 8);
+            int index = Math.Clamp((int)block[2], 0, Steps.Length - 1);
+            samples.Add((short)sample);
+            for (int i = HeaderBytes; i < block.Length; i++)
+            {
+                Next(block[i] & 0x0F, ref sample, ref index, samples);
+                Next(block[i] >> 4, ref sample, ref index, samples);
+            }
+        }
+        return samples.ToArray();
+    }
+
+    private static void Next(int nibble, ref int sample, ref int index, List<short> samples)
+    {
+        int step = Steps[index];
+        int diff = step >> 3;
+        if ((nibble & 4) != 0) diff += step;
+        if ((nibble & 2) != 0) diff += step >> 1;
+        if ((nibble & 1) != 0) diff += step >> 2;
+        sample = Math.Clamp((nibble & 8) != 0 ? sample - diff : sample + diff, short.MinValue, short.MaxValue);
+        index = Math.Clamp(index + IndexChange[nibble & 7], 0, Steps.Length - 1);
+        samples.Add((short)sample);
+    }
 }

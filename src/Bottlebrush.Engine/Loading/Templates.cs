@@ -16,9 +16,12 @@ internal sealed class BuildContext
 {
     private readonly List<(Assign Assign, object Target, Scope Scope)> _deferred = new();
 
-    public BuildContext(Scene scene) => Scene = scene;
+    /// <summary>A build for a data file has no scene: a reference in one names nothing.</summary>
+    public BuildContext(Scene? scene) => _scene = scene;
 
-    public Scene Scene { get; }
+    private readonly Scene? _scene;
+
+    public Scene Scene => _scene ?? throw new InvalidOperationException("a data file builds no objects");
 
     public void Defer(Assign assign, object target, Scope scope) => _deferred.Add((assign, target, scope));
 
@@ -36,6 +39,7 @@ internal sealed class BuildContext
     /// <summary>The object at a path, or a located error that says which step failed.</summary>
     public SceneObject Find(Scope scope, string path, Loc loc)
     {
+        if (_scene is null) throw loc.Error("a data file holds no objects for a path to name");
         bool fromScene = scope.Instance is null || path.StartsWith('/');
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0)
@@ -159,11 +163,15 @@ internal sealed class EventValue(ListenerTemplate[] listeners, TypeCatalog catal
     {
         var ev = member.Get(target) as SceneEvent ?? new SceneEvent();
         ev.RemoveAllListeners();
-        foreach (var l in listeners) ev.AddListener(Bind(ctx, scope, l));
+        foreach (var l in listeners)
+        {
+            var (action, owner) = Bind(ctx, scope, l);
+            ev.AddListener(action, owner);
+        }
         return ev;
     }
 
-    private Action Bind(BuildContext ctx, Scope scope, ListenerTemplate l)
+    private (Action, object) Bind(BuildContext ctx, Scope scope, ListenerTemplate l)
     {
         var obj = ctx.Find(scope, l.Target, l.Loc);
         object? chosen = null;
@@ -195,7 +203,7 @@ internal sealed class EventValue(ListenerTemplate[] listeners, TypeCatalog catal
                 ? $"method {l.Method} on \"{obj.Path}\" cannot be called {args}"
                 : $"no component{(l.Component is null ? "" : " " + l.Component.Name)} of \"{obj.Path}\" has a public method {l.Method}");
         }
-        return method.Bind(chosen, ConvertArg(l, method.ParameterType));
+        return (method.Bind(chosen, ConvertArg(l, method.ParameterType)), chosen);
     }
 
     private static object? ConvertArg(ListenerTemplate l, Type? parameter)

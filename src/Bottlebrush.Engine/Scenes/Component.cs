@@ -21,6 +21,8 @@ public abstract class Component
     public Transform Transform => SceneObject.Transform;
     public Runtime Runtime => SceneObject.Scene.Runtime;
     public Scene Scene => SceneObject.Scene;
+    /// <summary>Its object lives among the objects kept across scene loads.</summary>
+    public bool IsKept => _sceneObject?.Scene.Index == SceneManager.KeptIndex;
 
     /// <summary>False once the component or its object was destroyed.</summary>
     public bool IsAlive { get; private set; } = true;

@@ -183,6 +183,29 @@ public sealed class Scene
 
     internal void MarkForSweep() => _needsSweep = true;
 
+    /// <summary>Moves a root object of another scene, with everything below it, into this one.</summary>
+    internal void Adopt(SceneObject root)
+    {
+        root.Scene.RootList.Remove(root);
+        RootList.Add(root);
+        root.MoveTo(this);
+        _visibilityVersion++;
+    }
+
+    // A moved component keeps its started state; one not started yet waits here instead.
+    internal void RegisterMoved(Component c)
+    {
+        _all.Add(c);
+        if (!c.Started) _pendingStart.Add(c);
+        if (c.HasFrameStep) _frameSteps.Add(c);
+        switch (c)
+        {
+            case Canvas cv: Canvases.Add(cv); break;
+            case Button b: Buttons.Add(b); break;
+            case ScrollView sv: ScrollViews.Add(sv); break;
+        }
+    }
+
     /// <summary>Destroys every object of the scene; static fields elsewhere are untouched.</summary>
     internal void Unload()
     {

@@ -20,7 +20,10 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
-    public Scene Scene { get; }
+    public Scene Scene { get; private set; }
+
+    /// <summary>Set by <see cref="SceneManager.KeepAcrossLoads"/>: a scene load moves this root object to the kept objects.</summary>
+    internal bool KeepAcrossLoads { get; set; }
     public Runtime Runtime => Scene.Runtime;
     public string Name { get; set; }
     public string Tag { get; set; } = DefaultTag;
@@ -158,6 +161,14 @@ public sealed class SceneObject
         foreach (var child in _children.ToArray()) child.MarkDestroyed();
         IsAlive = false;
         foreach (var c in _components.ToArray()) c.Kill();
+    }
+
+    internal void MoveTo(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in _components)
+            if (c.IsAlive) scene.RegisterMoved(c);
+        foreach (var child in _children) child.MoveTo(scene);
     }
 
     public override string ToString() => Path;

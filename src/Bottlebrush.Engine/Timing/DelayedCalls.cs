@@ -58,7 +58,8 @@ public sealed class DelayedCalls
         _entries.RemoveAll(static e => e.Cancelled);
     }
 
-    internal void Clear() => _entries.Clear();
+    /// <summary>Drops every call at a scene load, except those of kept objects.</summary>
+    internal void Clear() => _entries.RemoveAll(static e => !e.Owner.IsKept);
 
     private void MarkCancelled(int i)
     {

@@ -68,7 +68,8 @@ public sealed class SequenceRunner
         _running.RemoveAll(static s => !s.IsRunning);
     }
 
-    internal void Clear() => _running.Clear();
+    /// <summary>Ends every sequence at a scene load, except those of kept objects.</summary>
+    internal void Clear() => _running.RemoveAll(static s => !s.Owner.IsKept);
 
     private bool Advance(Sequence seq)
     {

@@ -10,6 +10,10 @@ public sealed class Canvas : Component
     public float ReferenceHeight = 720;
     /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
     public int SortOrder;
+    /// <summary>While shown, this canvas takes all input: no widget on a lower canvas gets the
+    /// pointer or its key, held buttons below are let go, and the frame's other readers of the
+    /// pointer and the keys see nothing (a full-screen notice that must be dealt with first).</summary>
+    public bool TakesAllInput;
 
     public float Scale => Runtime.Screen.Height / Math.Max(1f, ReferenceHeight);
 

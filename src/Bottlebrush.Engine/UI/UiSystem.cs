@@ -20,20 +20,43 @@ public sealed class UiSystem
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The topmost shown widget that takes the pointer at a window position.</summary>
-    public RectTransform? WidgetAt(Vector2 windowPoint)
+    public RectTransform? WidgetAt(Vector2 windowPoint) => WidgetAt(windowPoint, ModalOrder());
+
+    // Canvases below a shown canvas that takes all input are out of reach.
+    private RectTransform? WidgetAt(Vector2 windowPoint, int lowestOrder)
     {
-        var scene = _runtime.Scenes.Active;
-        if (scene is null) return null;
         RectTransform? best = null;
         int bestOrder = int.MinValue;
-        foreach (var canvas in scene.Canvases)
+        TopmostOf(_runtime.Scenes.Active, windowPoint, lowestOrder, ref best, ref bestOrder);
+        TopmostOf(_runtime.Scenes.KeptOrNull, windowPoint, lowestOrder, ref best, ref bestOrder);
+        return best;
+    }
+
+    private static void TopmostOf(Scene? scene, Vector2 windowPoint, int lowestOrder, ref RectTransform? best, ref int bestOrder)
+    {
+        if (scene is null) return;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!canvas.IsActive || canvas.SortOrder < bestOrder) continue;
+            var canvas = canvases[i];
+            if (!canvas.IsActive || canvas.SortOrder < bestOrder || canvas.SortOrder < lowestOrder) continue;
             var point = windowPoint / canvas.Scale;
             var hit = TopmostIn(canvas.SceneObject, point, canvas.CanvasRect);
             if (hit is not null) { best = hit; bestOrder = canvas.SortOrder; }
         }
-        return best;
+    }
+
+    /// <summary>The sort order of the topmost shown canvas that takes all input; int.MinValue when none is shown.</summary>
+    public int ModalOrder() => Math.Max(ModalOrderOf(_runtime.Scenes.Active), ModalOrderOf(_runtime.Scenes.KeptOrNull));
+
+    private static int ModalOrderOf(Scene? scene)
+    {
+        int order = int.MinValue;
+        if (scene is null) return order;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].TakesAllInput && canvases[i].IsActive) order = Math.Max(order, canvases[i].SortOrder);
+        return order;
     }
 
     // Children draw over their parent and later siblings over earlier ones, so the walk
@@ -70,9 +93,12 @@ public sealed class UiSystem
     internal void Step(InputState input)
     {
         input.PointerOverUi = false;
+        int modal = ModalOrder();
+        bool blocking = modal != int.MinValue;
+        if (blocking) LetGoBelow(modal);
         if (input.PointerWentDown)
         {
-            var hit = WidgetAt(input.PointerPosition);
+            var hit = WidgetAt(input.PointerPosition, modal);
             input.PointerOverUi = hit is not null;
             input.PointerCapturedByUi = hit is not null;
             _pressAt = input.PointerPosition;
@@ -110,25 +136,53 @@ public sealed class UiSystem
             {
                 var b = _pressed;
                 _pressed = null;
-                bool over = b.IsAlive && b.IsActive && WidgetAt(input.PointerPosition) is { } w && Above<Button>(w.SceneObject) == b;
+                bool over = b.IsAlive && b.IsActive && WidgetAt(input.PointerPosition, modal) is { } w && Above<Button>(w.SceneObject) == b;
                 b.Release(click: over);
             }
             _dragTarget = null;
             _dragging = false;
         }
-        StepShortcuts(input);
+        // The shortcuts of the kept canvases first: a key a full-screen notice takes must not
+        // also reach the scene, and while one is shown nothing below it hears a key.
+        if (!StepShortcuts(_runtime.Scenes.KeptOrNull, input, modal) && !blocking) StepShortcuts(_runtime.Scenes.Active, input, modal);
+        if (blocking)
+        {
+            input.PointerOverUi = true;
+            input.PointerCapturedByUi = input.PointerHeld;
+            input.Block();
+        }
     }
 
-    private void StepShortcuts(InputState input)
+    private static int CanvasOrder(Button b) => b.SceneObject.GetComponent<RectTransform>()?.Canvas?.SortOrder ?? int.MinValue;
+
+    // A canvas that takes all input lets go every control held or latched below it, so a key
+    // or a press held when it opened does not go on working the game beneath.
+    private void LetGoBelow(int modal)
     {
         var scene = _runtime.Scenes.Active;
         if (scene is null) return;
+        var buttons = scene.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (!b.IsHeld || !b.IsAlive || CanvasOrder(b) >= modal) continue;
+            if (_pressed == b) _pressed = null;
+            if (b.IsLatched) Unlatch(b);
+            else b.Release(click: false);
+        }
+    }
+
+    // Returns true when a control's handler asked for a scene load that replaced the scene: the walk stops there.
+    private bool StepShortcuts(Scene? scene, InputState input, int lowestOrder)
+    {
+        if (scene is null) return false;
         var buttons = scene.Buttons;
         int n = buttons.Count;
         for (int i = 0; i < n; i++)
         {
             var b = buttons[i];
             if (!b.IsAlive) continue;
+            if (lowestOrder != int.MinValue && CanvasOrder(b) < lowestOrder) continue;
             // A latched button let go of by its screen (hidden, or switched off) is released,
             // as a finger would be by a control that vanished under it.
             if (b.IsLatched && (!b.IsActive || !b.Interactable)) Unlatch(b);
@@ -148,8 +202,9 @@ public sealed class UiSystem
             if (reachable && Toggles(b)) Toggle(b);
             else if (reachable && !b.IsHeld) b.Press();
             else if (up && b.IsHeld && !b.IsLatched && _pressed != b) b.Release(click: b.IsActive);
-            if (!_runtime.Scenes.Active!.IsLoaded) return;
+            if (!scene.IsLoaded || _runtime.Scenes.Active is { IsLoaded: false }) return true;
         }
+        return false;
     }
 
     /// <summary>A hold button in toggle mode: the player's settings say so for its action.</summary>

@@ -51,20 +51,30 @@ public class LevelSelection : Component
     public const float ScrollStep = 0.005f;
     public const int NewestMarker = 1, CompletedMark = 2, FirstBottle = 3, LastBottle = 7, Highlight = 8, ToolIcon = 9;
 
-    /// <summary>Levels that need a tool, and the tool each needs.</summary>
-    public static readonly (int Level, int Tool)[] ToolLevels = { (3, 0), (5, 1), (7, 2), (11, 3) };
-
-    /// <summary>The tool a level needs, or -1.</summary>
-    public static int ToolFor(int level)
-    {
-        foreach (var (l, t) in ToolLevels) if (l == level) return t;
-        return -1;
-    }
-
     /// <summary>The recorded level selection if it is still alive (not destroyed with its scene).</summary>
     public static LevelSelection? LiveInstance => instance is { IsAlive: true } live ? live : null;
 
-    private int C => Runtime.Prefs.GetInt(PrefKeys.CompletedLevel);
+    /// <summary>
+    /// "completedLevel" as the list draws it. A negative value can only come from a damaged
+    /// save: it is held at 0 (the first level open), with a warning. The loops over it stop
+    /// at the end of the level list, whatever number the save holds.
+    /// </summary>
+    private int C
+    {
+        get
+        {
+            int c = Runtime.Prefs.GetInt(PrefKeys.CompletedLevel);
+            if (c >= 0) return c;
+            if (!_negativeSaid) Runtime.Log.Warn($"completedLevel is {c}; drawn as 0");
+            _negativeSaid = true;
+            return 0;
+        }
+    }
+
+    private bool _negativeSaid;
+
+    /// <summary>The last level up to <paramref name="c"/> that has a button.</summary>
+    private int LastInList(int c) => Math.Min(c, levelBtns.Length - 1);
     private bool Owned(int tool) => Runtime.Prefs.GetInt(PrefKeys.BrushKey(tool)) == 1;
 
     protected override void OnShown()
@@ -120,8 +130,7 @@ public class LevelSelection : Component
     public void UnlockLevel_Btns()
     {
         int c = C;
-        if (c < 0) return;
-        for (int i = 0; i <= c; i++)
+        for (int i = 0; i <= LastInList(c); i++)
         {
             var b = Level(i);
             if (b is null) continue;
@@ -135,7 +144,7 @@ public class LevelSelection : Component
     public void unlockSpray_bottle()
     {
         int c = C;
-        for (int i = 0; i < c; i++)
+        for (int i = 0; i < Math.Min(c, Math.Max(levelBtns.Length, dots.Length)); i++)
         {
             if (i < dots.Length && dots[i]?.GetComponent<Button>() is { } dot) dot.Interactable = true;
             var b = Level(i);
@@ -169,17 +178,18 @@ public class LevelSelection : Component
 
     public void checkItem()
     {
-        int t = ToolFor(levelIndex);
+        int t = RoomList.Of(Runtime).ToolFor(levelIndex);
         if (t < 0) return;
         shopBtn?.SceneObject.SetActive(!Owned(t));
     }
 
     public void itemSelectionIcon()
     {
-        foreach (var (level, t) in ToolLevels)
+        var rooms = RoomList.Of(Runtime);
+        foreach (var (level, t) in rooms.ToolLevels)
             if (Owned(t)) Child(Level(level), ToolIcon)?.SetActive(false);
         // Called after a purchase too: the way to the shop goes once the picked level's tool is owned.
-        if (ToolFor(levelIndex) is >= 0 and var tool && Owned(tool)) shopBtn?.SceneObject.SetActive(false);
+        if (rooms.ToolFor(levelIndex) is >= 0 and var tool && Owned(tool)) shopBtn?.SceneObject.SetActive(false);
     }
 
     public void startLoading() => LoadPicked(withAdBreak: Runtime.Device.IsOnline);
@@ -211,13 +221,12 @@ public class LevelSelection : Component
         // The pick is forgotten, and with it the way to the shop for that level's tool; the
         // highlight goes back to the newest level, as before any pick.
         shopBtn?.SceneObject.SetActive(false);
-        if (C >= 0) HighlightOnly(C);
+        HighlightOnly(C);
     }
 
     private void HighlightOnly(int level)
     {
-        int c = C;
-        for (int i = 0; i <= c; i++) Child(Level(i), Highlight)?.SetActive(false);
+        for (int i = 0; i <= LastInList(C); i++) Child(Level(i), Highlight)?.SetActive(false);
         Child(Level(level), Highlight)?.SetActive(true);
     }
 

@@ -77,14 +77,15 @@ public sealed class gameplay : Component
         var prefs = Runtime.Prefs;
         GamePlatform.Analytics.DesignEvent(AnalyticsEvents.LevelCompleted(L));
         if (AdsAvailable) StartAdBreak();
-        LevelProgress.RaiseCompletedLevel(prefs, L, Runtime.Log);
+        var rooms = RoomList.Of(Runtime);
+        LevelProgress.RaiseCompletedLevel(prefs, rooms, L, Runtime.Log);
         // The bottles lost are read now, once: losses during the wait change nothing paid.
         int lost = BottlesLost();
         StoreRecord(lost);
         ShowKept(lost);
-        if (!LevelProgress.IsSpecialLevel(L))
+        if (!rooms.IsBonus(L))
         {
-            LevelProgress.PayBottles(prefs, L, lost);
+            LevelProgress.PayBottles(prefs, rooms, L, lost);
             Runtime.Log.Info("bottleGain" + L.ToString(CultureInfo.InvariantCulture));
         }
         if (!clearPlayed)
@@ -221,7 +222,7 @@ public sealed class gameplay : Component
 
     private void ShowKept(int lost)
     {
-        if (LevelProgress.IsSpecialLevel(L) || bottle_collected is null) return;
+        if (RoomList.Of(Runtime).IsBonus(L) || bottle_collected is null) return;
         bottle_collected.Value = LevelProgress.BottlesKept(lost).ToString(CultureInfo.InvariantCulture);
     }
 

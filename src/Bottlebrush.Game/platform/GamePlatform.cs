@@ -7,4 +7,8 @@ namespace Bottlebrush.Game.Platform;
 public static class GamePlatform
 {
     public static IAnalytics Analytics { get; set; } = new RecordingAnalytics();
+    /// <summary>The ads service; none until the host wires one, and then the ad controller sets nothing up.</summary>
+    public static IAdsService? Ads { get; set; }
+    /// <summary>The secondary video-ads service; none until the host wires one.</summary>
+    public static IVideoAdsService? VideoAds { get; set; }
 }

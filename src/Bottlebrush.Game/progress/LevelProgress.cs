@@ -12,26 +12,20 @@ public static class LevelProgress
     public const int BottlesPerLevel = 5;
     public const int MaxBottlesLost = 4;
 
-    /// <summary>The bonus rooms 2, 8 and 12: they pay no bottles.</summary>
-    public static bool IsSpecialLevel(int levelIndex) => levelIndex is 2 or 8 or 12;
-
-    /// <summary>Levels whose completion opens the bonus room after them together with the next level.</summary>
-    public static bool OpensSpecialLevel(int levelIndex) => levelIndex is 1 or 7 or 11;
-
     /// <summary>Bottles kept: 5 − B. B outside 0..4 (a hand-set scene value) is held at the nearest end,
     /// so a completion always keeps 1 to 5 and never takes bottles away.</summary>
     public static int BottlesKept(int bottlesLost) => BottlesPerLevel - Math.Clamp(bottlesLost, 0, MaxBottlesLost);
 
     /// <summary>
-    /// Step 1: if L is not below "completedLevel" it becomes L + 1, and for 1, 7 or 11 then L + 2.
-    /// Returns true when the value changed.
+    /// Step 1: if L is not below "completedLevel" it becomes L + 1, and when the room after L is a
+    /// bonus room then L + 2. Returns true when the value changed.
     /// </summary>
-    public static bool RaiseCompletedLevel(PrefStore prefs, int levelIndex, DebugLog? log = null)
+    public static bool RaiseCompletedLevel(PrefStore prefs, RoomList rooms, int levelIndex, DebugLog? log = null)
     {
         if (levelIndex < prefs.GetInt(PrefKeys.CompletedLevel)) return false;
         prefs.SetInt(PrefKeys.CompletedLevel, levelIndex + 1);
         log?.Info(prefs.GetInt(PrefKeys.CompletedLevel).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (OpensSpecialLevel(levelIndex)) prefs.SetInt(PrefKeys.CompletedLevel, levelIndex + 2);
+        if (rooms.OpensBonus(levelIndex)) prefs.SetInt(PrefKeys.CompletedLevel, levelIndex + 2);
         return true;
     }
 
@@ -39,10 +33,10 @@ public static class LevelProgress
     public static void StoreBottleRecord(PrefStore prefs, int levelIndex, int bottlesLost) =>
         prefs.SetInt(PrefKeys.UnlockBottleKey(levelIndex), BottlesKept(bottlesLost));
 
-    /// <summary>Step 3: pays the kept bottles into the balance, except for the special levels.</summary>
-    public static void PayBottles(PrefStore prefs, int levelIndex, int bottlesLost)
+    /// <summary>Step 3: pays the kept bottles into the balance, except for the bonus rooms.</summary>
+    public static void PayBottles(PrefStore prefs, RoomList rooms, int levelIndex, int bottlesLost)
     {
-        if (IsSpecialLevel(levelIndex)) return;
+        if (rooms.IsBonus(levelIndex)) return;
         prefs.SetInt(PrefKeys.TotalBottles, SaturatingAdd(prefs.GetInt(PrefKeys.TotalBottles), BottlesKept(bottlesLost)));
     }
 

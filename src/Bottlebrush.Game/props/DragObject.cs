@@ -55,10 +55,17 @@ public sealed class DragObject : Component
     public SceneObject? ReturnClickedObject(out RayHit hit)
     {
         hit = default;
-        var camera = Scene.MainCamera;
         var pointer = FindInScene<IPointerEmulation>();
-        if (camera is null || pointer is null) return null;
-        var (origin, direction) = camera.ScreenPointToRay(pointer.Position);
+        return pointer is null ? null : ObjectAt(pointer.Position, out hit);
+    }
+
+    /// <summary>What a press at <paramref name="screenPoint"/> would grab (none on fixed geometry or nothing).</summary>
+    public SceneObject? ObjectAt(Vector2 screenPoint, out RayHit hit)
+    {
+        hit = default;
+        var camera = Scene.MainCamera;
+        if (camera is null) return null;
+        var (origin, direction) = camera.ScreenPointToRay(screenPoint);
         if (!Runtime.Physics.Raycast(origin, direction, out hit)) return null;
         return hit.SceneObject.Layer == FixedLayer ? null : hit.SceneObject;
     }

@@ -102,7 +102,7 @@ public class PlayerSelection : Component
     {
         buyButton?.SetActive(false);
         selectBtn?.SetActive(false);
-        int n = LevelSelection.ToolFor(LevelSelection.levelIndex);
+        int n = RoomList.Of(Runtime).ToolFor(LevelSelection.levelIndex);
         if (n < 0) return;
         for (int i = 0; i < hands.Length; i++)
         {

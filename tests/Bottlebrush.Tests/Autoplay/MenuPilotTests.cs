@@ -33,7 +33,7 @@ public class MenuPilotTests
         }
     }
 
-    private sealed class Campaign(ContentLibrary menu, int levels, Func<int, int> lost, Func<int, bool> fails) : ISceneSource
+    private sealed class Campaign(ContentLibrary menu, int levels, Func<int, int> lost, Func<int, bool> fails) : IShippedData
     {
         public int SceneCount => 1 + levels;
         public string SceneName(int index) => index == 0 ? "menu" : "level" + (index - 1);

@@ -111,4 +111,21 @@ public sealed class CampaignEndToEndTests : IDisposable
             Assert.True(ls.levelBtns[bonus]!.Interactable, $"bonus room {bonus} is open");
         Assert.Equal(balance.ToString(), ls.levelPanel_btlText!.Value);
     }
+
+    [Fact]
+    public void Online_with_ads_filling_the_campaign_closes_each_ad_through_its_close_control_and_plays_every_room()
+    {
+        SharedStatics.Reset();
+        string content = Path.Combine(LoaderFixtures.RepoRoot, "content");
+        string data = Path.Combine(_tmp.Path, "online");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(new[] { "--headless", "--online", "--autoplay", "--frames", "80000", "--data-dir", data, "--content", content }, output, errors);
+        string said = output.ToString();
+        Assert.True(code == 0, $"exit {code}\n{said}\n{errors}");
+        Assert.Contains($"levels cleared: {string.Join(", ", Shipped.Select(l => l.Level))}", said);
+        // Each level: the interstitial of the start's ad break and the one of its completion.
+        int closed = said.Split('\n').Count(l => l.StartsWith("autoplay: closed an ad with its close control", StringComparison.Ordinal));
+        Assert.Equal(2 * Shipped.Length, closed);
+    }
 }

@@ -19,7 +19,7 @@ public sealed class FakeAds : AdController
 }
 
 /// <summary>A scene list of empty scenes, so that loads by number can be watched.</summary>
-public sealed class EmptyScenes(int count) : ISceneSource
+public sealed class EmptyScenes(int count) : IShippedData
 {
     public int SceneCount => count;
     public string SceneName(int index) => "scene" + index;

@@ -40,6 +40,8 @@ public sealed class MenuFixture : IDisposable
         SharedStatics.Reset();
         GamePlatform.Analytics = Analytics;
         Rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        // The menu and the level scenes, empty, with the shipped rooms (tools, bonus rooms).
+        Rt.Scenes.Source = new EmptyScenes(Levels + 1);
         Scene = Rt.Scenes.CreateEmpty("menu");
         Canvas = Widget("Canvas", null);
         Canvas.AddComponent<Canvas>();

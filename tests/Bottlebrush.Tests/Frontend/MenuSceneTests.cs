@@ -28,7 +28,7 @@ public sealed class MenuSceneTests : IDisposable
         _rt.Dispose();
     }
 
-    private sealed class MenuAndEmptyLevels(ContentLibrary menu) : ISceneSource
+    private sealed class MenuAndEmptyLevels(ContentLibrary menu) : IShippedData
     {
         public int SceneCount => 15;
         public string SceneName(int index) => "scene" + index;
@@ -184,8 +184,14 @@ public sealed class MenuSceneTests : IDisposable
     [Fact]
     public void Online_the_exit_button_runs_the_ad_break_in_real_time_even_with_the_game_stopped()
     {
+        var ads = new Ads.FakeAdsService(_rt);
+        GamePlatform.Ads = ads;
         Open(online: true);
-        At("Ads").GetComponent<Bottlebrush.Game.Ads.AdController>()!.initialized = true;
+        ads.CompleteInitOnWorker();
+        _rt.Run(1, 1 / 60f);
+        Assert.True(At("Ads").GetComponent<Bottlebrush.Game.Ads.AdController>()!.initialized);
+        var rect = Assert.Single(ads.Banners);
+        Assert.False(rect.Shown);
         _rt.Time.TimeScale = 0;
         Tap("Canvas/MainMenu/Exit");
         Assert.True(At("Canvas/ExitPanel").ActiveSelf);
@@ -195,8 +201,8 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(At("Canvas/ExitPanel").ActiveSelf);
         _rt.Run(2 * 60, 1 / 60f);
         Assert.False(At("Canvas/AdNotice").ActiveSelf);
-        Assert.True(_rt.Log.Contains("interstitial asked for"));
-        Assert.True(_rt.Log.Contains("rectangle banner asked for"));
+        Assert.Equal(1, Assert.Single(ads.Interstitials).Shows);
+        Assert.True(rect.Shown);
         Tap("Canvas/ExitPanel/Card/Close");
         Assert.False(At("Canvas/ExitPanel").ActiveSelf);
         Assert.False(_rt.Device.QuitRequested);
@@ -340,7 +346,7 @@ public sealed class MenuSceneTests : IDisposable
             Open(online: false);
             var shop = At("Canvas/ShopPanel").GetComponent<PlayerSelection>()!;
             Assert.Equal(price, shop.playerPrice[tool]);
-            Assert.Equal(tool, LevelSelection.ToolFor(level));
+            Assert.Equal(tool, RoomList.Of(_rt).ToolFor(level));
             var card = shop.player_button[tool]!.SceneObject;
             Assert.Equal(name, card.FindChild("Name")!.GetComponent<Text>()!.Value);
             Assert.Equal(price + " bottles", card.FindChild("Price")!.FindChild("Label")!.GetComponent<Text>()!.Value);

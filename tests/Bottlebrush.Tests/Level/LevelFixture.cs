@@ -14,6 +14,8 @@ public static class GameStatics
     {
         SharedStatics.Reset();
         LevelSelection.levelIndex = levelIndex;
+        GamePlatform.Ads = null;
+        GamePlatform.VideoAds = null;
         var analytics = new RecordingAnalytics();
         GamePlatform.Analytics = analytics;
         return analytics;
@@ -64,7 +66,7 @@ public sealed class LevelFixture : IDisposable
 
     public int LoadedBuilds { get; private set; }
 
-    private sealed class CodeScenes(LevelFixture f, int reward, bool withAds, bool adsReady) : ISceneSource
+    private sealed class CodeScenes(LevelFixture f, int reward, bool withAds, bool adsReady) : IShippedData
     {
         public int SceneCount => 3;
         public string SceneName(int index) => "scene" + index;

@@ -160,7 +160,8 @@ public sealed class LevelSceneTests : IDisposable
 
         Btn("LevelFrame/Canvas/TouchPanel/PauseButton").Click();
         Assert.Equal(0f, output.Of("radio"));
-        output.Heard.Remove(output.Heard.Keys.Min()); // the start panel's click is over
+        // The start panel's click is over (the room's first voice line may still be heard).
+        output.Heard.Remove(output.Heard.Keys.Where(v => output.Clips[v] == "click").Min());
         Assert.Equal(1f, output.Of("click"));
 
         Btn("LevelFrame/Canvas/PauseScreen/Card/Resume").Click();

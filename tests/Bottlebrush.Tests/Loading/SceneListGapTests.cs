@@ -99,7 +99,7 @@ public sealed class SceneListGapTests : IDisposable
         Assert.Equal(3, LevelSelection.levelIndex);
     }
 
-    private sealed class ScenesWithGap(int count, int gap) : ISceneSource
+    private sealed class ScenesWithGap(int count, int gap) : IShippedData
     {
         public int SceneCount => count;
         public bool HasScene(int index) => index >= 0 && index < count && index != gap;

@@ -43,6 +43,20 @@ public sealed class SoundBankTests : IDisposable
     }
 
     [Fact]
+    public void A_mono_ima_adpcm_wav_decodes_to_the_samples_sox_decodes_it_to()
+    {
+        var fixtures = LoaderFixtures.FixtureDir("adpcm");
+        File.Copy(Path.Combine(fixtures, "sweep_ima.wav"), Path.Combine(_dir, "sounds", "sweep.wav"));
+        File.Copy(Path.Combine(fixtures, "sweep_pcm.wav"), Path.Combine(_dir, "sounds", "decoded.wav"));
+        var bank = Bank();
+        var clip = bank.Get("sweep");
+        Assert.Equal(8000, clip.SampleRate);
+        Assert.Equal(1200, clip.Samples.Length); // the fact chunk's count, not the padded last block
+        // sox decodes the padding of the last block too; the sound itself must match exactly.
+        Assert.Equal(bank.Get("decoded").Samples[..1200], clip.Samples);
+    }
+
+    [Fact]
     public void A_wav_that_is_not_16_bit_pcm_is_refused_with_its_file_named()
     {
         File.WriteAllBytes(Path.Combine(_dir, "sounds", "old.wav"), Wav(1, 8000, 8, new short[] { 1, 2 }));

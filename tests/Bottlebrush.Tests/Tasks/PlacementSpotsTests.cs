@@ -27,6 +27,7 @@ public class PlacementSpotsTests : IDisposable
         GamePlatform.Analytics = _analytics;
         _rt = new Runtime();
         _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = new Frontend.EmptyScenes(15); // the shipped rooms: level 2 is a bonus room
         _scene = _rt.Scenes.CreateEmpty();
         var c = _scene.CreateObject("GameController");
         c.AddComponent<AudioSource>();

@@ -1,0 +1,51 @@
+using System.Text;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Game.Frontend;
+
+/// <summary>
+/// Writes a prompt that names the player's keys into the text on its object: each
+/// "{Action}" in <see cref="Format"/> becomes the label of the key bound to it ("{Clean}"
+/// gives "Space"), and it is written again whenever a key is rebound.
+/// </summary>
+public sealed class KeyPrompt : Component
+{
+    public string Format = "";
+
+    private Text? _text;
+    private int _shownVersion = -1;
+
+    protected override void OnStart() => Refresh();
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Settings.Bindings.Version != _shownVersion) Refresh();
+    }
+
+    private void Refresh()
+    {
+        _text ??= GetComponent<Text>();
+        var bindings = Runtime.Settings.Bindings;
+        _shownVersion = bindings.Version;
+        if (_text is not null) _text.Value = Fill(Format, bindings);
+    }
+
+    /// <summary>The format with every "{Action}" replaced by its key's label; an unknown name stays as written.</summary>
+    public static string Fill(string format, Bindings bindings)
+    {
+        var sb = new StringBuilder(format.Length + 16);
+        int i = 0;
+        while (i < format.Length)
+        {
+            int open = format.IndexOf('{', i);
+            int close = open < 0 ? -1 : format.IndexOf('}', open + 1);
+            if (close < 0) { sb.Append(format, i, format.Length - i); break; }
+            sb.Append(format, i, open - i);
+            var name = format.AsSpan(open + 1, close - open - 1);
+            if (Enum.TryParse<InputAction>(name, out var action) && action != InputAction.None) sb.Append(Bindings.LabelOf(bindings.KeyOf(action)));
+            else sb.Append(format, open, close - open + 1);
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,98 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Platform;
+
+namespace Bottlebrush.Services.Ads;
+
+/// <summary>
+/// The desktop stand-in for the phone's ads service: it serves the game's own house ads for
+/// any unit id (the empty one included) and draws them on the <see cref="AdStage"/>. Loads
+/// answer after the settings' latency, and succeed at the settings' fill; every event goes
+/// out through the settings' delivery thread. All calls come on the main thread; the host
+/// ticks it once a frame.
+/// </summary>
+public sealed class DesktopAdsService : IAdsService
+{
+    private readonly Runtime _runtime;
+    private readonly List<(double Due, Action Answer)> _pending = new();
+    private readonly FillGate _fill;
+    private readonly IReadOnlyList<AdCreative> _creatives;
+    private int _nextCreative;
+    private double _now;
+
+    public DesktopAdsService(Runtime runtime, AdsSettings settings, IReadOnlyList<AdCreative> creatives, AdStage stage, EventDelivery delivery)
+    {
+        if (creatives.Count == 0) throw new ArgumentException("the ads service needs at least one creative", nameof(creatives));
+        _runtime = runtime;
+        Settings = settings;
+        _creatives = creatives;
+        Stage = stage;
+        Delivery = delivery;
+        _fill = new FillGate(settings.Fill);
+    }
+
+    public AdsSettings Settings { get; }
+    public AdStage Stage { get; }
+    public EventDelivery Delivery { get; }
+    public bool PausesInBackground { get; private set; }
+    public bool IsInitialized { get; private set; }
+    /// <summary>Loads asked for so far, with the unit id and the keywords of each.</summary>
+    public List<(string UnitId, IReadOnlyList<string> Keywords)> Loads { get; } = new();
+    /// <summary>Loads still waiting for their answer (each holds its ad until then).</summary>
+    public int PendingLoads => _pending.Count;
+
+    public void SetPauseAppWhenInBackground(bool pause) => PausesInBackground = pause;
+
+    public void Initialize(Action<AdsInitStatus> completion) => After(() =>
+    {
+        IsInitialized = true;
+        Deliver(() => completion(new AdsInitStatus(true, "house ads ready")));
+    });
+
+    public void ExecuteOnMainThread(Action action) => _runtime.MainThread.Enqueue(action);
+
+    public IBannerAd CreateBanner(string unitId, AdSize size, AdPosition position) => new DesktopBanner(this, unitId, size, position);
+    public IInterstitialAd CreateInterstitial(string unitId) => new DesktopInterstitial(this, unitId);
+    public IRewardedAd CreateRewarded(string unitId) => new DesktopRewarded(this, unitId);
+
+    public void LoadRewardedInterstitial(string unitId, AdRequest request, Action<IRewardedInterstitialAd?, string?> completion) =>
+        StartLoad(unitId, request, filled => Deliver(() =>
+        {
+            if (filled) completion(new DesktopRewardedInterstitial(this), null);
+            else completion(null, NoFill);
+        }));
+
+    public const string NoFill = "no ad to show";
+
+    /// <summary>One frame of real time: loads that are due answer, the ad on screen counts down.</summary>
+    public void Tick(double realDelta)
+    {
+        _now += realDelta;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Due > _now + 1e-9) continue;
+            var answer = _pending[i].Answer;
+            _pending.RemoveAt(i--);
+            answer();
+        }
+        Stage.Tick(realDelta);
+    }
+
+    internal void StartLoad(string unitId, AdRequest request, Action<bool> answered)
+    {
+        Loads.Add((unitId, request.Keywords));
+        // Without a network nothing can be fetched, as on a phone.
+        After(() => answered(IsInitialized && _runtime.Device.IsOnline && _fill.NextLoadFills()));
+    }
+
+    private void After(Action answer) => _pending.Add((_now + Math.Max(0, Settings.Latency), answer));
+
+    internal void Deliver(Action handler) => Delivery.Post(handler);
+
+    internal AdCreative NextCreative()
+    {
+        var c = _creatives[_nextCreative % _creatives.Count];
+        _nextCreative++;
+        return c;
+    }
+
+}

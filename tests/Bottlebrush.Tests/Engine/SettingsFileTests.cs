@@ -1,0 +1,168 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Tests.Host;
+
+namespace Bottlebrush.Tests.Engine;
+
+/// <summary>The player's settings file: kept across starts, and never a reason not to start.</summary>
+public sealed class SettingsFileTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly DebugLog _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+    }
+
+    private string FilePath => Path.Combine(_dir.Path, SettingsFile.FileName);
+
+    private Runtime Start()
+    {
+        var rt = new Runtime(new PrefStore(_log), _log);
+        rt.UseSettingsFile(_dir.Path);
+        return rt;
+    }
+
+    [Fact]
+    public void Every_kind_of_setting_is_kept_for_the_next_start_and_the_prefs_are_not_touched()
+    {
+        using (var rt = Start())
+        {
+            var s = rt.Settings;
+            s.MasterVolume = 0.5f;
+            s.MusicVolume = 0.2f;
+            s.LookSensitivity = 2.5f;
+            s.InvertLookY = true;
+            s.FieldOfView = 80;
+            s.Bindings.Bind(InputAction.Clean, Key.F);
+            s.CleanToggle = true;
+            s.Captions = false;
+            s.ColourSafe = true;
+            s.WindowWidth = 1600;
+            s.WindowHeight = 900;
+            s.Fullscreen = true;
+            s.ShowFps = true;
+            s.QualityTier = 2;
+            rt.Step(0.02f);
+            Assert.True(File.Exists(FilePath));
+            Assert.Empty(rt.Prefs.Values);
+        }
+        using (var rt = Start())
+        {
+            var s = rt.Settings;
+            Assert.Equal((0.5f, 0.2f, 1f), (s.MasterVolume, s.MusicVolume, s.EffectsVolume));
+            Assert.Equal((2.5f, true, 80f), (s.LookSensitivity, s.InvertLookY, s.FieldOfView));
+            Assert.Equal(Key.F, s.Bindings.KeyOf(InputAction.Clean));
+            Assert.Equal(Key.E, s.Bindings.KeyOf(InputAction.PickUp));
+            Assert.Equal((true, false, false, true, true), (s.CleanToggle, s.PickToggle, s.Captions, s.ColourSafe, s.ViewShake));
+            Assert.Equal((1600, 900, true, true, true, 2), (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync, s.ShowFps, s.QualityTier));
+            // A fixed tier wins over the one the tuning picks.
+            rt.Quality.Level = 4;
+            rt.Step(0.02f);
+            Assert.Equal(2, rt.Quality.Level);
+        }
+        Assert.DoesNotContain(Directory.GetFiles(_dir.Path), f => f.EndsWith(".tmp"));
+    }
+
+    [Fact]
+    public void A_frame_that_changed_nothing_writes_nothing()
+    {
+        using var rt = Start();
+        rt.Step(0.02f);
+        Assert.False(File.Exists(FilePath));
+        rt.Settings.ShowFps = true;
+        rt.Step(0.02f);
+        var written = File.GetLastWriteTimeUtc(FilePath);
+        File.SetLastWriteTimeUtc(FilePath, written.AddHours(-1));
+        rt.Step(0.02f);
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(FilePath));
+    }
+
+    [Theory]
+    [InlineData("not json at all {")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("\0\0\0\0")]
+    [InlineData("")]
+    public void A_file_that_cannot_be_read_is_set_aside_with_a_log_line_and_the_defaults_are_used(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        using var rt = Start();
+        Assert.Equal(1f, rt.Settings.MasterVolume);
+        Assert.Equal(Key.Space, rt.Settings.Bindings.KeyOf(InputAction.Clean));
+        var aside = rt.SettingsFile!.SetAsidePath!;
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.StartsWith(FilePath + ".broken-", aside);
+        Assert.Contains(_log.Recent, l => l.Contains("moved aside") && l.Contains(aside));
+        // The next change writes a good file in its place.
+        rt.Settings.MusicVolume = 0.3f;
+        rt.Step(0.02f);
+        using var again = Start();
+        Assert.Equal(0.3f, again.Settings.MusicVolume, 3);
+    }
+
+    // Values out of range are held at the nearest end; values of the wrong type keep the default.
+    [Theory]
+    [InlineData("{\"masterVolume\": 7}", "MasterVolume", 1f)]
+    [InlineData("{\"musicVolume\": -3}", "MusicVolume", 0f)]
+    [InlineData("{\"lookSensitivity\": 1000}", "LookSensitivity", 4f)]
+    [InlineData("{\"lookSensitivity\": 0}", "LookSensitivity", 0.2f)]
+    [InlineData("{\"fieldOfView\": 5}", "FieldOfView", 50f)]
+    [InlineData("{\"windowWidth\": 10}", "WindowWidth", 640f)]
+    [InlineData("{\"windowHeight\": 1e12}", "WindowHeight", 16384f)]
+    [InlineData("{\"qualityTier\": 99}", "QualityTier", 5f)]
+    [InlineData("{\"qualityTier\": -40}", "QualityTier", -1f)]
+    [InlineData("{\"masterVolume\": \"loud\"}", "MasterVolume", 1f)]
+    [InlineData("{\"effectsVolume\": true}", "EffectsVolume", 1f)]
+    public void Numbers_out_of_range_are_clamped_and_wrong_types_keep_the_default(string json, string setting, float expected)
+    {
+        File.WriteAllText(FilePath, json);
+        using var rt = Start();
+        var value = Convert.ToSingle(typeof(PlayerSettings).GetProperty(setting)!.GetValue(rt.Settings));
+        Assert.Equal(expected, value, 3);
+        Assert.Contains(_log.Recent, l => l.Contains(setting[..1].ToLowerInvariant() + setting[1..]));
+        Assert.Null(rt.SettingsFile!.SetAsidePath);
+    }
+
+    [Fact]
+    public void Bad_entries_leave_the_good_ones_standing()
+    {
+        File.WriteAllText(FilePath, """
+            {"masterVolume": 0.4, "captions": "yes", "volume": 3, "showFps": true,
+             "keys": {"Clean": "F", "PickUp": "NoSuchKey", "Jump": "J", "Hint": 7, "Pause": "None"}}
+            """);
+        using var rt = Start();
+        var s = rt.Settings;
+        Assert.Equal(0.4f, s.MasterVolume, 3);
+        Assert.True(s.Captions);
+        Assert.True(s.ShowFps);
+        Assert.Equal(Key.F, s.Bindings.KeyOf(InputAction.Clean));
+        Assert.Equal(Key.E, s.Bindings.KeyOf(InputAction.PickUp));
+        Assert.Equal(Key.H, s.Bindings.KeyOf(InputAction.Hint));
+        Assert.Equal(Key.Escape, s.Bindings.KeyOf(InputAction.Pause));
+        foreach (var word in new[] { "captions", "volume", "keys.PickUp", "Jump", "keys.Hint", "keys.Pause" })
+            Assert.Contains(_log.Recent, l => l.Contains(word));
+    }
+
+    [Fact]
+    public void Two_actions_given_one_key_in_the_file_end_with_a_key_each()
+    {
+        File.WriteAllText(FilePath, """{"keys": {"Clean": "E", "PickUp": "E"}}""");
+        using var rt = Start();
+        var b = rt.Settings.Bindings;
+        Assert.Equal(Key.E, b.KeyOf(InputAction.PickUp));
+        Assert.NotEqual(Key.E, b.KeyOf(InputAction.Clean));
+        Assert.NotEqual(Key.None, b.KeyOf(InputAction.Clean));
+    }
+
+    [Fact]
+    public void A_settings_file_that_cannot_be_read_never_stops_the_game_from_starting()
+    {
+        using var data = new TempDir();
+        File.WriteAllText(Path.Combine(data.Path, SettingsFile.FileName), "{{{{");
+        var err = new StringWriter();
+        int code = Bottlebrush.Program.Run(new[] { "--headless", "--frames", "3", "--data-dir", data.Path, "--content", Bottlebrush.Tests.Level.LevelSceneTests.ContentDir }, new StringWriter(), err);
+        Assert.Equal(0, code);
+        Assert.Single(Directory.GetFiles(data.Path, SettingsFile.FileName + ".broken-*"));
+    }
+}

@@ -1,0 +1,137 @@
+using Bottlebrush.Engine;
+using K = Bottlebrush.Engine.Key;
+using Bottlebrush.Game.Frontend;
+using Bottlebrush.Tests.Level;
+
+namespace Bottlebrush.Tests.Frontend;
+
+/// <summary>The settings screen of the shipped scenes, pressed with the pointer: opened from
+/// the main menu and from the pause screen, every row changes its setting.</summary>
+[Collection("GameState")]
+public sealed class SettingsScreenTests : IDisposable
+{
+    private readonly Runtime _rt;
+
+    public SettingsScreenTests()
+    {
+        GameStatics.Reset();
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = LevelSceneTests.Library(log);
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        GameStatics.Reset();
+    }
+
+    private SceneObject At(string path) => _rt.Scenes.Active!.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
+
+    private void Tap(string path)
+    {
+        var obj = At(path);
+        Assert.True(obj.ActiveInHierarchy, path + " is shown");
+        var at = obj.GetComponent<RectTransform>()!.ScreenRect.Center;
+        // A press that nothing covers: the screen itself must take it.
+        Assert.True(_rt.Ui.Reaches(obj), path + " can be reached, but " + _rt.Ui.WidgetAt(at)?.SceneObject.Path + " is on top");
+        _rt.Input.PointerPosition = at;
+        _rt.Input.PointerHeld = true;
+        _rt.Step(1 / 60f);
+        _rt.Input.PointerHeld = false;
+        _rt.Run(2, 1 / 60f);
+    }
+
+    private void Press(K key)
+    {
+        _rt.Input.SetKey(key, true);
+        _rt.Step(1 / 60f);
+        _rt.Input.SetKey(key, false);
+        _rt.Step(1 / 60f);
+    }
+
+    private string ValueOf(string row) => At(row + "/Value/Label").GetComponent<Text>()!.Value;
+
+    private static readonly string[] Pages = { "Sound", "Controls", "Keys", "Comfort", "Display" };
+
+    [Fact]
+    public void From_the_main_menu_every_row_on_every_page_changes_its_setting()
+    {
+        _rt.Scenes.LoadNow(0);
+        _rt.Run(2, 1 / 60f);
+        Tap("Canvas/MainMenu/Settings");
+        Assert.True(At("SettingsScreen").ActiveSelf);
+        var screen = At("SettingsScreen").GetComponent<SettingsScreen>()!;
+
+        var unchanged = new List<string>();
+        for (int page = 0; page < Pages.Length; page++)
+        {
+            Tap("SettingsScreen/Card/Tabs/" + Pages[page]);
+            Assert.Equal(page, screen.ShownPage);
+            foreach (var row in At("SettingsScreen/Card/" + Pages[page]).Children)
+            {
+                string path = row.Path;
+                var setting = row.GetComponent<SettingRow>()!;
+                int before = _rt.Settings.Version;
+                string shown = ValueOf(path);
+                if (setting.Setting.StartsWith(SettingItems.KeyPrefix))
+                {
+                    Assert.False(At(path + "/Plus").ActiveSelf);
+                    Tap(path + "/Value");
+                    Assert.Equal(SettingRow.WaitingText, ValueOf(path));
+                    Press(K.F9);
+                }
+                else
+                {
+                    // A step down first, so that a value at the top still moves.
+                    Tap(path + "/Minus");
+                    if (_rt.Settings.Version == before) Tap(path + "/Plus");
+                }
+                if (_rt.Settings.Version == before || ValueOf(path) == shown) unchanged.Add(setting.Setting);
+            }
+        }
+        Assert.Empty(unchanged);
+        Assert.Equal(K.F9, _rt.Settings.Bindings.KeyOf(InputAction.MouseLook));
+
+        // Defaults puts everything back; Done closes the screen over the untouched menu.
+        Tap("SettingsScreen/Card/Buttons/Defaults");
+        Assert.Equal(K.Space, _rt.Settings.Bindings.KeyOf(InputAction.Clean));
+        Assert.Equal(1f, _rt.Settings.MasterVolume);
+        Tap("SettingsScreen/Card/Buttons/Done");
+        Assert.False(At("SettingsScreen").ActiveSelf);
+        Assert.True(At("Canvas/MainMenu").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_key_row_gives_up_on_Escape_and_keeps_the_old_key()
+    {
+        _rt.Scenes.LoadNow(0);
+        _rt.Run(2, 1 / 60f);
+        Tap("Canvas/MainMenu/Settings");
+        Tap("SettingsScreen/Card/Tabs/Keys");
+        Tap("SettingsScreen/Card/Keys/KeyClean/Value");
+        Press(K.Escape);
+        Assert.Equal(K.Space, _rt.Settings.Bindings.KeyOf(InputAction.Clean));
+        Assert.Equal("Space", ValueOf("SettingsScreen/Card/Keys/KeyClean"));
+    }
+
+    [Fact]
+    public void From_the_pause_screen_the_settings_open_over_it_and_the_level_stays_paused()
+    {
+        _rt.Scenes.LoadNow(1);
+        _rt.Run(2, 1 / 60f);
+        Tap("LevelFrame/Canvas/StartPanel/Card/OK");
+        Tap("LevelFrame/Canvas/TouchPanel/PauseButton");
+        Assert.True(At("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Tap("LevelFrame/Canvas/PauseScreen/Card/Settings");
+        Assert.True(At("LevelFrame/SettingsScreen").ActiveSelf);
+        Tap("LevelFrame/SettingsScreen/Card/Sound/MusicVolume/Minus");
+        Assert.Equal(0.4f, _rt.Settings.MusicVolume, 3);
+        // Escape closes the settings, not the pause.
+        Press(K.Escape);
+        Assert.False(At("LevelFrame/SettingsScreen").ActiveSelf);
+        Assert.True(At("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Assert.Equal(0f, _rt.Time.TimeScale);
+    }
+}

@@ -1,0 +1,134 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Ads;
+using Bottlebrush.Game.Platform;
+using Bottlebrush.Services.Ads;
+
+namespace Bottlebrush.Tests.Services;
+
+/// <summary>The desktop ads service on its own: fill, latency, the delivery thread, what its ads do on the stage.</summary>
+[Collection("GameState")]
+public sealed class DesktopAdsServiceTests : IDisposable
+{
+    private const float Step = 0.1f;
+    private readonly Runtime _rt = new();
+    private DesktopAdServices? _ads;
+
+    public DesktopAdsServiceTests() => _rt.Scenes.CreateEmpty();
+
+    public void Dispose()
+    {
+        _ads?.Dispose();
+        _rt.Dispose();
+    }
+
+    private DesktopAdServices Install(AdsSettings settings) => _ads = DesktopAdServices.Install(_rt, settings, HouseAds.All);
+
+    [Theory]
+    [InlineData(1.0, 8)]
+    [InlineData(0.5, 4)]
+    [InlineData(0.25, 2)]
+    [InlineData(0.0, 0)]
+    public void The_fill_is_the_share_of_loads_that_succeed_every_run(double fill, int filled)
+    {
+        var gate = new FillGate(fill);
+        var first = Enumerable.Range(0, 8).Select(_ => gate.NextLoadFills()).ToList();
+        Assert.Equal(filled, first.Count(x => x));
+        var again = new FillGate(fill);
+        Assert.Equal(first, Enumerable.Range(0, 8).Select(_ => again.NextLoadFills()));
+    }
+
+    [Theory]
+    [InlineData(AdDelivery.Worker)]
+    [InlineData(AdDelivery.MainThread)]
+    public void Answers_come_after_the_latency_on_the_delivery_thread(AdDelivery delivery)
+    {
+        var ads = Install(new AdsSettings { Latency = 0.5, Delivery = delivery, Fill = 0.5 });
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<(string What, int Thread)>();
+        int main = Environment.CurrentManagedThreadId;
+        ads.Ads.Initialize(_ => heard.Enqueue(("ready", Environment.CurrentManagedThreadId)));
+        _rt.Run(4, Step);
+        Assert.Empty(heard);
+        _rt.Run(2, Step);
+        Assert.Single(heard);
+        var loads = Enumerable.Range(0, 2).Select(_ => ads.Ads.CreateInterstitial("")).ToList();
+        foreach (var ad in loads)
+        {
+            ad.Loaded += () => heard.Enqueue(("loaded", Environment.CurrentManagedThreadId));
+            ad.FailedToLoad += _ => heard.Enqueue(("failed", Environment.CurrentManagedThreadId));
+            ad.Load(new AdRequest("k"));
+        }
+        _rt.Run(7, Step);
+        Assert.Equal(new[] { "ready", "loaded", "failed" }, heard.Select(h => h.What));
+        Assert.True(loads[0].IsLoaded());
+        Assert.False(loads[1].IsLoaded());
+        if (delivery == AdDelivery.Worker) Assert.All(heard, h => Assert.NotEqual(main, h.Thread));
+        else Assert.All(heard, h => Assert.Equal(main, h.Thread));
+    }
+
+    [Fact]
+    public void A_rewarded_ad_pays_only_when_it_ran_to_its_end_and_the_skip_forfeits()
+    {
+        var ads = Install(new AdsSettings { Latency = 0, Delivery = AdDelivery.MainThread });
+        ads.Ads.Initialize(_ => { });
+        _rt.Run(1, Step);
+        var events = new List<string>();
+        IRewardedAd Loaded()
+        {
+            var ad = ads.Ads.CreateRewarded("");
+            ad.Opening += () => events.Add("opening");
+            ad.UserEarnedReward += r => events.Add("reward " + r.Amount);
+            ad.Closed += () => events.Add("closed");
+            ad.FailedToShow += _ => events.Add("failed to show");
+            ad.Load(new AdRequest("k"));
+            _rt.Run(1, Step);
+            return ad;
+        }
+        var watched = Loaded();
+        watched.Show();
+        _rt.Run((int)(ads.Ads.Settings.RewardAfter / Step) - 1, Step);
+        Assert.DoesNotContain("reward 1", events);
+        _rt.Run(2, Step);
+        Assert.Contains("reward 1", events);
+        _rt.Scenes.Kept.Find("AdScreen/" + AdStage.CloseName)!.GetComponent<Button>()!.Click();
+        _rt.Run(1, Step);
+        Assert.Equal(new[] { "opening", "reward 1", "closed" }, events);
+        // Shown once it is used up: a second show fails, and loads nothing.
+        watched.Show();
+        _rt.Run(1, Step);
+        Assert.Equal("failed to show", events[^1]);
+
+        events.Clear();
+        var skipped = Loaded();
+        skipped.Show();
+        _rt.Run(10, Step);
+        _rt.Scenes.Kept.Find("AdScreen/" + AdStage.SkipName)!.GetComponent<Button>()!.Click();
+        _rt.Run(40, Step);
+        Assert.Equal(new[] { "opening", "closed" }, events);
+        Assert.False(ads.Stage.IsShowingFullScreen);
+    }
+
+    [Fact]
+    public void A_banner_is_drawn_once_loaded_at_its_place_until_destroyed()
+    {
+        var ads = Install(new AdsSettings { Latency = 0.2, Delivery = AdDelivery.MainThread });
+        _rt.Screen.Width = 1280;
+        _rt.Screen.Height = 720;
+        ads.Ads.Initialize(_ => { });
+        _rt.Run(3, Step);
+        var banner = ads.Ads.CreateBanner("", AdSize.Leaderboard, AdPosition.BottomRight);
+        banner.Load(new AdRequest("k"));
+        Assert.Equal(0, ads.Stage.BannerViews);
+        _rt.Run(3, Step);
+        var view = Assert.Single(_rt.Scenes.Kept.Roots, r => r.Name == "AdBanner");
+        Assert.True(view.ActiveSelf);
+        Assert.Equal(new UiRect(1280 - 728, 720 - 90, 728, 90), view.GetChild(0).GetComponent<RectTransform>()!.ScreenRect);
+        banner.Hide();
+        Assert.False(view.ActiveSelf);
+        banner.Show();
+        Assert.True(view.ActiveSelf);
+        banner.Destroy();
+        _rt.Run(1, Step);
+        Assert.DoesNotContain(_rt.Scenes.Kept.Roots, r => r.Name == "AdBanner");
+        Assert.Equal(0, ads.Stage.BannerViews);
+    }
+}

@@ -1,0 +1,27 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Engine.Loading;
+using Bottlebrush.Tests.Loading;
+
+namespace Bottlebrush.Tests;
+
+/// <summary>
+/// A scene source made in code whose data files (the rooms: bonus rooms, tools) are the
+/// shipped content's, so that code-built levels and menus follow the game's own rules.
+/// </summary>
+public interface IShippedData : ISceneSource
+{
+    T? ISceneSource.ReadData<T>(string name) where T : class => ShippedContent.ReadData<T>(name);
+}
+
+/// <summary>The repository's content folder, read once for every test that needs its data files.</summary>
+public static class ShippedContent
+{
+    private static readonly ContentLibrary Library =
+        new(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, new DebugLog());
+
+    // Tests run in parallel; the library's caches are not made for that.
+    public static T? ReadData<T>(string name) where T : class, new()
+    {
+        lock (Library) return Library.ReadData<T>(name);
+    }
+}
