@@ -10,11 +10,13 @@ using Bottlebrush.Services;
 namespace Bottlebrush.Autoplay;
 
 /// <summary>
-/// Plays one level scene the way a person would: OK on the start panel, the brush picked
-/// up where there is one, then for each target a walk to a spot from which it is in reach,
-/// a drag that turns the view onto it and the on-screen cleaning button held until it is
-/// gone. It reads the scene to plan (where the targets and the furniture are) but moves
-/// nothing and calls no game operation: everything goes through the keys and the pointer.
+/// Plays one level scene the way a person would: OK on the start panel, then each of the
+/// room's tasks, a task's precondition before it (the brush picked up before the cobwebs).
+/// For each target it walks to a spot from which the target is in reach, drags the view onto
+/// it and uses the task's button as the task's <see cref="TaskAction"/> says. It knows the
+/// tasks only through <see cref="ILevelTask"/>, reads the scene to plan (where the targets
+/// and the furniture are) but moves nothing and calls no game operation: everything goes
+/// through the keys and the pointer.
 /// </summary>
 internal sealed class LevelPilot
 {
@@ -38,14 +40,11 @@ internal sealed class LevelPilot
     private gameplay _controller = null!;
     private FirstPersonController _player = null!;
     private CapsuleCollider _body = null!;
-    private Component _task = null!;
-    private string[] _tags = Array.Empty<string>();
-    private SceneObject? _cleanButton;
-    private int _levelcomplete;
+    private List<ILevelTask> _tasks = new();
+    // The task being played.
+    private ILevelTask _task = null!;
     private double _startedAt;
     private int _cleared;
-    private PickAndPlaceObjects? _pick;
-    private PlacementSpots? _spots;
 
     public LevelPilot(Runtime runtime, TextWriter output)
     {
@@ -76,52 +75,20 @@ internal sealed class LevelPilot
             foreach (var f in Wait(0.2)) yield return f;
         }
 
-        var brush = _scene.FindComponent<PickBrush>();
-        if (brush is { IsActive: true })
+        foreach (var task in _tasks)
         {
-            bool picked = false;
-            foreach (var f in PickUp(brush, r => picked = r)) yield return f;
-            if (!picked) { Say($"could not pick up the brush at {Where(brush.Transform.Position)}"); GaveUp = true; yield break; }
-        }
-
-        if (_pick is not null)
-        {
-            foreach (var f in Rearrange()) yield return f;
-            if (GaveUp) yield break;
-        }
-
-        // A level may hold more targets than it needs: the cleared screen ends the cleaning.
-        while (_pick is null && !OutOfTime && !ClearedShown)
-        {
-            Watch();
-            var target = NextTarget(out var path);
-            if (target is null) break;
-            bool walked = false;
-            foreach (var f in WalkAlong(path, r => walked = r)) yield return f;
-            Watch();
-            if (!target.IsActive) continue;
-            if (!walked)
+            _task = task;
+            var play = task.Action switch
             {
-                // Stuck on the way: the next plan starts from here, and a target that keeps
-                // failing is left for last and then given up.
-                _tries[target] = _tries.GetValueOrDefault(target) + 1;
-                continue;
-            }
-            bool cleaned = false;
-            foreach (var f in AimAndClean(target, r => cleaned = r)) yield return f;
-            Watch();
-            if (!cleaned && target.IsActive) _tries[target] = _tries.GetValueOrDefault(target) + 1;
+                TaskAction.PickUp => PickUp(),
+                TaskAction.Place => Rearrange(),
+                _ => CleanAll(),
+            };
+            foreach (var f in play) yield return f;
+            if (GaveUp) yield break;
         }
         _hand.Walk(false);
         _hand.Lift();
-        Watch();
-        int left = _pick is null ? Remaining().Count() : 0;
-        if (left > 0 && !ClearedShown)
-        {
-            Say($"gave up on level {LevelSelection.levelIndex}: {left} target(s) left that it could not reach, after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
-            GaveUp = true;
-            yield break;
-        }
 
         // The last clear completes the level 0.3 s later and shows the cleared screen 1.5 s after that.
         double waitUntil = _runtime.Time.GameTime + ClearedScreenWait;
@@ -157,60 +124,47 @@ internal sealed class LevelPilot
         }
         _player = player;
         _body = body;
-        if (_scene.FindComponent<WebRemove>() is { } web)
-        {
-            _task = web;
-            _tags = new[] { WebRemove.WebTag, WebRemove.GraffitiTag };
-            _cleanButton = web.brushstart;
-            _levelcomplete = web.levelcomplete;
-        }
-        else if (_scene.FindComponent<Garbagecollect>() is { } garbage)
-        {
-            _task = garbage;
-            _tags = new[] { Garbagecollect.GarbageTag };
-            _cleanButton = garbage.brushstart;
-            _levelcomplete = garbage.levelcomplete;
-        }
-        else if (_scene.FindComponent<PickAndPlaceObjects>() is { } pick)
-        {
-            if (_scene.FindComponent<PlacementSpots>() is not { } spots)
-            {
-                Say("this level has furniture to move but no spots to put it on");
-                return false;
-            }
-            _task = pick;
-            _pick = pick;
-            _spots = spots;
-            _tags = new[] { PickAndPlaceObjects.RearrangeTag };
-            _cleanButton = pick.brushstart;
-            _levelcomplete = spots.Spots.Count;
-        }
-        else
+        _tasks = InOrder(_scene.FindComponents<ILevelTask>());
+        if (_tasks.All(t => t.Action == TaskAction.PickUp))
         {
             Say("this level has no cleaning task to play");
+            return false;
+        }
+        if (_tasks.Any(t => t.Action == TaskAction.Place && t.TargetCount == 0))
+        {
+            Say("this level has furniture to move but no spots to put it on");
             return false;
         }
         return true;
     }
 
-    // --- What the screen shows -------------------------------------------------------
-
-    private IEnumerable<Collider> Remaining()
+    /// <summary>The tasks, each after the task it waits for.</summary>
+    private static List<ILevelTask> InOrder(IEnumerable<ILevelTask> found)
     {
-        foreach (var c in _scene.SceneColliders)
-            if (c.IsActive && !c.IsTrigger && Array.IndexOf(_tags, c.Tag) >= 0) yield return c;
+        var order = new List<ILevelTask>();
+        void Add(ILevelTask task, int depth)
+        {
+            if (order.Contains(task)) return;
+            // A chain of preconditions that runs round is played in the scene's order.
+            if (depth < 8 && task.Precondition is { } first && first != task) Add(first, depth + 1);
+            if (!order.Contains(task)) order.Add(task);
+        }
+        foreach (var task in found) Add(task, 0);
+        return order;
     }
 
-    /// <summary>Reports every target that was in the room and is gone now.</summary>
+    // --- What the screen shows -------------------------------------------------------
+
+    /// <summary>Reports every target of the task that was in the room and is gone now.</summary>
     private void Watch()
     {
-        foreach (var c in Remaining()) _seen.Add(c);
+        foreach (var c in _task.LiveTargets) _seen.Add(c);
         foreach (var c in _seen)
         {
             if (c.IsActive || _reported.Contains(c)) continue;
             _reported.Add(c);
             _cleared++;
-            Say($"cleared {c.SceneObject.Path} ({_cleared} / {_levelcomplete}) at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+            Say($"cleared {c.SceneObject.Path} ({_cleared} / {_task.TargetCount}) at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
         }
     }
 
@@ -237,7 +191,10 @@ internal sealed class LevelPilot
         return map;
     }
 
-    private Vector3 SightOffset => _task.Transform.Position - _player.Transform.Position;
+    // A task that is not aimed sees from the player's body.
+    private Transform Sight => _task.Sight ?? _player.Transform;
+
+    private Vector3 SightOffset => Sight.Position - _player.Transform.Position;
 
     private static Vector3 AimPoint(Collider c)
     {
@@ -246,7 +203,7 @@ internal sealed class LevelPilot
     }
 
     /// <summary>The target with the cheapest spot to clean it from, the spot and the way there.</summary>
-    private Collider? NextTarget(out List<Vector3> path) => NextTarget(Remaining(), out path);
+    private Collider? NextTarget(out List<Vector3> path) => NextTarget(_task.LiveTargets, out path);
 
     private Collider? NextTarget(IEnumerable<Collider> candidates, out List<Vector3> path)
     {
@@ -316,14 +273,25 @@ internal sealed class LevelPilot
         yield return true;
     }
 
-    private IEnumerable<bool> PickUp(PickBrush brush, Action<bool> result)
+    /// <summary>Walks to each target of a pick-up task until its button shows and taps it.</summary>
+    private IEnumerable<bool> PickUp()
     {
-        for (int attempt = 0; attempt < 3 && brush.IsActive; attempt++)
+        while (_task.LiveTargets.FirstOrDefault() is { } target)
+        {
+            bool picked = false;
+            foreach (var f in PickUp(target, r => picked = r)) yield return f;
+            if (!picked) { Say($"could not pick up {_task.What} at {Where(target.Transform.Position)}"); GaveUp = true; yield break; }
+        }
+    }
+
+    private IEnumerable<bool> PickUp(Collider target, Action<bool> result)
+    {
+        for (int attempt = 0; attempt < 3 && target.IsActive; attempt++)
         {
             var map = Map();
-            // The free spot nearest the brush lies inside its volume when the volume is
+            // The free spot nearest the target lies inside its volume when the volume is
             // wider than the body's margin; the scene makes it so.
-            var at = brush.Transform.Position;
+            var at = target.Transform.Position;
             int cell = -1;
             float bestD = float.MaxValue;
             foreach (int c in map.ReachableAround(at, 2.5f))
@@ -334,15 +302,55 @@ internal sealed class LevelPilot
             }
             if (!map.IsReachable(cell)) break;
             foreach (var f in WalkAlong(map.PathTo(_player.Transform.Position, cell), _ => { })) yield return f;
-            for (int wait = 0; wait < 30 && !(brush.btnpick?.ActiveInHierarchy ?? false); wait++) yield return true;
-            if (brush.btnpick is { } button && button.ActiveInHierarchy)
+            for (int wait = 0; wait < 30 && !(_task.ActionButton?.ActiveInHierarchy ?? false); wait++) yield return true;
+            if (_task.ActionButton is { ActiveInHierarchy: true } button)
             {
                 foreach (var f in Tap(button)) yield return f;
                 yield return true;
             }
         }
-        if (!brush.IsActive) Say($"picked up the brush at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
-        result(!brush.IsActive);
+        if (!target.IsActive) Say($"picked up {_task.What} at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+        result(!target.IsActive);
+    }
+
+    /// <summary>
+    /// Each target of a cleaning task, the cheapest to reach first: walk to a spot from which
+    /// it is in sight, aim, hold the button until it is gone. A level may hold more targets
+    /// than it needs: the cleared screen ends the cleaning.
+    /// </summary>
+    private IEnumerable<bool> CleanAll()
+    {
+        _cleared = 0;
+        while (!OutOfTime && !ClearedShown)
+        {
+            Watch();
+            var target = NextTarget(out var path);
+            if (target is null) break;
+            bool walked = false;
+            foreach (var f in WalkAlong(path, r => walked = r)) yield return f;
+            Watch();
+            if (!target.IsActive) continue;
+            if (!walked)
+            {
+                // Stuck on the way: the next plan starts from here, and a target that keeps
+                // failing is left for last and then given up.
+                _tries[target] = _tries.GetValueOrDefault(target) + 1;
+                continue;
+            }
+            bool cleaned = false;
+            foreach (var f in AimAndClean(target, r => cleaned = r)) yield return f;
+            Watch();
+            if (!cleaned && target.IsActive) _tries[target] = _tries.GetValueOrDefault(target) + 1;
+        }
+        _hand.Walk(false);
+        _hand.Lift();
+        Watch();
+        int left = _task.LiveTargets.Count();
+        if (left > 0 && !ClearedShown)
+        {
+            Say($"gave up on level {LevelSelection.levelIndex}: {left} target(s) left that it could not reach, after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+            GaveUp = true;
+        }
     }
 
     private IEnumerable<bool> WalkAlong(List<Vector3> path, Action<bool> result)
@@ -387,17 +395,17 @@ internal sealed class LevelPilot
         _hand.Walk(false);
         for (int frames = 0; frames < 240; frames++)
         {
-            var dir = AimPoint(target) - _task.Transform.Position;
+            var dir = AimPoint(target) - Sight.Position;
             var need = _player.DragPixelsTo(FirstPersonController.YawOf(dir), FirstPersonController.PitchOf(dir));
             if (_hand.Drag(need, _player) && need.Length() < 0.5f) break;
             yield return true;
         }
         yield return true;
         yield return true;
-        if (_cleanButton is null || !_cleanButton.ActiveInHierarchy) { pressed(false); yield break; }
+        if (_task.ActionButton is not { ActiveInHierarchy: true } button) { pressed(false); yield break; }
 
         foreach (var f in FingerUp()) yield return f;
-        _hand.PressAt(ScreenCentre(_cleanButton));
+        _hand.PressAt(ScreenCentre(button));
         pressed(true);
     }
 
@@ -413,7 +421,7 @@ internal sealed class LevelPilot
             yield return true;
             Watch();
             // The button gone for a while: the sight ray lost the target, or cleared another one.
-            hidden = _cleanButton!.ActiveInHierarchy ? 0 : hidden + 1;
+            hidden = _task.ActionButton is { ActiveInHierarchy: true } ? 0 : hidden + 1;
             if (hidden > 6) break;
         }
         _hand.Lift();
@@ -430,14 +438,13 @@ internal sealed class LevelPilot
     /// </summary>
     private IEnumerable<bool> Rearrange()
     {
-        var spots = _spots!;
-        int filled = spots.Filled;
-        while (!OutOfTime && !ClearedShown && !spots.Done)
+        int filled = _task.ClearedCount;
+        while (!OutOfTime && !ClearedShown && _task.ClearedCount < _task.TargetCount)
         {
             var pair = NextPiece();
             if (pair is null)
             {
-                Say($"gave up on level {LevelSelection.levelIndex}: {spots.Spots.Count - spots.Filled} spot(s) left open that it could not fill, after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+                Say($"gave up on level {LevelSelection.levelIndex}: {_task.TargetCount - _task.ClearedCount} spot(s) left open that it could not fill, after {Seconds(_runtime.Time.GameTime - _startedAt)} s");
                 GaveUp = true;
                 yield break;
             }
@@ -455,10 +462,10 @@ internal sealed class LevelPilot
 
             foreach (var f in StepOnto(piece.Transform, spot)) yield return f;
             yield return true;
-            if (spots.Filled > filled)
+            if (_task.ClearedCount > filled)
             {
-                filled = spots.Filled;
-                Say($"put {piece.SceneObject.Path} on {spot.SceneObject.Path} ({filled} / {_levelcomplete}) at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
+                filled = _task.ClearedCount;
+                Say($"put {piece.SceneObject.Path} on {spot.SceneObject.Path} ({filled} / {_task.TargetCount}) at {Seconds(_runtime.Time.GameTime - _startedAt)} s");
             }
             else _tries[piece] = _tries.GetValueOrDefault(piece) + 1;
         }
@@ -467,28 +474,16 @@ internal sealed class LevelPilot
     /// <summary>The piece off every spot and the open spot nearest it, the closest such pair.</summary>
     private (Collider Piece, Transform Spot)? NextPiece()
     {
-        var spots = _spots!;
-        var open = spots.Spots.Where(s => !spots.IsFilled(s)).ToList();
         (Collider, Transform)? best = null;
         float bestD = float.MaxValue;
-        foreach (var t in spots.Pieces)
+        foreach (var piece in _task.LiveTargets)
         {
-            if (!t.SceneObject.ActiveInHierarchy || _tries.GetValueOrDefault(t.SceneObject.GetComponent<Collider>()!) >= TriesPerTarget) continue;
-            if (t.SceneObject.GetComponent<Collider>() is not { } c) continue;
-            if (spots.Spots.Any(s => OnSpot(t, s))) continue;
-            foreach (var s in open)
-            {
-                float d = Flat(t.Position - s.Position).Length();
-                if (d < bestD) { bestD = d; best = (c, s); }
-            }
+            if (_tries.GetValueOrDefault(piece) >= TriesPerTarget) continue;
+            if (_task.SpotFor(piece) is not { } spot) continue;
+            float d = Flat(piece.Transform.Position - spot.Position).Length();
+            if (d < bestD) { bestD = d; best = (piece, spot); }
         }
         return best;
-    }
-
-    private bool OnSpot(Transform piece, Transform spot)
-    {
-        var d = Flat(piece.Position - spot.Position);
-        return MathF.Abs(d.X) <= _spots!.Tolerance && MathF.Abs(d.Y) <= _spots.Tolerance;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
@@ -496,7 +491,6 @@ internal sealed class LevelPilot
     /// <summary>Turns onto the piece and holds the pick button until the bar is full with the piece in sight.</summary>
     private IEnumerable<bool> AimAndPick(Collider piece, Action<bool> result)
     {
-        var pick = _pick!;
         bool pressed = false;
         foreach (var f in TurnOntoAndPress(piece, p => pressed = p)) yield return f;
         if (!pressed) { result(false); yield break; }
@@ -506,21 +500,20 @@ internal sealed class LevelPilot
         while (_runtime.Time.GameTime < giveUpAt)
         {
             yield return true;
-            full = pick.fillclean is { FillAmount: >= 1f } && (pick.controller?.ActiveInHierarchy ?? true);
+            full = _task.HoldProgress >= 1f && (_task.Controls?.Panel.ActiveInHierarchy ?? true);
             if (full) break;
         }
         _hand.Lift();
         yield return true;
-        result(full && pick.gettheob == piece.Transform);
+        result(full && _task.Picked == piece.Transform);
     }
 
     /// <summary>Taps the arrows that step the picked piece onto the spot: first along the
     /// axis whose way round keeps the piece off the player.</summary>
     private IEnumerable<bool> StepOnto(Transform piece, Transform spot)
     {
-        var panel = _pick!.controller;
-        if (panel is null) yield break;
-        float step = PickAndPlaceObjects.MoveStep;
+        if (_task.Controls is not { } controls) yield break;
+        float step = controls.Step;
         var from = piece.Position;
         var to = spot.Position;
         int nx = (int)MathF.Round((to.X - from.X) / step);
@@ -528,15 +521,14 @@ internal sealed class LevelPilot
         var me = Flat(_player.Transform.Position);
         float xFirst = Vector2.Distance(me, new Vector2(to.X, from.Z));
         float zFirst = Vector2.Distance(me, new Vector2(from.X, to.Z));
-        var moves = new List<(string Button, int Count)>
+        var moves = new List<(string Name, SceneObject? Button, int Count)>
         {
-            (nx >= 0 ? "East" : "West", Math.Abs(nx)),
-            (nz >= 0 ? "North" : "South", Math.Abs(nz)),
+            nx >= 0 ? ("East", controls.East, nx) : ("West", controls.West, -nx),
+            nz >= 0 ? ("North", controls.North, nz) : ("South", controls.South, -nz),
         };
         if (zFirst > xFirst) moves.Reverse();
-        foreach (var (name, count) in moves)
+        foreach (var (name, button, count) in moves)
         {
-            var button = panel.Children.FirstOrDefault(c => c.Name == name);
             if (button is null) { Say($"the move panel has no {name} button"); yield break; }
             for (int i = 0; i < count && !OutOfTime; i++)
                 foreach (var f in Tap(button)) yield return f;

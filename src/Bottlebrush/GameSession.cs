@@ -68,7 +68,8 @@ public sealed class GameSession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Dispose();
-            stderr.WriteLine($"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
+            // A refused prefs file names itself and what it is; anything else names the folder.
+            stderr.WriteLine(e is PrefFileRefusedException ? $"bottlebrush: {e.Message}" : $"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
             exitCode = ExitCodes.DataDir;
             return null;
         }

@@ -15,6 +15,7 @@ public sealed class ContentLibrary : ISceneSource
     private readonly List<string> _prefabsCompiling = new();
     private readonly Dictionary<string, object> _data = new(StringComparer.Ordinal);
     private List<string>? _sceneFiles;
+    private List<int>? _sceneLines;
     private TypeCatalog? _catalog;
     private SceneCompiler? _compiler;
 
@@ -45,7 +46,12 @@ public sealed class ContentLibrary : ISceneSource
             throw new SceneFileException(Display(BuildList), 0, "", $"there is no scene {index} in the list (it has {SceneCount})");
         if (!HasScene(index))
             throw new SceneFileException(Display(BuildList), 0, $"scenes[{index}]", $"scene {index} is left empty in the list");
-        BuildFile(SceneFiles[index], scene);
+        // A name that leads nowhere is the list's error: it is reported where the list says it.
+        string file = SceneFiles[index];
+        if (!_scenes.ContainsKey(file) && (!IsPlainName(file) || !File.Exists(Path.Combine(ContentDir, "scenes", file))))
+            throw new SceneFileException(Display(BuildList), _sceneLines![index], $"scenes[{index}]",
+                IsPlainName(file) ? $"there is no file {Display("scenes/" + file)}" : $"\"{file}\" is not a file name inside scenes/");
+        BuildFile(file, scene);
     }
 
     /// <summary>Fills <paramref name="scene"/> from a scene file in <c>scenes/</c>, listed or not.</summary>
@@ -164,6 +170,7 @@ public sealed class ContentLibrary : ISceneSource
         if (list is null || list.Kind != JKind.Array)
             throw new SceneFileException(Display(rel), root.Line, "scenes", "expected a list of scene files");
         var files = new List<string>();
+        _sceneLines = new List<int>();
         for (int i = 0; i < list.Items.Count; i++)
         {
             var item = list.Items[i];
@@ -171,6 +178,7 @@ public sealed class ContentLibrary : ISceneSource
             if (item.Kind != JKind.String || item.Text is null)
                 throw new SceneFileException(Display(rel), item.Line, $"scenes[{i}]", "expected a scene file name, or \"\" for none");
             files.Add(item.Text);
+            _sceneLines.Add(item.Line);
         }
         return files;
     }

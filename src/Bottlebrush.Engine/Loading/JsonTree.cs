@@ -87,6 +87,8 @@ internal static class JsonTree
     {
         var lines = new LineMap(bytes);
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        if (FirstInvalidUtf8(bytes.AsSpan(start)) is int bad)
+            throw new SceneFileException(displayFile, lines.LineOf(start + bad), "", $"the file is not UTF-8 text (byte 0x{bytes[start + bad]:X2})");
         var reader = new Utf8JsonReader(bytes.AsSpan(start), Options);
         try
         {
@@ -119,7 +121,7 @@ internal static class JsonTree
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     int keyLine = lines.LineOf(start + (int)reader.TokenStartIndex);
-                    string key = reader.GetString()!;
+                    string key = TextOf(ref reader, file, keyLine, path);
                     foreach (var p in props)
                         if (p.Key == key)
                         {
@@ -145,7 +147,7 @@ internal static class JsonTree
                 return new JNode(JKind.Array, line) { ItemList = items };
             }
             case JsonTokenType.String:
-                return new JNode(JKind.String, line) { Text = reader.GetString() };
+                return new JNode(JKind.String, line) { Text = TextOf(ref reader, file, line, path) };
             case JsonTokenType.Number:
             {
                 var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
@@ -163,6 +165,28 @@ internal static class JsonTree
             case JsonTokenType.False: return new JNode(JKind.False, line);
             default: return new JNode(JKind.Null, line);
         }
+    }
+
+    /// <summary>A key or text value; an escape that makes no character (a lone surrogate such as \ud800) is the author's error.</summary>
+    private static string TextOf(ref Utf8JsonReader reader, string file, int line, List<object> path)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new SceneFileException(file, line, PathText(path), "a text with an escape that makes no character (a lone surrogate such as \\ud800)");
+        }
+    }
+
+    /// <summary>The offset of the first byte that is not part of UTF-8 text, or null.</summary>
+    private static int? FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        var chars = new char[bytes.Length];
+        System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out int read, out _, replaceInvalidSequences: false);
+        return read;
     }
 
     private static string PathText(List<object> path)

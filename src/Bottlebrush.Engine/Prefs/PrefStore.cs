@@ -10,38 +10,76 @@ namespace Bottlebrush.Engine;
 /// copy it replaces is kept beside it as the previous good copy.
 ///
 /// A file that cannot be read is never overwritten: it is moved aside under a new name.
-/// If it is not JSON at all (torn, truncated, garbage) the previous good copy is loaded;
-/// if only some of its entries are bad (not a whole number, or out of range) its good
+/// If it is not JSON at all (torn, truncated, garbage, not UTF-8) the previous good copy is
+/// loaded; if only some of its entries are bad (not a whole number, or out of range) its good
 /// entries are kept and the bad ones come from the previous good copy. The store starts
 /// fresh only when there is no good copy; a copy that cannot be read is set aside too.
 /// Either way a warning is logged.
+///
+/// A prefs file that is there but cannot be opened for reading (permissions), or that is no
+/// regular file (a directory, a named pipe), is not damage: the store refuses to open with
+/// <see cref="PrefFileRefusedException"/> and touches nothing. A prefs file that is a symbolic
+/// link is followed: the link stays, and its target is the file written, with the temporary
+/// file, the previous copy and any set-aside copy beside the target.
 /// </summary>
 public sealed class PrefStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>A prefs file holds a few dozen numbers; one far larger than this is not ours.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DebugLog _log;
+    private readonly Func<string, FileRead> _read;
+    private readonly string _writerTag = Guid.NewGuid().ToString("N")[..8];
     private bool _dirty;
 
     /// <summary>An in-memory store that never touches the disk (tests, benchmarks).</summary>
     public PrefStore(DebugLog log)
     {
         _log = log;
+        _read = RegularFile.ReadFile;
     }
 
     /// <summary>Opens the store in <paramref name="directory"/>, recovering from a damaged file.</summary>
-    public PrefStore(DebugLog log, string directory) : this(log)
+    /// <exception cref="PrefFileRefusedException">the prefs file (or its previous copy) cannot be opened, or is no regular file.</exception>
+    public PrefStore(DebugLog log, string directory) : this(log, directory, RegularFile.ReadFile) { }
+
+    /// <summary>Opens the store reading its files through <paramref name="read"/> (tests stand in for what root cannot see).</summary>
+    internal PrefStore(DebugLog log, string directory, Func<string, FileRead> read)
     {
+        _log = log;
+        _read = read;
         FilePath = System.IO.Path.Combine(directory, FileName);
+        WritePath = LinkTarget(FilePath);
         Load();
     }
 
+    /// <summary>The prefs file in the data directory.</summary>
     public string? FilePath { get; }
-    public string? BackupPath => FilePath is null ? null : FilePath + ".bak";
+    /// <summary>The file the values are written to: <see cref="FilePath"/>, or the target it links to.</summary>
+    public string? WritePath { get; }
+    public string? BackupPath => WritePath is null ? null : WritePath + ".bak";
     /// <summary>Where the last unreadable file was moved to, if any.</summary>
     public string? SetAsidePath { get; private set; }
     public int Writes { get; private set; }
+
+    private static string LinkTarget(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (FileNotFoundException)
+        {
+            return path;
+        }
+        catch (IOException e)
+        {
+            throw new PrefFileRefusedException(path, $"the prefs file {path} is a link that cannot be followed ({e.Message}); nothing was read or changed");
+        }
+    }
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
@@ -66,21 +104,24 @@ public sealed class PrefStore
     public void Save()
     {
         _dirty = false;
-        if (FilePath is null) return;
+        if (WritePath is null) return;
+        // Each writer has its own temporary file: two writers on one name could rename each
+        // other's half-written file over the save.
+        string temp = $"{WritePath}.{Environment.ProcessId}-{_writerTag}.tmp";
         try
         {
-            string temp = FilePath + ".tmp";
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(Serialize());
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(FilePath)) File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else File.Move(temp, FilePath);
-            DirectorySync.Flush(System.IO.Path.GetDirectoryName(FilePath)!);
+            if (File.Exists(WritePath)) File.Replace(temp, WritePath, BackupPath, ignoreMetadataErrors: true);
+            else File.Move(temp, WritePath);
+            DirectorySync.Flush(System.IO.Path.GetDirectoryName(WritePath)!);
         }
         catch
         {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _dirty = true; // a failed explicit save is tried again at the end of the frame
             throw;
         }
@@ -123,14 +164,18 @@ public sealed class PrefStore
 
     private void Load()
     {
-        var path = FilePath!;
-        if (!File.Exists(path))
+        var path = WritePath!;
+        var result = TryRead(path, _values, out var badKeys);
+        if (result == ReadResult.Missing)
         {
-            if (File.Exists(BackupPath)) RecoverFromBackup("the prefs file is missing");
+            if (System.IO.Path.Exists(BackupPath)) RecoverFromBackup("the prefs file is missing");
             return;
         }
-        var result = TryRead(path, _values, out var badKeys);
-        if (result == ReadResult.Ok) return;
+        if (result == ReadResult.Ok)
+        {
+            SetAsideDamagedBackup();
+            return;
+        }
         SetAsidePath = SetAside(path);
         if (result == ReadResult.SomeEntriesBad)
         {
@@ -138,11 +183,11 @@ public sealed class PrefStore
             // takes its value from the previous good copy, if that copy has one.
             var restored = new List<string>();
             var backup = new SortedDictionary<string, int>(StringComparer.Ordinal);
-            if (ReadBackup(backup, out var backupNote))
+            if (ReadBackup(backup, out var backupAside))
                 foreach (var key in badKeys)
                     if (backup.TryGetValue(key, out var v)) { _values[key] = v; restored.Add(key); }
             string fromCopy = restored.Count == 0 ? "" : $" ({string.Join(", ", restored)} taken from the previous good copy)";
-            _log.Warn($"prefs file {path} had unreadable entries ({string.Join(", ", badKeys)}); the rest were kept{fromCopy}; the file was moved to {SetAsidePath}{backupNote}");
+            _log.Warn($"prefs file {path} had unreadable entries ({string.Join(", ", badKeys)}); the rest were kept{fromCopy}; the file was moved to {SetAsidePath}{EitherNote(backupAside)}");
             _dirty = true;
             return;
         }
@@ -153,25 +198,40 @@ public sealed class PrefStore
     private void RecoverFromBackup(string why)
     {
         _values.Clear();
-        if (ReadBackup(_values, out var backupNote))
+        if (ReadBackup(_values, out var backupAside))
             _log.Warn($"{why}; the previous good copy {BackupPath} was loaded");
         else
-            _log.Warn($"{why}{(backupNote.Length == 0 ? "; no good previous copy" : backupNote)}, starting fresh");
+            _log.Warn($"{why}{(backupAside is null ? "; no good previous copy" : EitherNote(backupAside))}, starting fresh");
         _dirty = true;
     }
 
+    private string EitherNote(string? backupAside) =>
+        backupAside is null ? "" : $"; the previous copy {BackupPath} could not be read either and was moved to {backupAside}";
+
     /// <summary>
-    /// Reads the previous good copy whole. One that cannot be read is set aside as well: the
-    /// next saves would otherwise write over it.
+    /// The next save turns the file into the previous copy, so a damaged previous copy beside
+    /// a good file would be written over: it is set aside first.
     /// </summary>
-    private bool ReadBackup(SortedDictionary<string, int> into, out string note)
+    private void SetAsideDamagedBackup()
     {
-        note = "";
+        var scratch = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        if (ReadBackup(scratch, out var backupAside) || backupAside is null) return;
+        _log.Warn($"the previous copy {BackupPath} could not be read and was moved to {backupAside}; {WritePath} was loaded");
+    }
+
+    /// <summary>
+    /// Reads the previous good copy whole. One that cannot be read is set aside as well (its
+    /// new name comes back in <paramref name="setAside"/>): the next saves would otherwise write over it.
+    /// </summary>
+    private bool ReadBackup(SortedDictionary<string, int> into, out string? setAside)
+    {
+        setAside = null;
         var backup = BackupPath!;
-        if (!File.Exists(backup)) return false;
-        if (TryRead(backup, into, out _) == ReadResult.Ok) return true;
+        if (!System.IO.Path.Exists(backup)) return false;
+        var result = TryRead(backup, into, out _);
+        if (result == ReadResult.Ok) return true;
         into.Clear();
-        note = $"; the previous copy {backup} could not be read either and was moved to {SetAside(backup)}";
+        if (result != ReadResult.Missing) setAside = SetAside(backup);
         return false;
     }
 
@@ -180,22 +240,42 @@ public sealed class PrefStore
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = path + ".broken-" + stamp;
-        for (int n = 2; File.Exists(target); n++) target = path + ".broken-" + stamp + "-" + n;
+        for (int n = 2; System.IO.Path.Exists(target); n++) target = path + ".broken-" + stamp + "-" + n;
         File.Move(path, target);
         return target;
     }
 
-    private enum ReadResult { Ok, SomeEntriesBad, Unreadable }
+    private enum ReadResult { Ok, SomeEntriesBad, Unreadable, Missing }
 
-    private static ReadResult TryRead(string path, SortedDictionary<string, int> into, out List<string> badKeys)
+    /// <summary>
+    /// Reads one file of the store. Bytes that are not our JSON are damage (the file is set
+    /// aside); a file that cannot be opened, or is no regular file, is refused and left alone.
+    /// </summary>
+    private ReadResult TryRead(string path, SortedDictionary<string, int> into, out List<string> badKeys)
     {
         badKeys = new List<string>();
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ReadResult.Unreadable; }
+        var file = _read(path);
+        switch (file.Status)
+        {
+            case FileReadStatus.Ok: return Parse(file.Bytes, into, badKeys);
+            case FileReadStatus.Missing: return ReadResult.Missing;
+            case FileReadStatus.TooLarge: return ReadResult.Unreadable;
+            case FileReadStatus.NotRegular:
+                throw new PrefFileRefusedException(path, $"the prefs file {path} is {file.Detail}, not a file; nothing was read or changed: move it out of the way to play");
+            case FileReadStatus.Denied:
+                throw new PrefFileRefusedException(path, $"the prefs file {path} cannot be opened for reading ({file.Detail}); nothing was read or changed");
+            default:
+                throw new PrefFileRefusedException(path, $"the prefs file {path} cannot be read ({file.Detail}); nothing was read or changed");
+        }
+    }
+
+    private static ReadResult Parse(byte[] bytes, SortedDictionary<string, int> into, List<string> badKeys)
+    {
         // An editor may have saved the file with a UTF-8 byte order mark; it is still the same text.
         var text = bytes.AsMemory();
         if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        // Bytes that are not UTF-8 are damage, wherever they stand.
+        if (!System.Text.Unicode.Utf8.IsValid(text.Span)) return ReadResult.Unreadable;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false }); }
         catch (JsonException) { return ReadResult.Unreadable; }
@@ -204,15 +284,23 @@ public sealed class PrefStore
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return ReadResult.Unreadable;
             var read = new SortedDictionary<string, int>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) read[p.Name] = v;
-                else badKeys.Add(p.Name);
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) read[p.Name] = v;
+                    else badKeys.Add(p.Name);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // A key whose escapes make no text (a lone surrogate, "\ud800"): no key of ours.
+                badKeys.Clear();
+                return ReadResult.Unreadable;
             }
             into.Clear();
             foreach (var (k, v) in read) into[k] = v;
         }
         return badKeys.Count == 0 ? ReadResult.Ok : ReadResult.SomeEntriesBad;
     }
-
 }

@@ -54,7 +54,27 @@ public class LevelSelection : Component
     /// <summary>The recorded level selection if it is still alive (not destroyed with its scene).</summary>
     public static LevelSelection? LiveInstance => instance is { IsAlive: true } live ? live : null;
 
-    private int C => Runtime.Prefs.GetInt(PrefKeys.CompletedLevel);
+    /// <summary>
+    /// "completedLevel" as the list draws it. A negative value can only come from a damaged
+    /// save: it is held at 0 (the first level open), with a warning. The loops over it stop
+    /// at the end of the level list, whatever number the save holds.
+    /// </summary>
+    private int C
+    {
+        get
+        {
+            int c = Runtime.Prefs.GetInt(PrefKeys.CompletedLevel);
+            if (c >= 0) return c;
+            if (!_negativeSaid) Runtime.Log.Warn($"completedLevel is {c}; drawn as 0");
+            _negativeSaid = true;
+            return 0;
+        }
+    }
+
+    private bool _negativeSaid;
+
+    /// <summary>The last level up to <paramref name="c"/> that has a button.</summary>
+    private int LastInList(int c) => Math.Min(c, levelBtns.Length - 1);
     private bool Owned(int tool) => Runtime.Prefs.GetInt(PrefKeys.BrushKey(tool)) == 1;
 
     protected override void OnShown()
@@ -110,8 +130,7 @@ public class LevelSelection : Component
     public void UnlockLevel_Btns()
     {
         int c = C;
-        if (c < 0) return;
-        for (int i = 0; i <= c; i++)
+        for (int i = 0; i <= LastInList(c); i++)
         {
             var b = Level(i);
             if (b is null) continue;
@@ -125,7 +144,7 @@ public class LevelSelection : Component
     public void unlockSpray_bottle()
     {
         int c = C;
-        for (int i = 0; i < c; i++)
+        for (int i = 0; i < Math.Min(c, Math.Max(levelBtns.Length, dots.Length)); i++)
         {
             if (i < dots.Length && dots[i]?.GetComponent<Button>() is { } dot) dot.Interactable = true;
             var b = Level(i);
@@ -202,13 +221,12 @@ public class LevelSelection : Component
         // The pick is forgotten, and with it the way to the shop for that level's tool; the
         // highlight goes back to the newest level, as before any pick.
         shopBtn?.SceneObject.SetActive(false);
-        if (C >= 0) HighlightOnly(C);
+        HighlightOnly(C);
     }
 
     private void HighlightOnly(int level)
     {
-        int c = C;
-        for (int i = 0; i <= c; i++) Child(Level(i), Highlight)?.SetActive(false);
+        for (int i = 0; i <= LastInList(C); i++) Child(Level(i), Highlight)?.SetActive(false);
         Child(Level(level), Highlight)?.SetActive(true);
     }
 

@@ -19,7 +19,6 @@ public sealed class TestClearKey : Component
         var target = Controller is { IsAlive: true } c ? c : FindInScene<gameplay>();
         if (target is null) return;
         Runtime.Log.Info("test control: level completed by " + Key);
-        if (TimerForCollectingReward.LiveInstance is { } timer) timer.timeToStart = false;
-        target.cleared();
+        LevelEnd.Begin(target, 0f);
     }
 }

@@ -5,11 +5,13 @@ namespace Bottlebrush.Game.Tasks;
 
 /// <summary>
 /// The cleaning task of the garbage levels: the web task's pattern with the one tag
-/// "garbage", no tool poses and no overlay. The last piece stops the bottle timer and, 0.3 s
-/// later, asks the level controller to complete the level through <c>cleared</c>.
+/// "garbage", no tool poses and no overlay. The last piece ends the level: the bottle timer
+/// stops and, 0.3 s later, the level controller completes the level.
 /// </summary>
-public sealed class Garbagecollect : Component
+public sealed class Garbagecollect : Component, ILevelTask
 {
+    private static readonly string[] Tags = { GarbageTag };
+
     public const string GarbageTag = "garbage";
     /// <summary>Game seconds between the last removal and the level controller's <c>cleared</c>.</summary>
     public const float CompletionDelay = 0.3f;
@@ -31,6 +33,15 @@ public sealed class Garbagecollect : Component
 
     public int Check => check;
     public int ClearedCount => clearedwebcheck;
+
+    public TaskAction Action => TaskAction.Clean;
+    public string What => "garbage";
+    public IReadOnlyList<string> TargetTags => Tags;
+    public SceneObject? ActionButton => brushstart;
+    public int TargetCount => levelcomplete;
+    public IEnumerable<Collider> LiveTargets => LevelTasks.Tagged(Scene, Tags);
+    public Transform? Sight => Transform;
+    public ILevelTask? Precondition => LevelTasks.PendingPickUp(Scene);
 
     protected override void OnStart()
     {
@@ -72,9 +83,8 @@ public sealed class Garbagecollect : Component
 
         if (clearedwebcheck == levelcomplete)
         {
-            if (TimerForCollectingReward.LiveInstance is { } timer) timer.timeToStart = false;
             clearedwebcheck++;
-            CallLater(clearedscreen, CompletionDelay);
+            LevelEnd.Begin(FindInScene<gameplay>(), CompletionDelay);
         }
     }
 
@@ -103,5 +113,6 @@ public sealed class Garbagecollect : Component
         check = 0;
     }
 
-    public void clearedscreen() => FindInScene<gameplay>()?.cleared();
+    /// <summary>Ends the level at once.</summary>
+    public void clearedscreen() => LevelEnd.Begin(FindInScene<gameplay>(), 0f);
 }

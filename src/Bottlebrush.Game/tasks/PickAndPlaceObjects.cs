@@ -8,10 +8,14 @@ namespace Bottlebrush.Game.Tasks;
 /// tagged "rearrange"; while one is in sight the pick button shows. Holding the button fills
 /// the bar (slower than cleaning); a full bar shows the move panel and picks the object in
 /// sight, which the panel's buttons then shift along the floor and turn. It counts nothing
-/// and completes nothing: the room decides when everything stands where it belongs.
+/// and completes nothing: the room's <see cref="PlacementSpots"/> decides when everything
+/// stands where it belongs, and answers for the pieces and the spots when the task is asked.
+/// The panel's buttons are named North, South, West, East, TurnLeft and TurnRight.
 /// </summary>
-public sealed class PickAndPlaceObjects : Component
+public sealed class PickAndPlaceObjects : Component, ILevelTask
 {
+    private static readonly string[] Tags = { RearrangeTag };
+
     public const string RearrangeTag = "rearrange";
     /// <summary>Bar growth per second of game time while the pick button is held.</summary>
     public const float PickFillRate = 0.3f;
@@ -31,6 +35,27 @@ public sealed class PickAndPlaceObjects : Component
     public int Check => check;
     /// <summary>The turn buttons' accumulator, in degrees.</summary>
     public float RotateAccumulator => rotatevlv;
+
+    public TaskAction Action => TaskAction.Place;
+    public string What => "furniture";
+    public IReadOnlyList<string> TargetTags => Tags;
+    public SceneObject? ActionButton => brushstart;
+    public int TargetCount => Room?.Spots.Count ?? 0;
+    public int ClearedCount => Room?.Filled ?? 0;
+    public IEnumerable<Collider> LiveTargets => Room?.PiecesToPlace() ?? Enumerable.Empty<Collider>();
+    public Transform? Sight => Transform;
+    public float HoldProgress => fillclean?.FillAmount ?? 0f;
+    public Transform? Picked => gettheob;
+    public Transform? SpotFor(Collider piece) => Room?.NearestOpenSpot(piece.Transform);
+
+    public MoveControls? Controls => controller is { } panel
+        ? new MoveControls(panel, Button(panel, "North"), Button(panel, "South"), Button(panel, "West"),
+            Button(panel, "East"), Button(panel, "TurnLeft"), Button(panel, "TurnRight"), MoveStep)
+        : null;
+
+    private PlacementSpots? Room => FindInScene<PlacementSpots>();
+
+    private static SceneObject? Button(SceneObject panel, string name) => panel.Children.FirstOrDefault(c => c.Name == name);
 
     protected override void OnStart()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Level;
 
@@ -7,7 +8,8 @@ namespace Bottlebrush.Game.Tasks;
 /// Completes a room whose furniture is put back: it watches the pieces and the spots marked
 /// on the floor, and once every spot has a piece standing on it (within <see cref="Tolerance"/>
 /// on x and on z; height and turn do not count, since the turn buttons cannot aim at an angle)
-/// it stops the bottle timer and calls the level controller's <c>quizClear</c>, once. Any piece
+/// it ends the level, once: the bottle timer stops and the level controller completes the
+/// level <see cref="gameplay.QuizClearDelay"/> seconds later, as its <c>quizClear</c> would. Any piece
 /// may fill any spot: the pieces of one room are alike. A filled spot's outline lights up.
 /// </summary>
 public sealed class PlacementSpots : Component
@@ -44,8 +46,7 @@ public sealed class PlacementSpots : Component
         Refresh();
         if (Spots.Count == 0 || Filled < Spots.Count) return;
         _done = true;
-        if (TimerForCollectingReward.LiveInstance is { timeToStart: true } timer) timer.timeToStart = false;
-        Controller?.quizClear();
+        LevelEnd.Begin(Controller, gameplay.QuizClearDelay);
     }
 
     /// <summary>True when a piece stands on the spot, by x and z alone.</summary>
@@ -59,6 +60,43 @@ public sealed class PlacementSpots : Component
             if (MathF.Abs(p.X - s.X) <= Tolerance && MathF.Abs(p.Z - s.Z) <= Tolerance) return true;
         }
         return false;
+    }
+
+    /// <summary>True when the piece stands on a spot, by x and z alone.</summary>
+    public bool IsPlaced(Transform piece)
+    {
+        var p = piece.Position;
+        foreach (var spot in Spots)
+        {
+            var s = spot.Position;
+            if (MathF.Abs(p.X - s.X) <= Tolerance && MathF.Abs(p.Z - s.Z) <= Tolerance) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The shown pieces standing on no spot, in the order of <see cref="Pieces"/>.</summary>
+    public IEnumerable<Collider> PiecesToPlace()
+    {
+        foreach (var piece in Pieces)
+        {
+            if (piece is null || !piece.SceneObject.ActiveInHierarchy || IsPlaced(piece)) continue;
+            if (piece.SceneObject.GetComponent<Collider>() is { } c) yield return c;
+        }
+    }
+
+    /// <summary>The open spot nearest the piece on the floor (the first of equals), or null when every spot is filled.</summary>
+    public Transform? NearestOpenSpot(Transform piece)
+    {
+        Transform? best = null;
+        float bestD = float.MaxValue;
+        foreach (var spot in Spots)
+        {
+            if (IsFilled(spot)) continue;
+            var d = piece.Position - spot.Position;
+            float flat = new Vector2(d.X, d.Z).Length();
+            if (flat < bestD) { bestD = flat; best = spot; }
+        }
+        return best;
     }
 
     private void Refresh()

@@ -8,11 +8,14 @@ namespace Bottlebrush.Game.Tasks;
 /// The cleaning task of the cobweb and graffiti levels. Each frame the sight ray looks for a
 /// collider tagged "web" or "grafitti"; while one is in reach the cleaning button shows.
 /// Holding the button fills the bar (and fades in the graffiti overlay); a full bar hides the
-/// target in sight and counts it. The last target stops the bottle timer and, 0.3 s later,
-/// starts the level controller's level-complete sequence.
+/// target in sight and counts it. The last target ends the level: the bottle timer stops
+/// and, 0.3 s later, the level controller starts its level-complete sequence. Where a brush
+/// lies in the room, the cobwebs wait for it to be picked up.
 /// </summary>
-public sealed class WebRemove : Component
+public sealed class WebRemove : Component, ILevelTask
 {
+    private static readonly string[] Tags = { WebTag, GraffitiTag };
+
     public const string WebTag = "web";
     public const string GraffitiTag = "grafitti";
     /// <summary>Game seconds between the last clear and the level-complete sequence.</summary>
@@ -41,6 +44,15 @@ public sealed class WebRemove : Component
     public int Check => check;
     /// <summary>The cleared count (one above <see cref="levelcomplete"/> once the level completed).</summary>
     public int ClearedCount => clearedwebcheck;
+
+    public TaskAction Action => TaskAction.Clean;
+    public string What => "cobwebs and graffiti";
+    public IReadOnlyList<string> TargetTags => Tags;
+    public SceneObject? ActionButton => brushstart;
+    public int TargetCount => levelcomplete;
+    public IEnumerable<Collider> LiveTargets => LevelTasks.Tagged(Scene, Tags);
+    public Transform? Sight => Transform;
+    public ILevelTask? Precondition => LevelTasks.PendingPickUp(Scene);
 
     protected override void OnStart()
     {
@@ -117,9 +129,8 @@ public sealed class WebRemove : Component
         // 4. Completion, once: the count then runs past the level's number.
         if (clearedwebcheck == levelcomplete)
         {
-            if (TimerForCollectingReward.LiveInstance is { timeToStart: true } timer) timer.timeToStart = false;
             Runtime.Log.Info("lki" + clearedwebcheck.ToString(CultureInfo.InvariantCulture));
-            CallLater(clearedscreen, CompletionDelay);
+            LevelEnd.Begin(FindInScene<gameplay>(), CompletionDelay);
             clearedwebcheck++;
         }
     }
@@ -160,8 +171,6 @@ public sealed class WebRemove : Component
         check = 0;
     }
 
-    public void clearedscreen()
-    {
-        if (FindInScene<gameplay>() is { } controller) controller.StartSequence(controller.levelComplete());
-    }
+    /// <summary>Ends the level at once.</summary>
+    public void clearedscreen() => LevelEnd.Begin(FindInScene<gameplay>(), 0f);
 }

@@ -80,7 +80,8 @@ public sealed class DesktopAdsService : IAdsService
     internal void StartLoad(string unitId, AdRequest request, Action<bool> answered)
     {
         Loads.Add((unitId, request.Keywords));
-        After(() => answered(IsInitialized && _fill.NextLoadFills()));
+        // Without a network nothing can be fetched, as on a phone.
+        After(() => answered(IsInitialized && _runtime.Device.IsOnline && _fill.NextLoadFills()));
     }
 
     private void After(Action answer) => _pending.Add((_now + Math.Max(0, Settings.Latency), answer));

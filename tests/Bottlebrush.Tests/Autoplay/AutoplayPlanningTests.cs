@@ -120,6 +120,90 @@ public sealed class AutoplayPlanningTests : IDisposable
         task.fillclean = fill;
     };
 
+    /// <summary>A task the game does not ship: a key on the floor in a trigger volume, taken with
+    /// its button while the player stands at it. Taking it shows what it keeps locked.</summary>
+    public sealed class KeyOnTheFloor : Component, ILevelTask
+    {
+        public SceneObject? TakeButton;
+        public SceneObject? Locked;
+        private bool _taken;
+
+        public TaskAction Action => TaskAction.PickUp;
+        public string What => "the key";
+        public IReadOnlyList<string> TargetTags => Array.Empty<string>();
+        public SceneObject? ActionButton => TakeButton;
+        public int TargetCount => 1;
+        public int ClearedCount => _taken ? 1 : 0;
+        public Transform? Sight => null;
+
+        public IEnumerable<Collider> LiveTargets
+        {
+            get
+            {
+                if (IsActive && GetComponent<Collider>() is { } volume) yield return volume;
+            }
+        }
+
+        protected override void OnTriggerEntered(Collider other)
+        {
+            if (other.SceneObject.CompareTag("Player")) TakeButton?.SetActive(true);
+        }
+
+        protected override void OnTriggerLeft(Collider other)
+        {
+            if (other.SceneObject.CompareTag("Player")) TakeButton?.SetActive(false);
+        }
+
+        public void Take()
+        {
+            _taken = true;
+            TakeButton?.SetActive(false);
+            Locked?.SetActive(true);
+            SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The garbage room with its one piece locked away until the key at (2, 3) is taken.</summary>
+    private static Action<Scene> LockedRoom(bool keyInScene) => scene =>
+    {
+        Room(Array.Empty<Vector3>(), needed: 1)(scene);
+        var locked = scene.CreateObject("Locked");
+        locked.SetActive(false);
+        var piece = scene.CreateObject("Piece0", locked);
+        piece.Tag = Garbagecollect.GarbageTag;
+        piece.Transform.Position = new Vector3(3.5f, 0.1f, -3f);
+        piece.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.3f);
+        if (!keyInScene) return;
+
+        var key = scene.CreateObject("Key");
+        key.Transform.Position = new Vector3(2f, 0f, 3f);
+        var volume = key.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Center = new Vector3(0, 0.9f, 0);
+        volume.Size = new Vector3(1.6f, 1.8f, 1.6f);
+        var take = Widget(scene, "TakeButton", scene.Find("Canvas")!, new Vector2(0, 0), new Vector2(70, 70), new Vector2(160, 160));
+        take.SceneObject.AddComponent<Image>();
+        var task = key.AddComponent<KeyOnTheFloor>();
+        task.TakeButton = take.SceneObject;
+        task.Locked = locked;
+        take.SceneObject.AddComponent<Button>().OnClick.AddListener(task.Take);
+        take.SceneObject.SetActive(false);
+    };
+
+    [Theory]
+    [InlineData(true, 0, "autoplay: level 0 cleared:")]
+    [InlineData(false, ExitCodes.AutoplayUnfinished, "the cleared screen did not show")]
+    public void A_task_type_of_its_own_is_played_through_the_task_contract_before_the_cleaning_that_waits_for_it(bool keyInScene, int exitCode, string said)
+    {
+        var (code, output, err) = Play(LockedRoom(keyInScene));
+        Assert.True(code == exitCode, $"exit {code}: {err}\n{output}");
+        Assert.Contains(said, output);
+        if (!keyInScene) return;
+        int taken = output.IndexOf("autoplay: picked up the key at ", StringComparison.Ordinal);
+        int cleared = output.IndexOf("autoplay: cleared Locked/Piece0 (1 / 1)", StringComparison.Ordinal);
+        Assert.True(taken >= 0 && cleared > taken, output);
+    }
+
     private (int Code, string Output, string Err) Play(Action<Scene> level)
     {
         var output = new StringWriter();

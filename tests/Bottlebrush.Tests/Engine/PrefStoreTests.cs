@@ -79,6 +79,10 @@ public sealed class PrefStoreTests : IDisposable
         { "empty", Array.Empty<byte>() },
         { "garbage", new byte[] { 0x00, 0xff, 0x13, 0x37, 0x42 } },
         { "not an object", "[1, 2, 3]"u8.ToArray() },
+        { "a key that is not UTF-8", "{ \"completedLevel\": 5, \"a"u8.ToArray().Concat(new byte[] { 0xff }).Concat("\": 1 }"u8.ToArray()).ToArray() },
+        { "a key with a lone surrogate", "{ \"completedLevel\": 5, \"a\\ud800\": 1 }"u8.ToArray() },
+        { "a value text that is not UTF-8", "{ \"completedLevel\": \""u8.ToArray().Concat(new byte[] { 0xc3, 0x28 }).Concat("\" }"u8.ToArray()).ToArray() },
+        { "far too large", Enumerable.Repeat((byte)' ', (int)PrefStore.MaxFileBytes + 1).ToArray() },
     };
 
     [Theory]
@@ -206,16 +210,149 @@ public sealed class PrefStoreTests : IDisposable
         using var rt = new Runtime(prefs, _log);
         rt.Scenes.CreateEmpty();
         prefs.SetInt("totalBottles", 6);
-        // A directory where the temporary file must go makes every write fail.
-        Directory.CreateDirectory(PrefsFile + ".tmp");
+        // A directory where the file must go makes every write fail.
+        Directory.CreateDirectory(PrefsFile);
         rt.Run(30, 0.1f);
         Assert.Equal(0, prefs.Writes);
         Assert.Equal(6, prefs.GetInt("totalBottles"));
         Assert.Single(_log.Recent, l => l.Contains("could not write", StringComparison.Ordinal)); // once, not every frame
-        Directory.Delete(PrefsFile + ".tmp");
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp")); // a failed write leaves no temporary file behind
+        Directory.Delete(PrefsFile);
         rt.Step(0.1f);
         Assert.Equal(1, prefs.Writes);
         Assert.Equal(6, Open().GetInt("totalBottles"));
         Assert.True(_log.Contains("written again"));
+    }
+
+    /// <summary>What stands under the prefs file's name (or its previous copy's) that is no file to read.</summary>
+    public static TheoryData<string, string, string> NotAFile => new()
+    {
+        { "a directory", PrefStore.FileName, "is a directory" },
+        { "a named pipe", PrefStore.FileName, "is a named pipe" },
+        { "no permission", PrefStore.FileName, "cannot be opened for reading (permission denied)" },
+        { "a directory", PrefStore.FileName + ".bak", "is a directory" },
+        { "a named pipe", PrefStore.FileName + ".bak", "is a named pipe" },
+        { "no permission", PrefStore.FileName + ".bak", "cannot be opened for reading (permission denied)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotAFile))]
+    public void A_prefs_file_that_cannot_be_opened_or_is_no_file_is_refused_and_nothing_is_moved(string what, string name, string said)
+    {
+        var prefs = Open();
+        prefs.SetInt("totalBottles", 4);
+        prefs.Save();
+        prefs.SetInt("totalBottles", 5);
+        prefs.Save(); // a good file and a good previous copy
+        string path = Path.Combine(_dir.Path, name);
+        Func<string, FileRead> read = RegularFile.ReadFile;
+        switch (what)
+        {
+            case "a directory": File.Delete(path); Directory.CreateDirectory(path); break;
+            case "a named pipe": File.Delete(path); Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.DEFFILEMODE)); break;
+            // The tests may run as root, whom no permission bit stops: the refusal is handed in.
+            default: read = p => p == path ? FileRead.Of(FileReadStatus.Denied, "permission denied") : RegularFile.ReadFile(p); break;
+        }
+        var before = Listing();
+
+        var e = Assert.Throws<PrefFileRefusedException>(() => new PrefStore(_log, _dir.Path, read));
+
+        Assert.Contains(path, e.Message);
+        Assert.Contains(said, e.Message);
+        Assert.Equal(before, Listing()); // nothing set aside, nothing written
+        if (name == PrefStore.FileName) Assert.Equal(4, ReadBackupValue());
+        else Assert.Equal(5, ReadValue(PrefsFile));
+    }
+
+    private string[] Listing() => Directory.GetFileSystemEntries(_dir.Path).Order(StringComparer.Ordinal).ToArray();
+    private int ReadBackupValue() => ReadValue(Backup);
+    private static int ReadValue(string file) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file)).RootElement.GetProperty("totalBottles").GetInt32();
+
+    [Fact]
+    public void A_damaged_previous_copy_beside_a_good_file_is_set_aside_before_a_save_replaces_it()
+    {
+        File.WriteAllText(PrefsFile, "{ \"totalBottles\": 7 }");
+        File.WriteAllText(Backup, "{ torn");
+        var prefs = Open();
+        Assert.Equal(7, prefs.GetInt("totalBottles"));
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, PrefStore.FileName + ".bak.broken-*"));
+        Assert.True(_log.Contains($"{Backup} could not be read"));
+        prefs.SetInt("totalBottles", 8);
+        prefs.Save();
+        Assert.Equal("{ torn", File.ReadAllText(aside));
+        Assert.Equal(7, ReadBackupValue());
+    }
+
+    [Fact]
+    public void A_prefs_file_that_is_a_link_is_written_through_to_its_target_and_stays_a_link()
+    {
+        using var elsewhere = new TempDir();
+        string target = Path.Combine(elsewhere.Path, "saves.json");
+        File.WriteAllText(target, "{ \"totalBottles\": 3 }");
+        File.CreateSymbolicLink(PrefsFile, target);
+
+        var prefs = Open();
+        Assert.Equal(3, prefs.GetInt("totalBottles"));
+        Assert.Equal(target, prefs.WritePath);
+        prefs.SetInt("totalBottles", 4);
+        prefs.Save();
+        prefs.SetInt("totalBottles", 5);
+        prefs.Save();
+
+        Assert.Equal(target, new FileInfo(PrefsFile).LinkTarget);
+        Assert.Equal(5, ReadValue(target));
+        // The previous copy is a file of its own beside the target, never the link.
+        Assert.Null(new FileInfo(target + ".bak").LinkTarget);
+        Assert.Equal(4, ReadValue(target + ".bak"));
+        Assert.False(File.Exists(Backup));
+        Assert.Equal(5, Open().GetInt("totalBottles"));
+    }
+
+    [Fact]
+    public void A_link_to_a_file_not_there_yet_creates_it_and_a_loop_of_links_is_refused()
+    {
+        using var elsewhere = new TempDir();
+        string target = Path.Combine(elsewhere.Path, "saves.json");
+        File.CreateSymbolicLink(PrefsFile, target);
+        var prefs = Open();
+        prefs.SetInt("Coins", 2);
+        prefs.Save();
+        Assert.Equal(2, Open().GetInt("Coins"));
+        Assert.Equal(target, new FileInfo(PrefsFile).LinkTarget);
+
+        File.Delete(PrefsFile);
+        string other = Path.Combine(_dir.Path, "other.json");
+        File.CreateSymbolicLink(PrefsFile, other);
+        File.CreateSymbolicLink(other, PrefsFile);
+        var e = Assert.Throws<PrefFileRefusedException>(Open);
+        Assert.Contains("cannot be followed", e.Message);
+    }
+
+    [Fact]
+    public async Task Two_stores_saving_at_once_on_one_folder_never_leave_a_torn_file()
+    {
+        // Each writer has its own temporary file, so neither renames the other's half-written one.
+        var a = Open();
+        var b = Open();
+        for (int round = 0; round < 60; round++)
+        {
+            a.SetInt("writer", 1);
+            b.SetInt("writer", 2);
+            a.SetInt("round", round);
+            b.SetInt("round", round);
+            using var go = new Barrier(2);
+            void SaveAfterBarrier(PrefStore s)
+            {
+                go.SignalAndWait();
+                try { s.Save(); }
+                catch (IOException) { } // the two renames may cross; the next frame tries again
+            }
+            await Task.WhenAll(Task.Run(() => SaveAfterBarrier(a)), Task.Run(() => SaveAfterBarrier(b)));
+            if (!File.Exists(PrefsFile)) continue;
+            var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(PrefsFile)).RootElement;
+            Assert.Equal(round, doc.GetProperty("round").GetInt32());
+        }
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
     }
 }

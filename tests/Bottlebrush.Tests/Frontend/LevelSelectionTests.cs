@@ -79,24 +79,35 @@ public class LevelSelectionTests
         Assert.True(f.Shown(f.LevelBtns[0], 8) == false && f.Shown(f.LevelBtns[2], 8));
     }
 
-    [Fact]
-    public void Progress_past_the_last_button_draws_every_level_completed()
+    [Theory]
+    [InlineData(MenuFixture.Levels)]
+    [InlineData(MenuFixture.Levels + 1)]
+    [InlineData(int.MaxValue - 1)]
+    [InlineData(int.MaxValue)]
+    public async Task Progress_past_the_last_button_draws_every_level_completed(int completed)
     {
         using var f = new MenuFixture(levelPanelShown: true);
-        SetProgress(f, MenuFixture.Levels, (13, 4));
-        f.Start();
+        SetProgress(f, completed, (13, 4));
+        // Whatever the save holds, the loops stop at the end of the list (this once never ended).
+        await Task.Run(() => f.Start()).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.All(f.LevelBtns, b => Assert.True(b.Interactable && f.Shown(b, 2) && !f.Shown(b, 1)));
         Assert.True(f.Earned(f.LevelBtns[13], 6));
         Assert.False(f.Earned(f.LevelBtns[13], 7));
     }
 
-    [Fact]
-    public void A_negative_progress_leaves_the_buttons_as_the_scene_made_them()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_negative_progress_is_drawn_as_a_fresh_game_with_a_warning(int completed)
     {
         using var f = new MenuFixture(levelPanelShown: true);
-        f.Prefs.SetInt("completedLevel", -1);
+        f.Prefs.SetInt("completedLevel", completed);
         f.Start();
-        Assert.All(f.LevelBtns, b => Assert.False(b.Interactable || f.Shown(b, 1) || f.Shown(b, 8)));
+        Assert.True(f.LevelBtns[0].Interactable && f.Shown(f.LevelBtns[0], 1) && f.Shown(f.LevelBtns[0], 8));
+        Assert.All(f.LevelBtns.Skip(1), b => Assert.False(b.Interactable || f.Shown(b, 1) || f.Shown(b, 8)));
+        Assert.All(f.LevelBtns, b => Assert.False(f.Shown(b, 2)));
+        Assert.Single(f.Rt.Log.Recent, l => l.Contains($"completedLevel is {completed}; drawn as 0", StringComparison.Ordinal));
+        Assert.Equal(completed, f.Prefs.GetInt("completedLevel")); // the save itself is left as it is
     }
 
     [Fact]

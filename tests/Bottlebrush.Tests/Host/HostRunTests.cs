@@ -281,6 +281,25 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(0, Counter.Frames);
     }
 
+    [Theory]
+    [InlineData("a directory")]
+    [InlineData("a named pipe")]
+    public void A_prefs_file_that_is_no_file_stops_the_start_with_one_message_naming_it(string what)
+    {
+        string dataDir = Path.Combine(_tmp.Path, "data");
+        Directory.CreateDirectory(dataDir);
+        string prefs = DataFile(PrefStore.FileName);
+        if (what == "a directory") Directory.CreateDirectory(prefs);
+        else Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(prefs, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+
+        Assert.Equal(ExitCodes.DataDir, Run(null, "--frames", "1"));
+
+        var message = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"bottlebrush: the prefs file {prefs} is {what}, not a file; nothing was read or changed: move it out of the way to play", message);
+        Assert.Equal(0, Counter.Frames);
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(dataDir), f => Path.GetFileName(f).StartsWith(PrefStore.FileName + ".", StringComparison.Ordinal)); // nothing set aside or written beside it
+    }
+
     [Fact]
     public void An_error_in_the_games_code_is_reported_as_a_crash_and_the_prefs_are_kept()
     {

@@ -63,13 +63,68 @@ public class LoaderErrorTests
     }
 
     [Fact]
-    public void A_scene_listed_but_missing_fails_through_the_scene_manager_with_the_same_message()
+    public void A_scene_listed_but_missing_fails_through_the_scene_manager_at_the_line_of_the_list_that_names_it()
     {
         var library = LoaderFixtures.Open("broken");
         using var rt = new Runtime();
         rt.Scenes.Source = library;
         var e = Assert.Throws<SceneFileException>(() => rt.Scenes.LoadNow(0));
-        Assert.Equal("broken/scenes/missing.jsonc: the file does not exist", e.Message);
+        Assert.Equal("broken/scenes/build.jsonc:1: scenes[0]: there is no file broken/scenes/missing.jsonc", e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"a\",\n  \"../x.jsonc\"", 1, 3, "\"../x.jsonc\" is not a file name inside scenes/")]
+    [InlineData("\"a\",\n  \"\",\n  \"gone.jsonc\"", 2, 4, "there is no file content/scenes/gone.jsonc")]
+    public void A_scene_list_entry_that_leads_nowhere_is_reported_at_its_own_line(string entries, int index, int line, string problem)
+    {
+        using var dir = new Bottlebrush.Tests.Host.TempDir();
+        string content = Path.Combine(dir.Path, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "build.jsonc"), "{ \"scenes\": [\n  " + entries + "\n] }");
+        var library = new ContentLibrary(content, new[] { typeof(LoaderFixtures).Assembly }, new DebugLog());
+        using var rt = new Runtime();
+        rt.Scenes.Source = library;
+        var e = Assert.Throws<SceneFileException>(() => rt.Scenes.LoadNow(index));
+        Assert.Equal($"content/scenes/build.jsonc:{line}: scenes[{index}]: {problem}", e.Message);
+    }
+
+    /// <summary>Bytes that are not text, or escapes that make no character, in a scene file or a prefab.</summary>
+    public static TheoryData<string, byte[], int, string, string> NotText => new()
+    {
+        { "scenes/s.jsonc", Bytes("{ \"objects\": [\n  { \"name\": \"", [0xff], "\" } ] }"), 2, "", "the file is not UTF-8 text (byte 0xFF)" },
+        { "scenes/s.jsonc", Bytes("// caf", [0xc3, 0x28], "\n{ \"objects\": [] }"), 1, "", "the file is not UTF-8 text (byte 0xC3)" },
+        { "scenes/s.jsonc", Bytes("{ \"objects\": [\n  { \"na", [0xed, 0xa0, 0x80], "me\": \"x\" } ] }"), 2, "", "the file is not UTF-8 text (byte 0xED)" },
+        { "scenes/s.jsonc", Bytes("{ \"objects\": [\n  { \"name\": \"a\\ud800\" } ] }"), 2, "objects[0].name", "a lone surrogate" },
+        { "scenes/s.jsonc", Bytes("{ \"objects\": [\n  { \"name\": \"a\",\n    \"k\\udc00\": 1 } ] }"), 3, "objects[0]", "a lone surrogate" },
+        { "prefabs/p.jsonc", Bytes("{ \"name\": \"P\",\n  \"tag\": \"", [0x80], "\" }"), 2, "", "the file is not UTF-8 text (byte 0x80)" },
+        { "prefabs/p.jsonc", Bytes("{ \"name\": \"P\",\n  \"tag\": \"\\ud800\\ud800\" }"), 2, "tag", "a lone surrogate" },
+    };
+
+    private static byte[] Bytes(string before, byte[]? raw = null, string after = "") =>
+        [.. System.Text.Encoding.UTF8.GetBytes(before), .. raw ?? [], .. System.Text.Encoding.UTF8.GetBytes(after)];
+
+    [Theory]
+    [MemberData(nameof(NotText))]
+    public void Bytes_that_make_no_text_are_refused_at_their_line(string file, byte[] bytes, int line, string valuePath, string problem)
+    {
+        using var dir = new Bottlebrush.Tests.Host.TempDir();
+        string content = Path.Combine(dir.Path, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "prefabs"));
+        File.WriteAllText(Path.Combine(content, "scenes", "build.jsonc"), "{ \"scenes\": [\"s.jsonc\"] }");
+        File.WriteAllText(Path.Combine(content, "scenes", "s.jsonc"), "{ \"objects\": [ { \"prefab\": \"p\" } ] }");
+        File.WriteAllText(Path.Combine(content, "prefabs", "p.jsonc"), "{ \"name\": \"P\" }");
+        File.WriteAllBytes(Path.Combine(content, file), bytes);
+        var library = new ContentLibrary(content, new[] { typeof(LoaderFixtures).Assembly }, new DebugLog());
+        using var rt = new Runtime();
+        rt.Scenes.Source = library;
+
+        var e = Assert.Throws<SceneFileException>(() => rt.Scenes.LoadNow(0));
+
+        Assert.Equal("content/" + file, e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Equal(valuePath, e.ValuePath);
+        Assert.Contains(problem, e.Problem);
     }
 
     [Fact]

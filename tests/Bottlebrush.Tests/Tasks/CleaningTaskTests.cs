@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bottlebrush.Engine;
+using Bottlebrush.Game.Tasks;
 
 namespace Bottlebrush.Tests.Tasks;
 
@@ -37,6 +38,32 @@ public class CleaningTaskTests
         Assert.Equal(seen ? 1 : 0, rig.Check);
         Assert.Equal(seen, rig.BarBg.ActiveSelf);
         Assert.Equal(seen ? 0.06f : 0f, rig.Fill.FillAmount, 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_task_lists_its_shown_targets_in_the_scenes_order_and_drops_each_one_it_clears(string kind)
+    {
+        using var rig = new TaskRig(kind, 2);
+        var first = rig.Target("first", 3f, x: 0f);
+        var other = rig.Target("other", 3f, tag: "Untagged", x: 3f);
+        var second = rig.Target("second", 3f, x: 1.5f);
+        var hidden = rig.Target("hidden", 3f, x: -1.5f);
+        hidden.SetActive(false);
+        rig.Frames(1);
+
+        Assert.Equal(TaskAction.Clean, rig.Task.Action);
+        Assert.Same(rig.Button, rig.Task.ActionButton);
+        Assert.Same(rig.Sight.Transform, rig.Task.Sight);
+        Assert.Null(rig.Task.Precondition);
+        Assert.Equal(2, rig.Task.TargetCount);
+        Assert.Equal(new[] { first, second }, rig.Task.LiveTargets.Select(c => c.SceneObject));
+
+        rig.Down();
+        rig.Frames(HoldFrames);
+        Assert.Equal(1, rig.Task.ClearedCount);
+        Assert.Equal(new[] { second }, rig.Task.LiveTargets.Select(c => c.SceneObject));
+        Assert.DoesNotContain(other, rig.Task.LiveTargets.Select(c => c.SceneObject));
     }
 
     [Theory]

@@ -20,6 +20,20 @@ public sealed class ShippedLevelSceneTests : IDisposable
         GameStatics.Reset();
     }
 
+    /// <summary>Scene <paramref name="scene"/> of the shipped content, loaded and run one frame.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_rt))]
+    private Scene Load(int scene)
+    {
+        GameStatics.Reset(levelIndex: scene - 1);
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        var s = _rt.Scenes.LoadNow(scene);
+        _rt.Run(1, 1 / 60f);
+        return s;
+    }
+
     [Theory]
     [InlineData(1, "garbage", 6, false)]
     [InlineData(2, "web", 8, true)]
@@ -34,13 +48,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
     [InlineData(14, "garbage", 20, false)]
     public void The_task_counts_the_targets_the_room_holds(int scene, string tag, int targets, bool brushFirst)
     {
-        GameStatics.Reset(levelIndex: scene - 1);
-        var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
-        var s = _rt.Scenes.LoadNow(scene);
-        _rt.Run(1, 1 / 60f);
+        var s = Load(scene);
 
         int levelcomplete = s.FindComponent<WebRemove>()?.levelcomplete ?? s.FindComponent<Garbagecollect>()!.levelcomplete;
         Assert.Equal(targets, levelcomplete);
@@ -48,8 +56,31 @@ public sealed class ShippedLevelSceneTests : IDisposable
 
         int Live() => s.SceneColliders.Count(c => c.IsActive && !c.IsTrigger && c.Tag == tag);
         Assert.Equal(brushFirst ? 0 : targets, Live());
-        if (brushFirst) s.FindComponent<PickBrush>()!.BrushActive();
+
+        // What the room's tasks say of themselves agrees with the room.
+        var tasks = s.FindComponents<ILevelTask>().ToList();
+        var cleaning = Assert.Single(tasks, t => t.Action != TaskAction.PickUp);
+        Assert.Equal(TaskAction.Clean, cleaning.Action);
+        Assert.Contains(tag, cleaning.TargetTags);
+        Assert.Equal(targets, cleaning.TargetCount);
+        Assert.Equal(0, cleaning.ClearedCount);
+        Assert.NotNull(cleaning.ActionButton);
+        Assert.NotNull(cleaning.Sight);
+        Assert.Equal(Live(), cleaning.LiveTargets.Count());
+        var brush = tasks.SingleOrDefault(t => t.Action == TaskAction.PickUp);
+        Assert.Equal(brushFirst, brush is not null);
+        Assert.Same(brush, cleaning.Precondition);
+        if (brush is not null)
+        {
+            Assert.Single(brush.LiveTargets);
+            Assert.Equal(0, brush.ClearedCount);
+            s.FindComponent<PickBrush>()!.BrushActive();
+            Assert.Empty(brush.LiveTargets);
+            Assert.Equal(brush.TargetCount, brush.ClearedCount);
+            Assert.Null(cleaning.Precondition);
+        }
         Assert.Equal(targets, Live());
+        Assert.Equal(targets, cleaning.LiveTargets.Count());
 
         s.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
         s.Find("LevelFrame/Canvas/TouchPanel/HintButton")!.GetComponent<Button>()!.Click();
@@ -70,13 +101,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
     [Fact]
     public void The_dining_room_has_a_spot_for_every_chair_and_its_cleared_screen_shows_no_bottles_kept()
     {
-        GameStatics.Reset(levelIndex: 2);
-        var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
-        var s = _rt.Scenes.LoadNow(3);
-        _rt.Run(1, 1 / 60f);
+        var s = Load(3);
 
         var spots = s.FindComponent<PlacementSpots>()!;
         var chairs = s.SceneColliders.Where(c => c.IsActive && c.Tag == PickAndPlaceObjects.RearrangeTag).Select(c => c.Transform).ToList();
@@ -96,8 +121,50 @@ public sealed class ShippedLevelSceneTests : IDisposable
         Assert.False(task.controller!.ActiveSelf);
         var panel = task.controller.Children.Select(c => c.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { "North", "South", "East", "West", "TurnLeft", "TurnRight" }, panel);
+
+        // The room's one task, as the player asks it.
+        ILevelTask room = Assert.Single(s.FindComponents<ILevelTask>());
+        Assert.Same(task, room);
+        Assert.Equal(TaskAction.Place, room.Action);
+        Assert.Equal(4, room.TargetCount);
+        Assert.Equal(0, room.ClearedCount);
+        Assert.Equal(spots.Pieces, room.LiveTargets.Select(c => c.Transform));
+        var controls = room.Controls!;
+        Assert.Same(task.controller, controls.Panel);
+        Assert.Equal(PickAndPlaceObjects.MoveStep, controls.Step);
+        foreach (var (button, name) in new[] { (controls.North, "North"), (controls.South, "South"), (controls.West, "West"), (controls.East, "East"), (controls.TurnLeft, "TurnLeft"), (controls.TurnRight, "TurnRight") })
+            Assert.Equal(name, button?.Name);
         Assert.False(s.Find("LevelFrame/Canvas/ClearedScreen/Card/Kept")!.ActiveSelf);
         Assert.False(s.Find("LevelFrame/Canvas/TouchPanel/HintButton")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_chair_is_offered_the_nearest_open_spot_and_a_chair_put_on_one_leaves_the_rooms_targets()
+    {
+        var s = Load(3);
+        var spots = s.FindComponent<PlacementSpots>()!;
+        ILevelTask room = s.FindComponent<PickAndPlaceObjects>()!;
+        static float Apart(Transform a, Transform b) => new System.Numerics.Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z).Length();
+
+        for (int placed = 0; placed < spots.Spots.Count; placed++)
+        {
+            var open = spots.Spots.Where(sp => !spots.IsFilled(sp)).ToList();
+            foreach (var c in room.LiveTargets)
+                Assert.Same(open.MinBy(sp => Apart(c.Transform, sp)), room.SpotFor(c));
+
+            var chair = room.LiveTargets.First();
+            var spot = room.SpotFor(chair)!;
+            // Within the tolerance on x and z; the height stays the chair's.
+            chair.Transform.Position = new System.Numerics.Vector3(spot.Position.X + 0.05f, chair.Transform.Position.Y, spot.Position.Z - 0.05f);
+            _rt.Run(1, 1 / 60f);
+
+            Assert.Equal(placed + 1, room.ClearedCount);
+            Assert.DoesNotContain(chair, room.LiveTargets);
+            Assert.Equal(spots.Spots.Count - placed - 1, room.LiveTargets.Count());
+            Assert.All(room.LiveTargets, c => Assert.NotSame(spot, room.SpotFor(c)));
+        }
+        Assert.True(spots.Done);
+        Assert.Null(room.SpotFor(spots.Pieces[0].SceneObject.GetComponent<Collider>()!));
     }
 
     [Theory]
@@ -133,13 +200,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
     /// <summary>The dining room started, with chair A picked and the move panel shown.</summary>
     private Transform DiningRoomWithChairPicked(System.Numerics.Vector3? turnedTo)
     {
-        GameStatics.Reset(levelIndex: 2);
-        var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
-        var s = _rt.Scenes.LoadNow(3);
-        _rt.Run(1, 1 / 60f);
+        var s = Load(3);
         s.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
         var task = s.FindComponent<PickAndPlaceObjects>()!;
         var chair = s.Find("Chairs/A")!.Transform;

@@ -111,8 +111,11 @@ public sealed class TaskRig : IDisposable
     /// <summary>The tag this rig's task cleans.</summary>
     public string TargetTag => Kind == "garbage" ? Garbagecollect.GarbageTag : Kind;
 
+    /// <summary>The rig's task as the rest of the game sees it.</summary>
+    public ILevelTask Task => (ILevelTask?)Web ?? Garbage!;
+
     public int Check => Web?.Check ?? Garbage!.Check;
-    public int ClearedCount => Web?.ClearedCount ?? Garbage!.ClearedCount;
+    public int ClearedCount => Task.ClearedCount;
 
     public void Down() { if (Web is not null) Web.btnweb(); else Garbage!.btnweb(); }
     public void Up() { if (Web is not null) Web.btnwebup(); else Garbage!.btnwebup(); }
