@@ -44,6 +44,13 @@ public sealed class PlayerSettings
     public bool CleanToggle { get => _cleanToggle; set => Set(ref _cleanToggle, value); }
     /// <summary>A press of the pick-up button holds it until the next press.</summary>
     public bool PickToggle { get => _pickToggle; set => Set(ref _pickToggle, value); }
+    /// <summary>Whether the hold button of this action is in toggle mode (only cleaning and picking up have one).</summary>
+    public bool Toggles(InputAction action) => action switch
+    {
+        InputAction.Clean => _cleanToggle,
+        InputAction.PickUp => _pickToggle,
+        _ => false,
+    };
     /// <summary>The view shakes when the game would vibrate a phone.</summary>
     public bool ViewShake { get => _viewShake; set => Set(ref _viewShake, value); }
     /// <summary>Spoken lines are written on screen too.</summary>

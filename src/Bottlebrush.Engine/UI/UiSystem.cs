@@ -210,14 +210,7 @@ public sealed class UiSystem
     /// <summary>A hold button in toggle mode: the player's settings say so for its action.</summary>
     private bool Toggles(Button b)
     {
-        if (b.OnRelease.Count == 0) return false;
-        var s = _runtime.Settings;
-        return b.Action switch
-        {
-            InputAction.Clean => s.CleanToggle,
-            InputAction.PickUp => s.PickToggle,
-            _ => false,
-        };
+        return b.OnRelease.Count > 0 && _runtime.Settings.Toggles(b.Action);
     }
 
     // The first press calls the press operation, the next one the release operation.

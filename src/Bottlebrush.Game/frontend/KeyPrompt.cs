@@ -6,28 +6,35 @@ namespace Bottlebrush.Game.Frontend;
 /// <summary>
 /// Writes a prompt that names the player's keys into the text on its object: each
 /// "{Action}" in <see cref="Format"/> becomes the label of the key bound to it ("{Clean}"
-/// gives "Space"), and it is written again whenever a key is rebound.
+/// gives "Space"), and it is written again whenever a setting changes. While the toggle mode
+/// of <see cref="Toggles"/> is on, <see cref="ToggleFormat"/> is written instead ("TAP" for "HOLD").
 /// </summary>
 public sealed class KeyPrompt : Component
 {
     public string Format = "";
+    public string ToggleFormat = "";
+    /// <summary>The hold button (Clean or PickUp) whose toggle mode picks <see cref="ToggleFormat"/>.</summary>
+    public InputAction Toggles = InputAction.None;
 
     private Text? _text;
     private int _shownVersion = -1;
 
     protected override void OnStart() => Refresh();
+    // A hidden prompt is not told of changes; it catches up as it is shown.
+    protected override void OnShown() => Refresh();
 
     protected override void OnFrame()
     {
-        if (Runtime.Settings.Bindings.Version != _shownVersion) Refresh();
+        if (Runtime.Settings.Version != _shownVersion) Refresh();
     }
 
     private void Refresh()
     {
         _text ??= GetComponent<Text>();
-        var bindings = Runtime.Settings.Bindings;
-        _shownVersion = bindings.Version;
-        if (_text is not null) _text.Value = Fill(Format, bindings);
+        var settings = Runtime.Settings;
+        _shownVersion = settings.Version;
+        bool toggled = settings.Toggles(Toggles);
+        if (_text is not null) _text.Value = Fill(toggled && ToggleFormat.Length > 0 ? ToggleFormat : Format, settings.Bindings);
     }
 
     /// <summary>The format with every "{Action}" replaced by its key's label; an unknown name stays as written.</summary>

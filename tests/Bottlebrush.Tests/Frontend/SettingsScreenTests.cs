@@ -134,4 +134,49 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(At("LevelFrame/Canvas/PauseScreen").ActiveSelf);
         Assert.Equal(0f, _rt.Time.TimeScale);
     }
+
+    private string TextOf(string path) => At(path).GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void A_key_rebound_on_the_screen_shows_in_every_prompt_and_presses_its_button()
+    {
+        _rt.Scenes.LoadNow(1);
+        _rt.Run(2, 1 / 60f);
+        // The cleaning button shows only with a target in sight; the prompt is read as it would show.
+        string CleanPrompt(string child)
+        {
+            At("CleaningControls/CleanButton").SetActive(true);
+            _rt.Step(1 / 60f);
+            string text = TextOf("CleaningControls/CleanButton/" + child);
+            At("CleaningControls/CleanButton").SetActive(false);
+            return text;
+        }
+        Assert.Equal("Space", CleanPrompt("Key"));
+        Assert.Equal("HOLD", CleanPrompt("Label"));
+        Assert.Equal("Esc", TextOf("LevelFrame/Canvas/TouchPanel/PauseButton/Key"));
+        Assert.StartsWith("WASD or the joystick to walk; drag, or \u2190 \u2192 \u2191 \u2193, to look", TextOf("LevelFrame/Canvas/StartPanel/Card/Hint"));
+
+        Tap("LevelFrame/Canvas/StartPanel/Card/OK");
+        Tap("LevelFrame/Canvas/TouchPanel/PauseButton");
+        Tap("LevelFrame/Canvas/PauseScreen/Card/Settings");
+        Tap("LevelFrame/SettingsScreen/Card/Tabs/Keys");
+        Tap("LevelFrame/SettingsScreen/Card/Keys/KeyClean/Value");
+        Press(K.F);
+        Tap("LevelFrame/SettingsScreen/Card/Keys/KeyPause/Value");
+        Press(K.P);
+        Tap("LevelFrame/SettingsScreen/Card/Tabs/Comfort");
+        Tap("LevelFrame/SettingsScreen/Card/Comfort/CleanToggle/Value");
+        Tap("LevelFrame/SettingsScreen/Card/Buttons/Done");
+        Assert.Equal("F", CleanPrompt("Key"));
+        Assert.Equal("TAP", CleanPrompt("Label"));
+
+        // The new pause key resumes from the pause screen and pauses again; Escape no longer does.
+        Press(K.P);
+        Assert.False(At("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Assert.Equal("P", TextOf("LevelFrame/Canvas/TouchPanel/PauseButton/Key"));
+        Press(K.Escape);
+        Assert.False(At("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+        Press(K.P);
+        Assert.True(At("LevelFrame/Canvas/PauseScreen").ActiveSelf);
+    }
 }
