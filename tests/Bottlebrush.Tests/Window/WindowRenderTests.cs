@@ -301,6 +301,57 @@ public class WindowOutputTests
         Assert.DoesNotContain(h.Log.Recent, l => l.Contains(name, StringComparison.Ordinal));
     }
 
+    [WindowTheory]
+    [InlineData(64, 23)]
+    [InlineData(256, 40)]
+    [InlineData(512, 9)]
+    public void Mip_levels_made_ahead_draw_what_the_window_makes_of_the_image(int side, int drawn)
+    {
+        // The same noisy image twice, once with the levels the texture cache stores and once
+        // without, drawn small so that the far levels show; the two must look alike.
+        PixelImage Noise()
+        {
+            var image = new PixelImage(side, side) { Tiles = false };
+            new Random(side).NextBytes(image.Rgba);
+            for (int i = 3; i < image.Rgba.Length; i += 4) image.Rgba[i] = 255;
+            return image;
+        }
+        var made = Noise();
+        made.Mips = MipChain.Build(made);
+        string own = "mips_window_" + Guid.NewGuid().ToString("N"), ahead = "mips_ahead_" + Guid.NewGuid().ToString("N");
+        WindowHarness.Textures.Add(own, Noise());
+        WindowHarness.Textures.Add(ahead, made);
+        using var h = new WindowHarness();
+        h.Load(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>().Background = Rgba.Black;
+            var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            foreach (var (texture, x) in new[] { (own, 100f), (ahead, 300f) })
+            {
+                var o = scene.CreateObject(texture, canvas.SceneObject);
+                var rt = o.AddComponent<RectTransform>();
+                rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+                rt.Position = new Vector2(x, 100);
+                rt.Size = new Vector2(drawn, drawn);
+                o.AddComponent<Image>().Texture = texture;
+            }
+        });
+        h.Run(2);
+        var shot = h.Capture($"mips_{side}");
+        // The software GL makes its levels the same way to the unit; another driver may round
+        // a unit either way.
+        int worst = 0;
+        for (int y = 0; y < drawn; y++)
+        for (int x = 0; x < drawn; x++)
+        {
+            var a = shot.Pixel(100 + x, 100 + y);
+            var b = shot.Pixel(300 + x, 100 + y);
+            worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+        }
+        Assert.True(worst <= 1, $"the levels made ahead draw up to {worst} units away from the window's own");
+        Assert.True(shot.DistinctColours(100, 100, drawn, drawn) > drawn, "the image did not draw");
+    }
+
     [WindowFact]
     public void The_sound_device_plays_and_stops_voices()
     {
