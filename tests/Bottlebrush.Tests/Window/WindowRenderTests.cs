@@ -86,6 +86,31 @@ public class WindowRenderTests
     }
 
     [WindowFact]
+    public void The_memory_tier_far_clip_decides_whether_a_distant_box_is_drawn()
+    {
+        using var h = new WindowHarness();
+        var seen = new Dictionary<int, Vector3>();
+        foreach (int memoryMb in new[] { 1500, 999 }) // far clip 200, then 100
+        {
+            h.Runtime.Device.MemoryMb = memoryMb;
+            h.Load(scene =>
+            {
+                var cam = scene.CreateObject("Camera");
+                cam.AddComponent<Camera>().Background = Sky;
+                var far = scene.CreateObject("Far");
+                far.Transform.LocalPosition = new Vector3(0, 0, 150);
+                far.Transform.LocalScale = new Vector3(60, 60, 1);
+                far.AddComponent<MeshRenderer>().Lit = false;
+                scene.CreateObject("Tuning").AddComponent<Bottlebrush.Game.Props.OptimizeGame>();
+            });
+            h.Run(2);
+            seen[memoryMb] = h.Capture($"far_clip_{memoryMb}").Average(630, 350, 20, 20);
+        }
+        Assert.True(seen[1500].X > 240, $"box at 150 m with a 200 m far clip: {seen[1500]}");
+        Assert.True(Vector3.Distance(seen[999], Screenshot.Of(Sky)) < 6, $"box at 150 m with a 100 m far clip: {seen[999]}");
+    }
+
+    [WindowFact]
     public void A_particle_burst_draws_where_it_was_played()
     {
         using var h = new WindowHarness();
