@@ -9,7 +9,8 @@ namespace Bottlebrush.Services;
 /// <summary>
 /// The desktop analytics service: every event is one JSON line with a UTC timestamp,
 /// appended to <c>analytics.jsonl</c> in the data directory and flushed at once, so a crash
-/// loses nothing already sent. Analytics must never stop the game: a failed write is logged
+/// loses nothing already sent. Each line is written whole at the file's end as it is then,
+/// and the file is rotated like the debug log (one old file kept past 1 MB). Analytics must never stop the game: a failed write is logged
 /// (once per run of failures) and the event is dropped.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
@@ -55,11 +56,18 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
                 if (name is not null) json.WriteString("name", name);
                 json.WriteEndObject();
             }
+            _buffer.GetSpan(1)[0] = (byte)'\n';
+            _buffer.Advance(1);
             try
             {
-                _file ??= new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                if (_file is null)
+                {
+                    FileRotation.KeepOneOld(FilePath);
+                    _file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+                }
+                // Whatever else has grown the file since, the line goes after it, in one write.
+                _file.Seek(0, SeekOrigin.End);
                 _file.Write(_buffer.WrittenSpan);
-                _file.WriteByte((byte)'\n');
                 _file.Flush();
                 Written++;
                 _failing = false;

@@ -14,4 +14,6 @@ public static class ExitCodes
     public const int DataDir = 5;
     /// <summary>The window could not be opened (no display); --headless runs without one.</summary>
     public const int NoWindow = 6;
+    /// <summary>Another copy of the game is running on the same data directory.</summary>
+    public const int DataDirInUse = 7;
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Bottlebrush.Autoplay;
 using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
@@ -22,12 +21,14 @@ public delegate ISceneSource SceneSourceFactory(string contentDir, DebugLog log)
 public sealed class GameSession : IDisposable
 {
     private readonly TextWriter _stderr;
-    private readonly List<IDisposable> _signals = new();
-    private volatile bool _stopAsked;
+    private readonly StopSignals _signals;
+    private readonly DataDirectoryLock _lock;
     private DesktopAdServices? _ads;
 
-    private GameSession(HostOptions options, DebugLog log, PrefStore prefs, string dataDir, TextWriter stderr)
+    private GameSession(HostOptions options, DebugLog log, PrefStore prefs, string dataDir, DataDirectoryLock held, TextWriter stderr)
     {
+        _lock = held;
+        _signals = new StopSignals(log);
         Options = options;
         Log = log;
         DataDir = dataDir;
@@ -44,7 +45,7 @@ public sealed class GameSession : IDisposable
     public string ContentDir => Path.GetFullPath(Options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
 
     /// <summary>Ctrl+C or a termination signal asked the game to end after this frame.</summary>
-    public bool StopAsked => _stopAsked;
+    public bool StopAsked => _signals.StopAsked;
 
     /// <summary>Opens a session, or returns null with the exit code after saying why on stderr.</summary>
     public static GameSession? TryOpen(HostOptions options, TextWriter stdout, TextWriter stderr, SceneSourceFactory sceneSource, out int exitCode)
@@ -54,6 +55,26 @@ public sealed class GameSession : IDisposable
         if (DataDirectory.Prepare(dataDir) is { } why)
         {
             stderr.WriteLine($"bottlebrush: cannot write to the data directory {dataDir}: {why}");
+            exitCode = ExitCodes.DataDir;
+            return null;
+        }
+
+        // Taken before anything in the folder is read or rotated; the running copy is left untouched.
+        DataDirectoryLock? held;
+        try
+        {
+            held = DataDirectoryLock.TryTake(dataDir, out int holder);
+            if (held is null)
+            {
+                string who = holder > 0 ? $" (process {holder})" : "";
+                stderr.WriteLine($"bottlebrush: another copy of the game{who} is running on the data directory {dataDir}; close it first, or give this one another --data-dir");
+                exitCode = ExitCodes.DataDirInUse;
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
             exitCode = ExitCodes.DataDir;
             return null;
         }
@@ -68,13 +89,14 @@ public sealed class GameSession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Dispose();
+            held.Dispose();
             // A refused prefs file names itself and what it is; anything else names the folder.
             stderr.WriteLine(e is PrefFileRefusedException ? $"bottlebrush: {e.Message}" : $"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
             exitCode = ExitCodes.DataDir;
             return null;
         }
 
-        var session = new GameSession(options, log, prefs, dataDir, stderr);
+        var session = new GameSession(options, log, prefs, dataDir, held, stderr);
         // The player's settings never stop the start: an unreadable file is set aside inside.
         try { session.Runtime.UseSettingsFile(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -134,7 +156,7 @@ public sealed class GameSession : IDisposable
         }
 
         if (Options.Autoplay) AutoPlayer = AutoPlayer.Attach(rt, stdout);
-        WatchSignals();
+        _signals.Watch();
         return ExitCodes.Ok;
     }
 
@@ -149,29 +171,11 @@ public sealed class GameSession : IDisposable
         return exitCode;
     }
 
-    private void WatchSignals()
-    {
-        // Ctrl+C and a polite kill end the run after the current frame, so the prefs are flushed.
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try
-            {
-                _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
-                {
-                    ctx.Cancel = true;
-                    _stopAsked = true;
-                }));
-            }
-            catch (PlatformNotSupportedException) { }
-        }
-    }
-
     private static void OpenLog(DebugLog log, string dataDir)
     {
         string path = Path.Combine(dataDir, DataDirectory.LogFileName);
         // One old log is kept, so the file cannot grow without end.
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > 1 << 20) File.Move(path, path + ".1", overwrite: true);
+        FileRotation.KeepOneOld(path);
         log.OpenFile(path);
     }
 
@@ -274,8 +278,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _signals) s.Dispose();
-        _signals.Clear();
+        _signals.Dispose();
         // The analytics file is closed with the session; nothing after it may write there.
         if (GamePlatform.Analytics is IDisposable analytics)
         {
@@ -286,5 +289,7 @@ public sealed class GameSession : IDisposable
         _ads = null;
         Log.Info("bottlebrush closed");
         Runtime.Dispose();
+        // Last: nothing of this run writes to the folder after the next copy may take it.
+        _lock.Dispose();
     }
 }

@@ -11,8 +11,9 @@ public enum InputAction
     Confirm,
     /// <summary>Captures the pointer so the view follows the mouse; Escape lets it go.</summary>
     MouseLook,
-    // The move panel of the rooms where furniture is put back.
-    PanelNorth, PanelSouth, PanelWest, PanelEast, PanelTurnLeft, PanelTurnRight,
+    // The move panel of the rooms where furniture is put back, by the arrows' places on it
+    // (what each arrow does depends on the room's start view).
+    PanelUp, PanelDown, PanelLeft, PanelRight, PanelTurnLeft, PanelTurnRight,
 }
 
 /// <summary>
@@ -37,10 +38,10 @@ public sealed class Bindings
         (InputAction.Hint, Key.H, GamepadButton.North),
         (InputAction.Confirm, Key.Enter, GamepadButton.South),
         (InputAction.MouseLook, Key.M, GamepadButton.None),
-        (InputAction.PanelNorth, Key.Alpha3, GamepadButton.DPadUp),
-        (InputAction.PanelSouth, Key.Alpha4, GamepadButton.DPadDown),
-        (InputAction.PanelWest, Key.Alpha1, GamepadButton.DPadLeft),
-        (InputAction.PanelEast, Key.Alpha2, GamepadButton.DPadRight),
+        (InputAction.PanelUp, Key.Alpha3, GamepadButton.DPadUp),
+        (InputAction.PanelDown, Key.Alpha4, GamepadButton.DPadDown),
+        (InputAction.PanelLeft, Key.Alpha1, GamepadButton.DPadLeft),
+        (InputAction.PanelRight, Key.Alpha2, GamepadButton.DPadRight),
         (InputAction.PanelTurnLeft, Key.Alpha5, GamepadButton.LeftBumper),
         (InputAction.PanelTurnRight, Key.Alpha6, GamepadButton.RightBumper),
     };

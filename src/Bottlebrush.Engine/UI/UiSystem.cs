@@ -145,11 +145,27 @@ public sealed class UiSystem
         // The shortcuts of the kept canvases first: a key a full-screen notice takes must not
         // also reach the scene, and while one is shown nothing below it hears a key.
         if (!StepShortcuts(_runtime.Scenes.KeptOrNull, input, modal) && !blocking) StepShortcuts(_runtime.Scenes.Active, input, modal);
+        StepRepeats(_runtime.Scenes.KeptOrNull);
+        StepRepeats(_runtime.Scenes.Active);
         if (blocking)
         {
             input.PointerOverUi = true;
             input.PointerCapturedByUi = input.PointerHeld;
             input.Block();
+        }
+    }
+
+    // A held repeating button clicks on at its steady rate, whether a finger or a key holds it.
+    private void StepRepeats(Scene? scene)
+    {
+        if (scene is null || !scene.IsLoaded) return;
+        float dt = _runtime.Time.RealDeltaTime;
+        var buttons = scene.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.IsAlive && b.IsHeld && b.Repeats) b.StepRepeat(dt);
+            if (!scene.IsLoaded) return;
         }
     }
 

@@ -49,8 +49,17 @@ public sealed class Button : Component
     public InputAction Action = InputAction.None;
     public Rgba PressedTint = new(0.8f, 0.8f, 0.8f);
     public Rgba DisabledTint = new(0.55f, 0.55f, 0.55f, 0.8f);
+    /// <summary>Real seconds a held button waits before it clicks again; 0 (the default) makes
+    /// an ordinary button that clicks once, on release. A repeating button clicks at the press,
+    /// again after this delay and then every <see cref="RepeatInterval"/> while it is held.</summary>
+    public float RepeatDelay;
+    /// <summary>Real seconds between the clicks of a held repeating button.</summary>
+    public float RepeatInterval = 0.1f;
+
+    private float _untilRepeat;
 
     public bool IsHeld { get; internal set; }
+    public bool Repeats => RepeatDelay > 0f;
     /// <summary>Held by a toggle press until the next press (the settings' toggle mode).</summary>
     public bool IsLatched { get; internal set; }
 
@@ -65,17 +74,39 @@ public sealed class Button : Component
     {
         IsHeld = true;
         OnPress.Invoke();
+        if (!Repeats) return;
+        _untilRepeat = RepeatDelay;
+        ClickNow();
     }
 
     internal void Release(bool click)
     {
         IsHeld = false;
         OnRelease.Invoke();
-        if (click && IsActive && Interactable)
+        // A repeating button has clicked already, at its press.
+        if (click && !Repeats) ClickNow();
+    }
+
+    /// <summary>Real time passes for a held repeating button: the clicks it owes by now, at most
+    /// a few in one frame so that a stalled frame does not make it leap.</summary>
+    internal void StepRepeat(float realDelta)
+    {
+        if (!IsHeld || !Repeats) return;
+        _untilRepeat -= realDelta;
+        float interval = Math.Max(RepeatInterval, 0.02f);
+        for (int i = 0; i < 3 && _untilRepeat <= 0f && IsHeld; i++)
         {
-            Clicks++;
-            OnClick.Invoke();
+            _untilRepeat += interval;
+            ClickNow();
         }
+        if (_untilRepeat < 0f) _untilRepeat = 0f;
+    }
+
+    private void ClickNow()
+    {
+        if (!IsActive || !Interactable) return;
+        Clicks++;
+        OnClick.Invoke();
     }
 
     /// <summary>Clicks the button as a player would (tests and the autoplay player use the pointer instead where they can).</summary>

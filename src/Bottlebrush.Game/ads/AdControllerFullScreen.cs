@@ -13,9 +13,6 @@ public partial class AdController
     /// <summary>The secondary service's rewarded video, the fall-back of the rewarded ad.</summary>
     public const string RewardedVideoPlacement = "rewardedVideo";
 
-    /// <summary>Bottles credited by this controller so far (each reward is one).</summary>
-    public int RewardsCredited { get; private set; }
-
     public void RequestAndLoadInterstitialAd()
     {
         string unit = UnitId(AdFormat.Interstitial);
@@ -130,7 +127,6 @@ public partial class AdController
         Runtime.Log.Info("reward");
         var prefs = Runtime.Prefs;
         prefs.SetInt(PrefKeys.TotalBottles, prefs.GetInt(PrefKeys.TotalBottles) + 1);
-        RewardsCredited++;
         LevelSelection.LiveInstance?.show_coins();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bottlebrush.Engine;
 
@@ -7,7 +8,9 @@ namespace Bottlebrush.Game.Level;
 /// The hint screen's markers: while the screen is shown, each marker rides on one target the
 /// room still holds (a shown object with one of <see cref="Tags"/>), held inside the screen's
 /// edge when the target is out of view, so the player sees where to go. The targets are
-/// gathered when the screen opens; a target cleared meanwhile loses its marker.
+/// gathered when the screen opens; a target cleared meanwhile loses its marker. A component of
+/// the room that knows other places to go (the empty spots of a bonus room) offers them
+/// through <see cref="IHintTargets"/>.
 /// </summary>
 public sealed class TargetHint : Component
 {
@@ -17,6 +20,9 @@ public sealed class TargetHint : Component
     public RectTransform[] Markers = Array.Empty<RectTransform>();
     /// <summary>Shows how many targets are left, if set.</summary>
     public Text? CountText;
+    /// <summary>The count's words for one target left and, with "{0}" for the number, for more.</summary>
+    public string CountOne = "1 left to clean";
+    public string CountMany = "{0} left to clean";
     /// <summary>Canvas units kept clear along the screen's edge.</summary>
     public float EdgeMargin = 48f;
 
@@ -26,7 +32,10 @@ public sealed class TargetHint : Component
     {
         _targets.Clear();
         foreach (var root in Scene.Roots) Collect(root);
-        if (CountText is not null) CountText.Value = _targets.Count == 1 ? "1 left to clean" : _targets.Count + " left to clean";
+        foreach (var source in Scene.FindComponents<IHintTargets>())
+            if (source.IsActive) _targets.AddRange(source.HintTargets);
+        if (CountText is not null)
+            CountText.Value = _targets.Count == 1 ? CountOne : string.Format(CultureInfo.InvariantCulture, CountMany, _targets.Count);
         Place();
     }
 
@@ -81,4 +90,14 @@ public sealed class TargetHint : Component
             Math.Clamp(point.X, EdgeMargin, Math.Max(EdgeMargin, area.Width - EdgeMargin)),
             Math.Clamp(point.Y, EdgeMargin, Math.Max(EdgeMargin, area.Height - EdgeMargin)));
     }
+}
+
+/// <summary>A room's component that names places for the hint to mark, besides the tagged targets.</summary>
+public interface IHintTargets
+{
+    /// <summary>Whether the component is switched on and in a shown object.</summary>
+    bool IsActive { get; }
+
+    /// <summary>The places to mark now; each object's position is where the marker goes.</summary>
+    IEnumerable<SceneObject> HintTargets { get; }
 }

@@ -10,9 +10,12 @@ namespace Bottlebrush.Game.Tasks;
 /// on x and on z; height and turn do not count, since the turn buttons cannot aim at an angle)
 /// it ends the level, once: the bottle timer stops and the level controller completes the
 /// level <see cref="gameplay.QuizClearDelay"/> seconds later, as its <c>quizClear</c> would. Any piece
-/// may fill any spot: the pieces of one room are alike. A filled spot's outline lights up.
+/// may fill any spot: the pieces of one room are alike. A spot's outline (and the marker above
+/// it, which a piece standing on the spot cannot hide) warms as a piece comes within
+/// <see cref="WarmDistance"/> of it and lights up once one stands on it. The hint marks the
+/// spots still empty.
 /// </summary>
-public sealed class PlacementSpots : Component
+public sealed class PlacementSpots : Component, IHintTargets
 {
     /// <summary>The default tolerance: one move step, so a spot is always reachable from any start.</summary>
     public const float DefaultTolerance = 0.1f;
@@ -23,9 +26,17 @@ public sealed class PlacementSpots : Component
     public List<Transform> Spots = new();
     /// <summary>Each spot's outline, in the order of <see cref="Spots"/> (may be shorter).</summary>
     public List<MeshRenderer> Outlines = new();
+    /// <summary>Each spot's marker above the floor, in the order of <see cref="Spots"/> (may be
+    /// shorter); coloured as the outline, but solid.</summary>
+    public List<MeshRenderer> Markers = new();
     public Rgba OpenColor = new(1f, 1f, 1f, 0.35f);
+    /// <summary>The outline of a spot with a piece just outside it; it warms towards this from
+    /// <see cref="OpenColor"/> as the piece nears.</summary>
+    public Rgba WarmColor = new(1f, 0.62f, 0.2f, 0.75f);
     public Rgba FilledColor = new(0.45f, 0.95f, 0.6f, 0.8f);
     public float Tolerance = DefaultTolerance;
+    /// <summary>From this far away (on x or on z, whichever is farther) a piece starts to warm the spot's outline.</summary>
+    public float WarmDistance = 1.2f;
     public gameplay? Controller;
     /// <summary>"2 / 4": the spots filled, then the spots.</summary>
     public Text? TargetText;
@@ -60,6 +71,33 @@ public sealed class PlacementSpots : Component
             if (MathF.Abs(p.X - s.X) <= Tolerance && MathF.Abs(p.Z - s.Z) <= Tolerance) return true;
         }
         return false;
+    }
+
+    /// <summary>0 with no piece within <see cref="WarmDistance"/> of the spot, rising to 1 at the
+    /// edge of <see cref="Tolerance"/>, by the nearest piece's farther axis.</summary>
+    public float Warmth(Transform spot)
+    {
+        var s = spot.Position;
+        float nearest = float.MaxValue;
+        foreach (var piece in Pieces)
+        {
+            if (piece is null || !piece.SceneObject.ActiveInHierarchy) continue;
+            var p = piece.Position;
+            nearest = Math.Min(nearest, Math.Max(MathF.Abs(p.X - s.X), MathF.Abs(p.Z - s.Z)));
+        }
+        float span = WarmDistance - Tolerance;
+        if (span <= 0f) return nearest <= Tolerance ? 1f : 0f;
+        return Math.Clamp(1f - (nearest - Tolerance) / span, 0f, 1f);
+    }
+
+    /// <summary>The spots no piece stands on: where the hint points.</summary>
+    public IEnumerable<SceneObject> HintTargets
+    {
+        get
+        {
+            foreach (var spot in Spots)
+                if (spot is not null && !IsFilled(spot)) yield return spot.SceneObject;
+        }
     }
 
     /// <summary>True when the piece stands on a spot, by x and z alone.</summary>
@@ -106,7 +144,9 @@ public sealed class PlacementSpots : Component
         {
             bool on = IsFilled(Spots[i]);
             if (on) filled++;
-            if (i < Outlines.Count && Outlines[i] is { } outline) outline.Color = on ? FilledColor : OpenColor;
+            var color = on ? FilledColor : Rgba.Lerp(OpenColor, WarmColor, Warmth(Spots[i]));
+            if (i < Outlines.Count && Outlines[i] is { } outline) outline.Color = color;
+            if (i < Markers.Count && Markers[i] is { } marker) marker.Color = color.WithAlpha(Math.Max(color.A, 0.9f));
         }
         Filled = filled;
         if (filled != _shownFilled && TargetText is not null)

@@ -35,8 +35,6 @@ public sealed class DesktopAdsService : IAdsService
     public EventDelivery Delivery { get; }
     public bool PausesInBackground { get; private set; }
     public bool IsInitialized { get; private set; }
-    /// <summary>Loads asked for so far, with the unit id and the keywords of each.</summary>
-    public List<(string UnitId, IReadOnlyList<string> Keywords)> Loads { get; } = new();
     /// <summary>Loads still waiting for their answer (each holds its ad until then).</summary>
     public int PendingLoads => _pending.Count;
 
@@ -79,7 +77,8 @@ public sealed class DesktopAdsService : IAdsService
 
     internal void StartLoad(string unitId, AdRequest request, Action<bool> answered)
     {
-        Loads.Add((unitId, request.Keywords));
+        // The log shows which unit each load was for: the platform setting's choice, end to end.
+        _runtime.Log.Info($"ads: load for unit \"{unitId}\" ({string.Join(", ", request.Keywords)})");
         // Without a network nothing can be fetched, as on a phone.
         After(() => answered(IsInitialized && _runtime.Device.IsOnline && _fill.NextLoadFills()));
     }

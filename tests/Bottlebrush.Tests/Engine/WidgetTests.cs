@@ -205,6 +205,39 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new[] { "card click" }, _events);
     }
 
+    /// <summary>A repeating button (delay 0.3 s, then every 0.1 s) held for a time by the
+    /// pointer or by its key, stepped at 1/60 s: it clicks at the press, then at the steady rate,
+    /// and not again at the release.</summary>
+    [Theory]
+    [InlineData(false, 0.1f, 1)]    // a tap: one click
+    [InlineData(false, 0.35f, 2)]   // past the delay: the first repeat
+    [InlineData(false, 0.95f, 8)]   // at 0.3 s, then every 0.1 s up to 0.9 s
+    [InlineData(true, 0.1f, 1)]
+    [InlineData(true, 0.95f, 8)]
+    public void A_held_repeating_button_clicks_at_the_press_and_then_at_a_steady_rate(bool byKey, float seconds, int clicks)
+    {
+        var move = AddButton("Move", Vector2.Zero, Key.Alpha1);
+        move.RepeatDelay = 0.3f;
+        move.RepeatInterval = 0.1f;
+        int frames = (int)MathF.Round(seconds * 60f);
+        for (int f = 0; f < frames; f++)
+        {
+            if (byKey) Press(Key.Alpha1, held: true);
+            else Pointer(640, 360, held: true);
+        }
+        if (byKey) Press(Key.Alpha1, held: false);
+        else Pointer(640, 360, held: false);
+        Pointer(640, 360, held: false);
+
+        Assert.Equal(clicks, move.Clicks);
+        Assert.Equal(clicks, _events.Count(e => e == "Move click"));
+        Assert.Equal(1, _events.Count(e => e == "Move press"));
+        Assert.False(move.IsHeld);
+
+        move.Click();  // a click from code is one click, as for any button
+        Assert.Equal(clicks + 1, move.Clicks);
+    }
+
     [Theory]
     [InlineData(0.3f, 0.3f)]
     [InlineData(-0.5f, 0f)]

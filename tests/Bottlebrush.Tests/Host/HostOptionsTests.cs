@@ -26,6 +26,13 @@ public class HostOptionsTests
     [InlineData("--memory-mb", "2GB")]
     [InlineData("--record-audio")]
     [InlineData("scene")]
+    [InlineData("--ad-fill", "1.5")]
+    [InlineData("--ad-fill", "-0.1")]
+    [InlineData("--video-fill", "half")]
+    [InlineData("--ad-latency", "31")]
+    [InlineData("--ad-latency")]
+    [InlineData("--ad-delivery", "thread")]
+    [InlineData("--platform", "windows")]
     public void A_bad_command_line_is_refused_with_a_reason(params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
@@ -38,7 +45,8 @@ public class HostOptionsTests
         Assert.True(HostOptions.TryParse(
             ["--scene", "2", "--data-dir=/tmp/d", "--content", "c", "--offline", "--frames=30", "--fixed-step", "0.05",
              "--autoplay", "--screenshot", "s.png", "--size", "800x600", "--fullscreen", "--verbose", "--bench-startup",
-             "--memory-mb", "1000", "--record-audio=run.wav"],
+             "--memory-mb", "1000", "--record-audio=run.wav",
+             "--ad-fill", "0.25", "--video-fill=0", "--ad-latency", "1.5", "--ad-delivery=main", "--platform", "ios"],
             out var o, out var error), error);
         Assert.Equal(2, o.Scene);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -52,6 +60,8 @@ public class HostOptionsTests
         Assert.False(o.Headless);
         Assert.Equal(1000, o.MemoryMb);
         Assert.Equal("run.wav", o.RecordAudio);
+        Assert.Equal(new Bottlebrush.Services.Ads.AdsSettings { Fill = 0.25, VideoFill = 0, Latency = 1.5, Delivery = Bottlebrush.Services.Ads.AdDelivery.MainThread }, o.Ads);
+        Assert.Equal(Bottlebrush.Engine.RuntimePlatform.IPhone, o.Platform);
     }
 
     [Theory]

@@ -326,24 +326,76 @@ public sealed class HostRunTests : IDisposable
         Assert.Contains("autoplay did not finish within 3 frames", _err.ToString());
     }
 
-    [Fact]
-    public void A_terminate_signal_ends_an_endless_headless_run_cleanly_with_the_prefs_saved()
+    /// <summary>Starts the built game in its own process, endless and headless on the menu, and waits until it is up.</summary>
+    private static Process StartGameProcess(string dataDir)
     {
-        string dataDir = Path.Combine(_tmp.Path, "data");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--headless", "--scene", "0", "--data-dir", dataDir })
             start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        // Wait for the log to say the game is up, so the signal lands in the frame loop.
+        var p = Process.Start(start)!;
+        // Wait for the log to say the game is up, so what follows meets it in the frame loop.
         string log = Path.Combine(dataDir, DataDirectory.LogFileName);
         for (int i = 0; i < 200 && !(File.Exists(log) && File.ReadAllText(log).Contains("starting", StringComparison.Ordinal)); i++) Thread.Sleep(50);
         Thread.Sleep(300);
         Assert.False(p.HasExited, p.HasExited ? p.StandardError.ReadToEnd() : "");
-        Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        return p;
+    }
+
+    private static void Signal(Process p, string signal) =>
+        Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+
+    [Fact]
+    public void A_terminate_signal_ends_an_endless_headless_run_cleanly_with_the_prefs_saved()
+    {
+        string dataDir = Path.Combine(_tmp.Path, "data");
+        using var p = StartGameProcess(dataDir);
+        Signal(p, "TERM");
         Assert.True(p.WaitForExit(10_000));
         Assert.Equal(ExitCodes.Ok, p.ExitCode);
         Assert.True(File.Exists(Path.Combine(dataDir, PrefStore.FileName)));
-        Assert.Contains("bottlebrush closed", File.ReadAllText(log));
+        Assert.Contains("bottlebrush closed", File.ReadAllText(Path.Combine(dataDir, DataDirectory.LogFileName)));
+    }
+
+    [Fact]
+    public void The_first_stop_signal_waits_for_the_frame_and_a_second_is_left_to_end_the_process_at_once()
+    {
+        using var log = new DebugLog();
+        using var signals = new StopSignals(log);
+        var first = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM);
+        signals.OnSignal(first);
+        Assert.True(first.Cancel);
+        Assert.True(signals.StopAsked);
+        // A frame that hangs never reaches the end of the loop; the next Ctrl+C must not wait for it.
+        var second = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGINT);
+        signals.OnSignal(second);
+        Assert.False(second.Cancel);
+        Assert.True(log.Contains("SIGINT again while the frame still runs: ending at once"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_folder_a_running_copy_holds_exits_7_and_a_killed_copy_leaves_no_lock_behind()
+    {
+        string dataDir = Path.Combine(_tmp.Path, "data");
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(DataFile(PrefStore.FileName), "{ \"completedLevel\": 3, \"totalBottles\": 9 }");
+        using var first = StartGameProcess(dataDir);
+        string prefsBefore = File.ReadAllText(DataFile(PrefStore.FileName));
+        string logBefore = File.ReadAllText(DataFile(DataDirectory.LogFileName));
+
+        Assert.Equal(ExitCodes.DataDirInUse, Run(null, "--frames", "1"));
+
+        var message = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"bottlebrush: another copy of the game (process {first.Id}) is running on the data directory {dataDir}; close it first, or give this one another --data-dir", message);
+        Assert.Equal(0, Counter.Frames);
+        Assert.False(first.HasExited);
+        // The running copy's files are as it left them: the second read, rotated and wrote nothing.
+        Assert.Equal(prefsBefore, File.ReadAllText(DataFile(PrefStore.FileName)));
+        Assert.StartsWith(logBefore, File.ReadAllText(DataFile(DataDirectory.LogFileName)));
+
+        Signal(first, "KILL");
+        Assert.True(first.WaitForExit(10_000));
+        Assert.Equal(ExitCodes.Ok, Run(null, "--frames", "1"));
+        Assert.Equal(1, Counter.Frames);
     }
 
     [Fact]

@@ -32,6 +32,35 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Each_line_goes_whole_after_whatever_grew_the_file_since_the_last_one()
+    {
+        string path = Path.Combine(_dir, JsonLinesAnalytics.FileName);
+        using var analytics = new JsonLinesAnalytics(_dir, new DebugLog());
+        analytics.DesignEvent("first");
+        // Another writer appends in between; the next line must not land on top of its line.
+        File.AppendAllText(path, "{\"event\":\"other writer\"}\n");
+        analytics.DesignEvent("second");
+        var names = Lines().Select(l => Parse(l).TryGetProperty("name", out var n) ? n.GetString() : Parse(l).GetProperty("event").GetString());
+        Assert.Equal(["first", "other writer", "second"], names);
+    }
+
+    [Theory]
+    [InlineData(FileRotation.Limit + 1, true)]
+    [InlineData(FileRotation.Limit, false)]
+    public void A_file_past_1_mb_is_rotated_like_the_log_when_a_run_opens_it(long size, bool rotated)
+    {
+        string path = Path.Combine(_dir, JsonLinesAnalytics.FileName);
+        File.WriteAllText(path + ".1", "the one before\n");
+        File.WriteAllText(path, new string('\n', (int)size));
+        using (var analytics = new JsonLinesAnalytics(_dir, new DebugLog()))
+            analytics.DesignEvent("new run");
+        Assert.Equal(rotated ? size : "the one before\n".Length, new FileInfo(path + ".1").Length);
+        string last = File.ReadLines(path).Last();
+        Assert.Equal(rotated ? 0 : size, new FileInfo(path).Length - last.Length - 1); // what stood before the new line
+        Assert.Equal("new run", Parse(last).GetProperty("name").GetString());
+    }
+
+    [Fact]
     public void The_real_clock_gives_an_iso_utc_time()
     {
         var before = DateTime.UtcNow.AddSeconds(-1);

@@ -152,10 +152,42 @@ public class PlacementSpotsTests : IDisposable
         _rt.Run(1, 0.1f);
         Assert.Equal(_spots.FilledColor, _spots.Outlines[0].Color);
         Assert.Equal(_spots.OpenColor, _spots.Outlines[1].Color);
-        a.Position = new Vector3(0.5f, 0, 0);
+        a.Position = new Vector3(0f, 0, 4f);
         _rt.Run(1, 0.1f);
         Assert.Equal(_spots.OpenColor, _spots.Outlines[0].Color);
         Assert.Equal("0 / 2", _spots.TargetText!.Value);
+    }
+
+    /// <summary>The outline and its marker as the nearest piece comes in along z: faint beyond
+    /// the warm distance (1.2), warming on the way in by the farther axis, lit on the spot; the
+    /// marker takes the outline's colour, solid.</summary>
+    [Theory]
+    [InlineData(3f, 0f)]
+    [InlineData(1.2f, 0f)]
+    [InlineData(0.65f, 0.5f)]
+    [InlineData(0.1f, 1f)]
+    public void An_outline_warms_as_a_piece_nears_and_lights_once_it_stands_on_it(float away, float warmth)
+    {
+        var spot = Spot(0f);
+        var marker = _scene.CreateObject("Marker").AddComponent<MeshRenderer>();
+        _spots.Markers.Add(marker);
+        Piece(0.05f, away);       // the farther axis counts
+        Piece(0f, away + 0.5f);   // a farther piece changes nothing
+        _rt.Run(1, 0.1f);
+
+        Assert.Equal(warmth, _spots.Warmth(spot), 3);
+        var expected = away <= _spots.Tolerance ? _spots.FilledColor : Rgba.Lerp(_spots.OpenColor, _spots.WarmColor, warmth);
+        var got = _spots.Outlines[0].Color;
+        Assert.Equal((expected.R, expected.G, expected.B, expected.A), (got.R, got.G, got.B, got.A), new RgbaComparer());
+        Assert.Equal(expected.R, marker.Color.R, 3);
+        Assert.True(marker.Color.A >= 0.9f);
+    }
+
+    private sealed class RgbaComparer : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f && MathF.Abs(a.Item3 - b.Item3) < 1e-3f && MathF.Abs(a.Item4 - b.Item4) < 1e-3f;
+        public int GetHashCode((float, float, float, float) c) => 0;
     }
 
     [Fact]

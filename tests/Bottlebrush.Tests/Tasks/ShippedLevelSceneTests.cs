@@ -135,7 +135,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
         foreach (var (button, name) in new[] { (controls.North, "North"), (controls.South, "South"), (controls.West, "West"), (controls.East, "East"), (controls.TurnLeft, "TurnLeft"), (controls.TurnRight, "TurnRight") })
             Assert.Equal(name, button?.Name);
         Assert.False(s.Find("LevelFrame/Canvas/ClearedScreen/Card/Kept")!.ActiveSelf);
-        Assert.False(s.Find("LevelFrame/Canvas/TouchPanel/HintButton")!.ActiveSelf);
+        Assert.True(s.Find("LevelFrame/Canvas/TouchPanel/HintButton")!.ActiveSelf);
     }
 
     [Fact]
@@ -168,8 +168,8 @@ public sealed class ShippedLevelSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("West", Key.Alpha1, -0.1f, 0f)]
-    [InlineData("East", Key.Alpha2, 0.1f, 0f)]
+    [InlineData("West", Key.Alpha2, -0.1f, 0f)]
+    [InlineData("East", Key.Alpha1, 0.1f, 0f)]
     [InlineData("North", Key.Alpha3, 0f, 0.1f)]
     [InlineData("South", Key.Alpha4, 0f, -0.1f)]
     public void The_dining_rooms_move_buttons_and_their_keys_step_the_picked_chair(string button, Key key, float dx, float dz)

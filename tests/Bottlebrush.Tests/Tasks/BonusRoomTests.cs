@@ -1,0 +1,178 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Level;
+using Bottlebrush.Game.Tasks;
+using Bottlebrush.Tests.Level;
+
+namespace Bottlebrush.Tests.Tasks;
+
+/// <summary>
+/// Every shipped bonus room as a first-time player meets it: from the room's start view each
+/// arrow of the move panel moves the picked piece the way it points on screen, and its key does
+/// the same; the panel covers no outline or marker at any window shape and no other control;
+/// nothing in the room hides a marker from the start view; the start card and the hint tell
+/// the truth about a room that pays nothing and whose targets are empty spots.
+/// </summary>
+[Collection("GameState")]
+public sealed class BonusRoomTests : IDisposable
+{
+    private Runtime? _rt;
+
+    public void Dispose()
+    {
+        _rt?.Dispose();
+        GameStatics.Reset();
+    }
+
+    /// <summary>Scene numbers of the bonus rooms.</summary>
+    private static readonly int[] RoomScenes = { 3 };
+
+    public static TheoryData<int> Rooms => new(RoomScenes);
+
+    public static TheoryData<int, int, int> RoomsAtEveryShape
+    {
+        get
+        {
+            var data = new TheoryData<int, int, int>();
+            foreach (var room in RoomScenes)
+                foreach (var shape in WindowShapes.All)
+                    data.Add(room, (int)shape[0], (int)shape[1]);
+            return data;
+        }
+    }
+
+    private Scene Load(int scene, int width = 1280, int height = 720)
+    {
+        GameStatics.Reset(levelIndex: scene - 1);
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        _rt.Screen.Width = width;
+        _rt.Screen.Height = height;
+        var s = _rt.Scenes.LoadNow(scene);
+        _rt.Run(1, 1 / 60f);
+        return s;
+    }
+
+    private static Button Btn(Scene s, string path) => s.Find(path)?.GetComponent<Button>() ?? throw new Xunit.Sdk.XunitException("no button " + path);
+
+    private Vector2 OnScreen(Scene s, Vector3 world)
+    {
+        var p = s.MainCamera!.WorldToScreenPoint(world);
+        Assert.True(p.Z > 0, $"{world} is behind the start view");
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void From_the_start_view_each_arrow_and_its_key_move_the_piece_the_way_the_arrow_points(int scene)
+    {
+        var s = Load(scene);
+        Btn(s, "LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        // A piece on the first spot, where the player looks.
+        var piece = spots.Pieces[0];
+        piece.Position = spots.Spots[0].Position with { Y = piece.Position.Y };
+        task.gettheob = piece;
+        task.controller!.SetActive(true);
+        _rt!.Run(1, 1 / 60f);
+
+        var arrows = new Dictionary<string, Vector2>
+        {
+            ["←"] = new(-1, 0), ["→"] = new(1, 0), ["↑"] = new(0, -1), ["↓"] = new(0, 1),
+        };
+        var seen = new HashSet<string>();
+        foreach (var button in task.controller.Children.Select(c => c.GetComponent<Button>()).OfType<Button>())
+        {
+            string glyph = button.SceneObject.Children.FirstOrDefault(c => c.Name == "Glyph")?.GetComponent<Text>()?.Value ?? "";
+            if (!arrows.TryGetValue(glyph, out var way)) continue;
+            seen.Add(glyph);
+            foreach (bool byKey in new[] { false, true })
+            {
+                var before = piece.Position;
+                var from = OnScreen(s, before);
+                if (byKey)
+                {
+                    var key = button.ShortcutIn(_rt.Settings.Bindings);
+                    Assert.NotEqual(Key.None, key);
+                    _rt.Input.SetKey(key, true);
+                    _rt.Run(1, 1 / 60f);
+                    _rt.Input.SetKey(key, false);
+                    _rt.Run(1, 1 / 60f);
+                }
+                else button.Click();
+                var moved = piece.Position - before;
+                // One step of the written move: a tenth along one world axis, the height kept.
+                Assert.Equal(PickAndPlaceObjects.MoveStep, MathF.Abs(moved.X) + MathF.Abs(moved.Z), 3);
+                Assert.Equal(0f, moved.Y, 4);
+                var d = Vector2.Normalize(OnScreen(s, piece.Position) - from);
+                Assert.True(Vector2.Dot(d, way) > 0.7f, $"{glyph} ({button.SceneObject.Name}{(byKey ? ", by its key" : "")}) moved the piece {d} on screen in scene {scene}");
+            }
+        }
+        Assert.Equal(arrows.Keys.ToHashSet(), seen);
+    }
+
+    [Theory]
+    [MemberData(nameof(RoomsAtEveryShape))]
+    public void The_move_panel_covers_no_outline_marker_or_control_at_any_window_shape(int scene, int width, int height)
+    {
+        var s = Load(scene, width, height);
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        task.controller!.SetActive(true);
+        task.Imagebg!.SetActive(true);
+        task.brushstart!.SetActive(true);
+        UiRect R(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenRect;
+        var panel = R(task.controller);
+        var screen = new UiRect(0, 0, width, height);
+        Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.X + panel.Width <= width + 0.5f && panel.Y + panel.Height <= height + 0.5f, $"the panel leaves the {width}x{height} window");
+
+        Assert.Equal(spots.Spots.Count, spots.Markers.Count);
+        for (int i = 0; i < spots.Spots.Count; i++)
+        {
+            // The marker is always in sight; the outline on the floor may lie below the view's edge.
+            var marker = OnScreen(s, spots.Markers[i].Transform.Position);
+            Assert.True(screen.Contains(marker), $"the marker of {spots.Spots[i].SceneObject.Path} is off the {width}x{height} start view");
+            Assert.False(panel.Contains(marker), $"the panel covers the marker of {spots.Spots[i].SceneObject.Path} at {width}x{height}");
+            Assert.False(panel.Contains(OnScreen(s, spots.Spots[i].Position)), $"the panel covers the outline of {spots.Spots[i].SceneObject.Path} at {width}x{height}");
+        }
+        var frame = "LevelFrame/Canvas/";
+        foreach (var other in new[] { frame + "TouchPanel/PauseButton", frame + "TouchPanel/HintButton", frame + "TouchPanel/Joystick", frame + "TouchPanel/Progress", frame + "BottleTimer" })
+            Assert.False(panel.Overlaps(R(s.Find(other)!)), $"the panel overlaps {other} at {width}x{height}");
+        Assert.False(panel.Overlaps(R(task.brushstart)), $"the panel overlaps the pick button at {width}x{height}");
+        Assert.False(panel.Overlaps(R(task.Imagebg)), $"the panel overlaps the fill bar at {width}x{height}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Nothing_hides_a_marker_from_the_start_view_and_the_start_card_and_hint_tell_the_truth(int scene)
+    {
+        var s = Load(scene);
+        var spots = s.FindComponent<PlacementSpots>()!;
+        var eye = s.MainCamera!.Transform.Position;
+        foreach (var marker in spots.Markers)
+        {
+            var to = marker.Transform.Position - eye;
+            bool blocked = _rt!.Physics.Raycast(eye, Vector3.Normalize(to), to.Length(), out var hit);
+            Assert.False(blocked, $"{hit.Collider?.SceneObject.Path} hides {marker.SceneObject.Path} from the start view");
+        }
+
+        string message = s.Find("LevelFrame/Canvas/StartPanel/Card/Message")!.GetComponent<Text>()!.Value;
+        Assert.Contains("run down", message);
+        Assert.Contains("none are paid", message);
+
+        // One piece put on a spot: the hint counts and marks the others.
+        spots.Pieces[0].Position = spots.Spots[0].Position with { Y = spots.Pieces[0].Position.Y };
+        Btn(s, "LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        _rt!.Run(1, 1 / 60f);
+        Assert.True(s.Find("LevelFrame/Canvas/TouchPanel/HintButton")!.ActiveInHierarchy);
+        Btn(s, "LevelFrame/Canvas/TouchPanel/HintButton").Click();
+        _rt.Run(1, 1 / 60f);
+        int open = spots.Spots.Count - 1;
+        Assert.Equal($"{open} spots still empty", s.Find("LevelFrame/Canvas/HintPanel/Card/Count")!.GetComponent<Text>()!.Value);
+        Assert.Equal(open, s.Find("LevelFrame/Canvas/HintPanel/Markers")!.Children.Count(m => m.ActiveSelf));
+        Assert.False(TimerForCollectingReward.instance!.timeToStart);
+    }
+}
