@@ -7,8 +7,10 @@ namespace Bottlebrush.Tests.Window;
 /// The executable in full screen on a 1920x1080 virtual screen of its own, with no window
 /// manager: the window takes the monitor's size, and a real click (from xdotool) on the
 /// PLAY button, where the 1920x1080 picture draws it, opens the level panel. It runs in a
-/// child process because a test run keeps one window of its own open.
+/// child process because a test run keeps one window of its own open, at the lowest quality
+/// tier so that it draws quickly, and beside the other window tests, not at once with them.
 /// </summary>
+[Collection("Window")]
 public sealed class FullscreenProcessTests : IDisposable
 {
     private readonly TempDir _data = new();
@@ -31,11 +33,12 @@ public sealed class FullscreenProcessTests : IDisposable
         {
             string display = ":" + xvfb.StandardOutput.ReadLine()!.Trim();
             string shot = Path.Combine(_data.Path, "full.png");
+            File.WriteAllText(Path.Combine(_data.Path, "settings.json"), "{\"qualityTier\": 0}");
             var game = new ProcessStartInfo("dotnet")
             {
                 ArgumentList =
                 {
-                    Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--fullscreen", "--frames", "400",
+                    Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--fullscreen", "--frames", "150", "--bench-startup",
                     "--screenshot", shot, "--data-dir", _data.Path, "--content", WindowHarness.RepoContentDir(), "--offline",
                 },
                 RedirectStandardOutput = true,
@@ -44,13 +47,18 @@ public sealed class FullscreenProcessTests : IDisposable
             game.Environment["DISPLAY"] = display;
             game.Environment["BOTTLEBRUSH_AUDIO"] = "off";
             using var run = Process.Start(game)!;
+            var errors = new System.Text.StringBuilder();
+            run.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+            run.BeginErrorReadLine();
+            using var drawn = new ManualResetEventSlim();
+            run.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("first frame drawn", StringComparison.Ordinal) == true) drawn.Set(); };
+            run.BeginOutputReadLine();
 
-            // Once the window is up and has drawn a while, click where PLAY sits at 1920x1080:
-            // the middle of the screen's width, and 555 of 1080 down (370 of the 720 canvas).
+            // Once the first frame is drawn, click where PLAY sits at 1920x1080: the middle of
+            // the screen's width, and 555 of 1080 down (370 of the 720 canvas).
             var xdo = new Dictionary<string, string> { ["DISPLAY"] = display };
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline && !run.HasExited && !Tool("xdotool", xdo, "search", "--name", "Bottlebrush")) Thread.Sleep(200);
-            Thread.Sleep(1500);
+            Assert.True(drawn.Wait(TimeSpan.FromSeconds(90)), "the game draws its first frame: " + errors);
+            Thread.Sleep(300);
             Tool("xdotool", xdo, "mousemove", "960", "555");
             Thread.Sleep(300);
             Tool("xdotool", xdo, "mousedown", "1");
@@ -58,7 +66,8 @@ public sealed class FullscreenProcessTests : IDisposable
             Tool("xdotool", xdo, "mouseup", "1");
 
             Assert.True(run.WaitForExit(180_000), "the game ends after its frames");
-            Assert.Equal(0, run.ExitCode);
+            run.WaitForExit();
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {errors}");
             var picture = Screenshot.Load(shot);
             Assert.Equal((1920, 1080), (picture.Width, picture.Height));
             // The level panel's cream card now covers the room below where the PLAY button was
