@@ -1,15 +1,23 @@
 #!/usr/bin/env bash
-# Start of the executable to its first drawn frame, in the window at 1280x720.
-# Builds Release, then runs `bottlebrush --scene N --frames 1 --bench-startup` RUNS times
-# (the executable prints the milliseconds from its process start to the first drawn frame)
-# and prints each figure and the median. Without a DISPLAY it starts its own Xvfb.
+# Start of the executable to its first drawn frame, in the window at 1280x720, beside the
+# barest Raylib-cs program that opens a window and draws one frame (StartupPeer/).
+# Builds both in Release, then runs in turn RUNS times (default 11, after one warm-up each):
+#   game        `bottlebrush --scene N --frames 1 --bench-startup` with one data folder, so
+#               every run after the first reads its textures from the cache there;
+#   first start the same with a new data folder each time (the textures are made and cached);
+#   peer        `startup-peer`.
+# Each prints the milliseconds from its process start to its first drawn frame; the CPU
+# seconds (user + system, all threads) of the whole process come from /usr/bin/time.
+# Prints the median and the range of each. Without a DISPLAY it starts its own Xvfb.
 #   bench/startup.sh [RUNS] [SCENE]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-11}"
 scene="${2:-1}"
 dotnet build src/Bottlebrush -c Release -v q -nologo >/dev/null
+dotnet build bench/StartupPeer -c Release -v q -nologo >/dev/null
 exe="src/Bottlebrush/bin/Release/net10.0/bottlebrush"
+peer="bench/StartupPeer/bin/Release/net10.0/startup-peer"
 data="$(mktemp -d)"
 xvfb_pid=""
 cleanup() { rm -rf "$data"; if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
@@ -20,13 +28,31 @@ if [ -z "${DISPLAY:-}" ]; then
   xvfb_pid=$!
   sleep 1
 fi
-"$exe" --scene "$scene" --frames 1 --data-dir "$data" >/dev/null 2>&1 || true # warm the disk cache
-figures=()
+
+# One run: prints "MS CPU_SECONDS".
+measure() {
+  local out
+  out="$(/usr/bin/time -f 'cpu %U %S' "$@" 2>&1 || true)"
+  local ms cpu
+  ms="$(sed -n 's/^first frame drawn after \([0-9]*\) ms$/\1/p' <<<"$out")"
+  cpu="$(awk '/^cpu / { printf "%.2f", $2 + $3 }' <<<"$out")"
+  echo "$ms $cpu"
+}
+
+game() { measure "$exe" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/warm"; }
+first() { rm -rf "$data/cold"; measure "$exe" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/cold"; }
+bare() { measure "$peer"; }
+
+game >/dev/null; first >/dev/null; bare >/dev/null # warm the disk cache and the texture cache
+: >"$data/game"; : >"$data/first"; : >"$data/peer"
 for _ in $(seq "$runs"); do
-  ms="$("$exe" --scene "$scene" --frames 1 --bench-startup --data-dir "$data" | sed -n 's/^first frame drawn after \([0-9]*\) ms$/\1/p')"
-  figures+=("$ms")
+  game >>"$data/game"
+  first >>"$data/first"
+  bare >>"$data/peer"
 done
-sorted="$(printf '%s\n' "${figures[@]}" | sort -n)"
-median="$(sed -n "$(( (runs + 1) / 2 ))p" <<<"$sorted")"
-echo "start to first drawn frame, scene $scene, $runs runs (ms): $(tr '\n' ' ' <<<"$sorted")"
-echo "median: $median ms"
+
+# median and range of column $2 of file $1
+stats() { cut -d' ' -f"$2" "$1" | sort -g | awk '{a[NR]=$1} END {printf "median %s (%s-%s)", a[int((NR+1)/2)], a[1], a[NR]}'; }
+for what in game first peer; do
+  printf '%-6s first frame ms %s, CPU s %s\n' "$what" "$(stats "$data/$what" 1)" "$(stats "$data/$what" 2)"
+done

@@ -16,8 +16,11 @@ namespace Bottlebrush.Autoplay;
 /// </summary>
 public sealed class MenuPilot
 {
-    /// <summary>Frames the pilot waits on one step before it gives up (a minute at 60 fps).</summary>
-    public const int PatienceFrames = 3600;
+    /// <summary>
+    /// Game seconds the pilot waits on one step before it gives up. Counted in game time, not
+    /// frames: at a small --fixed-step a frame count would run out while nothing is wrong.
+    /// </summary>
+    public const double PatienceSeconds = 60;
 
     private const int MaxTriesPerLevel = 2;
 
@@ -33,7 +36,7 @@ public sealed class MenuPilot
     private Button? _holding;
     private Func<bool>? _holdUntil;
     private int _settle;
-    private int _waited;
+    private double _waitSince;
     private string _waitingFor = "";
     private int _level = -1;
     private bool _shopVisited;
@@ -55,7 +58,7 @@ public sealed class MenuPilot
     public IReadOnlyList<int> Cleared => _cleared;
 
     /// <summary>What the pilot is at, for messages.</summary>
-    public string State => $"level {_level}, started {_started}, waiting for \"{_waitingFor}\" ({_waited} frames)";
+    public string State => $"level {_level}, started {_started}, waiting for \"{_waitingFor}\" ({Seconds(Waiting)} s)";
 
     private InputState Input => _runtime.Input;
     private PrefStore Prefs => _runtime.Prefs;
@@ -236,7 +239,7 @@ public sealed class MenuPilot
             }
             return Click(FindButton(failed, "Menu"), "menu");
         }
-        _waited = 0;
+        RestartWait();
         return false;
     }
 
@@ -252,7 +255,7 @@ public sealed class MenuPilot
         _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: press {what} at ({point.X:0}, {point.Y:0})"));
         Finger(point, down: true);
         _releaseNext = true;
-        _waited = 0;
+        RestartWait();
         return true;
     }
 
@@ -263,7 +266,7 @@ public sealed class MenuPilot
         Finger(Center(arrow), down: true);
         _holding = arrow;
         _holdUntil = until;
-        _waited = 0;
+        RestartWait();
         return true;
     }
 
@@ -342,15 +345,21 @@ public sealed class MenuPilot
 
     private bool Wait(string what)
     {
-        if (_waitingFor != what) { _waitingFor = what; _waited = 0; }
+        if (_waitingFor != what) { _waitingFor = what; RestartWait(); }
         if (Waited(what)) return true;
         return SceneIndex == 0;
     }
 
+    private double Waiting => _runtime.Time.GameTime - _waitSince;
+
+    private void RestartWait() => _waitSince = _runtime.Time.GameTime;
+
+    private static string Seconds(double s) => s.ToString("0.0", CultureInfo.InvariantCulture);
+
     private bool Waited(string what)
     {
-        if (++_waited < PatienceFrames) return false;
-        GiveUp($"waited {PatienceFrames} frames for {what}");
+        if (Waiting < PatienceSeconds) return false;
+        GiveUp($"waited {PatienceSeconds:0} s of game time for {what}");
         return true;
     }
 

@@ -88,13 +88,26 @@ internal sealed class TextureLibrary : IDisposable
 
     private static unsafe TextureEntry Upload(PixelImage img)
     {
-        Texture2D tex;
-        fixed (byte* data = img.Rgba)
+        // raylib takes every level from one block, the largest first.
+        var levels = img.Rgba;
+        if (img.Mips.Count > 0)
         {
-            var image = new RlImage { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            levels = new byte[img.Rgba.Length + img.Mips.Sum(m => m.Length)];
+            img.Rgba.CopyTo(levels, 0);
+            int at = img.Rgba.Length;
+            foreach (var mip in img.Mips)
+            {
+                mip.CopyTo(levels, at);
+                at += mip.Length;
+            }
+        }
+        Texture2D tex;
+        fixed (byte* data = levels)
+        {
+            var image = new RlImage { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1 + img.Mips.Count, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        if (img.Mips.Count == 0) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, img.Tiles ? TextureWrap.Repeat : TextureWrap.Clamp);
         return new TextureEntry(tex, img.HasAlpha);

@@ -1,12 +1,14 @@
 namespace Bottlebrush;
 
 /// <summary>
-/// Where the prefs file, the analytics events and the log live: --data-dir, else
+/// Where the prefs file, the analytics events, the log and the texture cache live: --data-dir, else
 /// $XDG_DATA_HOME/bottlebrush, else ~/.local/share/bottlebrush.
 /// </summary>
 public static class DataDirectory
 {
     public const string LogFileName = "bottlebrush.log";
+    /// <summary>The game's textures with their mip levels, made on the first start that needs them.</summary>
+    public static readonly string TextureCacheFolder = Path.Combine("cache", "textures");
 
     public static string Resolve(string? option, Func<string, string?> environment)
     {

@@ -111,6 +111,8 @@ public sealed class GameSession : IDisposable
 
     private int Start(TextWriter stdout, SceneSourceFactory sceneSource)
     {
+        // From here on a Ctrl+C waits for the frame, so what the start writes is written whole.
+        _signals.Watch();
         var rt = Runtime;
         Log.Info($"bottlebrush starting; data in {DataDir}");
         rt.Screen.Width = Options.Width;
@@ -156,7 +158,6 @@ public sealed class GameSession : IDisposable
         }
 
         if (Options.Autoplay) AutoPlayer = AutoPlayer.Attach(rt, stdout);
-        _signals.Watch();
         return ExitCodes.Ok;
     }
 

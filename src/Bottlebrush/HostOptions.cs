@@ -15,6 +15,10 @@ public sealed class HostOptions
     /// <summary>The step of a headless run when none is given: one frame of a 60 Hz display.</summary>
     public const float DefaultHeadlessStep = 1f / 60f;
 
+    /// <summary>The shortest step: a tenth of a millisecond. Below it a run crawls for ever (and a
+    /// float clock stops advancing at all).</summary>
+    public const float MinFixedStep = 1e-4f;
+
     public int Scene { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
@@ -142,8 +146,8 @@ public sealed class HostOptions
     {
         if (text is null) return $"{name} needs a number of seconds";
         if (!float.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var s) ||
-            !float.IsFinite(s) || s <= 0 || s > 1)
-            return $"{name} \"{text}\": expected seconds above 0 and at most 1 (e.g. 0.0166667)";
+            !float.IsFinite(s) || s < MinFixedStep || s > 1)
+            return $"{name} \"{text}\": expected seconds from 0.0001 to 1 (e.g. 0.0166667)";
         set(s);
         return null;
     }

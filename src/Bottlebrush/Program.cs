@@ -31,6 +31,12 @@ public static class Program
             return ExitCodes.Ok;
         }
 
+        if (options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } why)
+        {
+            stderr.WriteLine(ScreenshotTarget.Message(shot, why));
+            return ExitCodes.Usage;
+        }
+
         using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode);
         if (session is null) return exitCode;
         exitCode = Loop(session, stdout, windowSettings);
@@ -79,16 +85,13 @@ public static class Program
                 if (session.AutoPlayer is { Finished: true }) break;
             }
             // The last drawn frame is still in the back buffer: that is the one written.
-            if (window is not null && options.Screenshot is { } shot && session.FramesRun > 0) window.SaveScreenshot(shot);
+            if (window is not null && options.Screenshot is { } shot && session.FramesRun > 0 && !TrySaveScreenshot(window, shot, out var why))
+                return session.Fail(ExitCodes.Usage, $"could not write the screenshot {shot}: {why}");
         }
         catch (Exception e) when (GameSession.IsContentError(e))
         {
             // A scene asked for during play turned out broken: stop before it half-starts.
             return session.Fail(ExitCodes.Content, e.Message);
-        }
-        catch (IOException e) when (options.Screenshot is not null)
-        {
-            return session.Fail(ExitCodes.Crash, $"could not write the screenshot {options.Screenshot}: {e.Message}");
         }
         catch (Exception e)
         {
@@ -98,5 +101,21 @@ public static class Program
         if (session.AutoPlayer is { Finished: false })
             return session.Fail(ExitCodes.AutoplayUnfinished, $"autoplay did not finish within {session.FramesRun} frames");
         return ExitCodes.Ok;
+    }
+
+    /// <summary>Writes the screenshot; a place that turned unwritable during the run says why.</summary>
+    private static bool TrySaveScreenshot(GameWindow window, string path, out string why)
+    {
+        why = "";
+        try
+        {
+            window.SaveScreenshot(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 }

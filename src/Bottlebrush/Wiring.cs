@@ -18,8 +18,13 @@ public static class Wiring
         typeof(Wiring).Assembly,
     ];
 
-    /// <summary>The pixels of the game's own textures, for the window.</summary>
-    public static ITextureSource OpenTextures(string dataDir, DebugLog log) => new GameArt();
+    /// <summary>
+    /// The pixels of the game's own textures, for the window: made once and kept in the data
+    /// directory, keyed by the build of the code that draws them, so a changed picture is made again.
+    /// </summary>
+    public static ITextureSource OpenTextures(string dataDir, DebugLog log) =>
+        new TextureCache(Path.Combine(dataDir, DataDirectory.TextureCacheFolder), typeof(GameArt).Assembly.ManifestModule.ModuleVersionId.ToString("N"),
+            ProceduralTextures.Names, new GameArt(), log);
 
     /// <summary>The scene source over a content folder.</summary>
     public static ISceneSource OpenContent(string contentDir, DebugLog log) =>

@@ -17,4 +17,9 @@ public sealed class PixelImage
     public bool HasAlpha { get; set; }
     /// <summary>Icons and decals clamp at their edges; materials tile.</summary>
     public bool Tiles { get; set; } = true;
+    /// <summary>
+    /// The smaller levels for drawing the image far away, each half the one before down to one
+    /// pixel (see <see cref="MipChain"/>); empty when the window is to make them itself.
+    /// </summary>
+    public IReadOnlyList<byte[]> Mips { get; set; } = [];
 }

@@ -136,6 +136,23 @@ public sealed class AutoplayLevelTests : IDisposable
     }
 
     [Fact]
+    public void At_the_smallest_step_the_campaign_waits_in_game_time_for_the_ad_break_and_plays_on()
+    {
+        // The start's ad break takes two game seconds: 20,000 frames at 0.0001 s, far past
+        // any count of frames a person would call patient. Its interstitial holds game time
+        // for the two seconds until it can be closed, so the run is given those frames too.
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(["--headless", "--autoplay", "--scene", "0", "--online", "--fixed-step", "0.0001", "--frames", "90000",
+            "--data-dir", _data.Path, "--content", LevelSceneTests.ContentDir], output, errors);
+        string said = output.ToString();
+        Assert.DoesNotContain("giving up", said);
+        Assert.Contains("autoplay: starting level 0", said);
+        Assert.Contains("autoplay: cleared Garbage/", said);
+        Assert.Equal(ExitCodes.AutoplayUnfinished, code); // only because the frames ran out
+    }
+
+    [Fact]
     public void Two_levels_in_a_row_add_up_their_bottles_and_a_headless_run_repeats_exactly()
     {
         var first = Play(1);

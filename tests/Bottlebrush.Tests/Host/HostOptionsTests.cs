@@ -13,6 +13,8 @@ public class HostOptionsTests
     [InlineData("--fixed-step", "NaN")]
     [InlineData("--fixed-step", "-0.1")]
     [InlineData("--fixed-step", "5")]
+    [InlineData("--fixed-step", "1e-30")]
+    [InlineData("--fixed-step", "0.00009")]
     [InlineData("--size", "1280")]
     [InlineData("--size", "0x0")]
     [InlineData("--size", "1280x-720")]
@@ -69,6 +71,8 @@ public class HostOptionsTests
     [InlineData(new[] { "--headless" }, 1f / 60f)]
     [InlineData(new[] { "--headless", "--fixed-step", "0.02" }, 0.02f)]
     [InlineData(new[] { "--fixed-step", "0.02" }, 0.02f)]
+    [InlineData(new[] { "--headless", "--fixed-step", "1e-4" }, 1e-4f)]
+    [InlineData(new[] { "--headless", "--fixed-step", "1" }, 1f)]
     public void Headless_runs_step_by_a_fixed_step_and_the_window_by_its_clock(string[] args, float? step)
     {
         Assert.True(HostOptions.TryParse(args, out var o, out _));

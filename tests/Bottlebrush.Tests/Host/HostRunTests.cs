@@ -300,6 +300,33 @@ public sealed class HostRunTests : IDisposable
         Assert.DoesNotContain(Directory.GetFileSystemEntries(dataDir), f => Path.GetFileName(f).StartsWith(PrefStore.FileName + ".", StringComparison.Ordinal)); // nothing set aside or written beside it
     }
 
+    [Theory]
+    [InlineData("under-a-file", "cannot write there")]
+    [InlineData("a-directory", "that is a directory")]
+    [InlineData("/proc/no-such/x.png", "cannot write there")]
+    public void A_screenshot_path_that_cannot_be_written_is_a_usage_error_said_once_before_anything_runs(string where, string said)
+    {
+        string file = Path.Combine(_tmp.Path, "a-file");
+        File.WriteAllText(file, "");
+        Directory.CreateDirectory(Path.Combine(_tmp.Path, "a-directory"));
+        string shot = where switch
+        {
+            "under-a-file" => Path.Combine(file, "shot.png"),
+            "a-directory" => Path.Combine(_tmp.Path, "a-directory"),
+            _ => where,
+        };
+        string data = Path.Combine(_tmp.Path, "data");
+
+        // No --headless: the check comes before any window would open.
+        Assert.Equal(ExitCodes.Usage, Program.Run(["--data-dir", data, "--frames", "1", "--screenshot", shot], _out, _err));
+
+        var message = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"bottlebrush: --screenshot \"{shot}\": ", message);
+        Assert.Contains(said, message);
+        Assert.Contains("usage: bottlebrush", message);
+        Assert.False(Directory.Exists(data));
+    }
+
     [Fact]
     public void An_error_in_the_games_code_is_reported_as_a_crash_and_the_prefs_are_kept()
     {

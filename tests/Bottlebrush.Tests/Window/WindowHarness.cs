@@ -19,6 +19,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases; skipped like <see cref="WindowFactAttribute"/> where there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowHarness.SkipReason is { } reason) Skip = reason;
+    }
+}
+
 /// <summary>
 /// Opens a real game window in the test process, builds or loads a scene, steps the runtime at
 /// a fixed step, draws, and saves screenshots under the test output for pixel checks.

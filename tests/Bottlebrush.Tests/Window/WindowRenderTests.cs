@@ -86,6 +86,31 @@ public class WindowRenderTests
     }
 
     [WindowFact]
+    public void The_memory_tier_far_clip_decides_whether_a_distant_box_is_drawn()
+    {
+        using var h = new WindowHarness();
+        var seen = new Dictionary<int, Vector3>();
+        foreach (int memoryMb in new[] { 1500, 999 }) // far clip 200, then 100
+        {
+            h.Runtime.Device.MemoryMb = memoryMb;
+            h.Load(scene =>
+            {
+                var cam = scene.CreateObject("Camera");
+                cam.AddComponent<Camera>().Background = Sky;
+                var far = scene.CreateObject("Far");
+                far.Transform.LocalPosition = new Vector3(0, 0, 150);
+                far.Transform.LocalScale = new Vector3(60, 60, 1);
+                far.AddComponent<MeshRenderer>().Lit = false;
+                scene.CreateObject("Tuning").AddComponent<Bottlebrush.Game.Props.OptimizeGame>();
+            });
+            h.Run(2);
+            seen[memoryMb] = h.Capture($"far_clip_{memoryMb}").Average(630, 350, 20, 20);
+        }
+        Assert.True(seen[1500].X > 240, $"box at 150 m with a 200 m far clip: {seen[1500]}");
+        Assert.True(Vector3.Distance(seen[999], Screenshot.Of(Sky)) < 6, $"box at 150 m with a 100 m far clip: {seen[999]}");
+    }
+
+    [WindowFact]
     public void A_particle_burst_draws_where_it_was_played()
     {
         using var h = new WindowHarness();
@@ -274,6 +299,57 @@ public class WindowOutputTests
         Assert.True(Vector3.Distance(shot.Average(120, 120, 140, 160), new Vector3(0, 200, 0)) < 4);
         Assert.True(Vector3.Distance(shot.Average(340, 120, 140, 160), new Vector3(0, 0, 200)) < 4);
         Assert.DoesNotContain(h.Log.Recent, l => l.Contains(name, StringComparison.Ordinal));
+    }
+
+    [WindowTheory]
+    [InlineData(64, 23)]
+    [InlineData(256, 40)]
+    [InlineData(512, 9)]
+    public void Mip_levels_made_ahead_draw_what_the_window_makes_of_the_image(int side, int drawn)
+    {
+        // The same noisy image twice, once with the levels the texture cache stores and once
+        // without, drawn small so that the far levels show; the two must look alike.
+        PixelImage Noise()
+        {
+            var image = new PixelImage(side, side) { Tiles = false };
+            new Random(side).NextBytes(image.Rgba);
+            for (int i = 3; i < image.Rgba.Length; i += 4) image.Rgba[i] = 255;
+            return image;
+        }
+        var made = Noise();
+        made.Mips = MipChain.Build(made);
+        string own = "mips_window_" + Guid.NewGuid().ToString("N"), ahead = "mips_ahead_" + Guid.NewGuid().ToString("N");
+        WindowHarness.Textures.Add(own, Noise());
+        WindowHarness.Textures.Add(ahead, made);
+        using var h = new WindowHarness();
+        h.Load(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>().Background = Rgba.Black;
+            var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            foreach (var (texture, x) in new[] { (own, 100f), (ahead, 300f) })
+            {
+                var o = scene.CreateObject(texture, canvas.SceneObject);
+                var rt = o.AddComponent<RectTransform>();
+                rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+                rt.Position = new Vector2(x, 100);
+                rt.Size = new Vector2(drawn, drawn);
+                o.AddComponent<Image>().Texture = texture;
+            }
+        });
+        h.Run(2);
+        var shot = h.Capture($"mips_{side}");
+        // The software GL makes its levels the same way to the unit; another driver may round
+        // a unit either way.
+        int worst = 0;
+        for (int y = 0; y < drawn; y++)
+        for (int x = 0; x < drawn; x++)
+        {
+            var a = shot.Pixel(100 + x, 100 + y);
+            var b = shot.Pixel(300 + x, 100 + y);
+            worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+        }
+        Assert.True(worst <= 1, $"the levels made ahead draw up to {worst} units away from the window's own");
+        Assert.True(shot.DistinctColours(100, 100, drawn, drawn) > drawn, "the image did not draw");
     }
 
     [WindowFact]

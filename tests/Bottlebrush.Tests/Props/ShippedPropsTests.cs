@@ -1,0 +1,71 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Props;
+using Bottlebrush.Tests.Level;
+
+namespace Bottlebrush.Tests.Props;
+
+/// <summary>The props as the shipped rooms place them, met by moving the player's body.</summary>
+[Collection("GameState")]
+public sealed class ShippedPropsTests : IDisposable
+{
+    private const float Step = 1 / 60f;
+    private Runtime? _rt;
+
+    private Runtime Load(int scene)
+    {
+        GameStatics.Reset(levelIndex: scene - 1);
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        _rt.Scenes.LoadNow(scene);
+        _rt.Run(2, Step);
+        return _rt;
+    }
+
+    public void Dispose()
+    {
+        _rt?.Dispose();
+        GameStatics.Reset();
+    }
+
+    private static Transform Player(Runtime rt) => rt.Scenes.Active!.Find("Player")!.Transform;
+
+    private static void Walk(Runtime rt, Vector3 to, float seconds)
+    {
+        Player(rt).Position = to;
+        rt.Run((int)(seconds / Step), Step);
+    }
+
+    [Theory]
+    [InlineData(5, "Neighbour")] // the kitchen
+    [InlineData(12, "Neighbour")] // the garden wall
+    [InlineData(14, "Neighbour")] // the ground floor
+    public void The_neighbour_walks_his_round_then_stops_greets_with_a_caption_and_walks_on(int scene, string name)
+    {
+        var rt = Load(scene);
+        var neighbour = rt.Scenes.Active!.Find(name)!;
+        var captions = rt.Scenes.Active!.FindComponent<VoiceCaptions>()!;
+        var player = Player(rt);
+        player.Position = neighbour.Transform.Position + new Vector3(30, 0, 0); // far off
+        var from = neighbour.Transform.Position;
+        rt.Run(60, Step);
+        Assert.NotEqual(from, neighbour.Transform.Position); // walking
+
+        var near = neighbour.Transform.Position + new Vector3(1.5f, 0, 0);
+        Walk(rt, near, 1f);
+        var stopped = neighbour.Transform.Position;
+        Assert.Equal("Neighbour: Hello there, neighbour! Lovely day for a clean-up!", captions.Shown);
+        Assert.Equal("wave", neighbour.GetComponent<ClipAnimation>()!.Playing);
+        Assert.True(Vector3.Dot(neighbour.Transform.Forward, Vector3.UnitX) > 0.99f); // facing the player
+        Walk(rt, near + new Vector3(0, 0, 1f), 1f);
+        Assert.Equal(stopped, neighbour.Transform.Position);
+        Assert.Equal(1, rt.Audio.CountPlayed("voice_neighbour"));
+
+        Walk(rt, near + new Vector3(30, 0, 0), 1f);
+        Assert.NotEqual(stopped, neighbour.Transform.Position);
+        Assert.Null(captions.Shown);
+        Assert.Equal("walk", neighbour.GetComponent<ClipAnimation>()!.Playing);
+    }
+}
