@@ -354,7 +354,8 @@ public sealed class MenuSceneTests : IDisposable
             Assert.Equal(new[] { "Shade", "Price", "Owned", "Highlight" }, new[] { 2, 3, 5, 6 }.Select(k => card.GetChild(k).Name));
             Assert.Equal(new[] { true, true, false, false }, new[] { 2, 3, 5, 6 }.Select(k => card.GetChild(k).ActiveSelf));
 
-            LevelSelection.levelIndex = level;
+            // The level is picked on the level panel of this visit, as a player would.
+            LevelSelection.instance!.SelectLevel(level);
             Tap("Canvas/MainMenu/Shop");
             var hand = shop.hands[tool]!;
             Assert.True(hand.ActiveInHierarchy, $"hand {tool} is in view");
