@@ -71,9 +71,12 @@ public sealed class MenuSceneTests : IDisposable
         Tap("Canvas/MainMenu/RateUs");
         Tap("Canvas/MainMenu/Girl/Hire");
         Assert.Equal(1, _rt.Device.Vibrations);
+        // Short of coins, the hire says so in a pop-up, closed before the next press.
+        Assert.True(At("Canvas/CoinsShort").ActiveSelf);
+        Tap("Canvas/CoinsShort/Card/Close");
         Tap("Canvas/MainMenu/Facebook");
         Assert.Equal(new[] { "https://bottlebrush.example/store/bottlebrush", "https://bottlebrush.example/social/facebook" }, _rt.Device.OpenedLinks);
-        Assert.Equal(7, Clicks);
+        Assert.Equal(8, Clicks);
     }
 
     [Fact]
