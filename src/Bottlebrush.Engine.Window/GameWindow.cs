@@ -53,6 +53,7 @@ public sealed class GameWindow : IDisposable
     private Runtime? _lastDrawn;
     private bool _disposed;
     private bool _captured;
+    private readonly HashSet<int> _tapped = new();
     private int _displayVersion = -1;
     private (int W, int H, bool Full, bool VSync) _display;
 
@@ -138,7 +139,12 @@ public sealed class GameWindow : IDisposable
             input.AltPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         }
         input.Scroll = Raylib.GetMouseWheelMove();
-        for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib));
+        // A tap shorter than a slow frame goes down and up between two polls; raylib's queue of
+        // pressed keys still has it, and it counts as held for this one frame.
+        _tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
+        for (int i = 0; i < KeyMap.Length; i++)
+            input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib) || _tapped.Contains((int)KeyMap[i].Raylib));
         ReadGamepad(input.Gamepad);
         _audio?.Update();
     }

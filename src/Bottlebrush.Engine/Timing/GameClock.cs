@@ -24,10 +24,17 @@ public sealed class GameClock
         set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
+    /// <summary>
+    /// Set while something outside the game covers it (a full-screen ad on a phone sends the
+    /// game to the background): game time stands still, and the time scale the game set is
+    /// left as it is, to run again once the hold is let go.
+    /// </summary>
+    public bool Held { get; set; }
+
     internal void Advance(float realDelta)
     {
         RealDeltaTime = realDelta;
-        DeltaTime = realDelta * _timeScale;
+        DeltaTime = Held ? 0f : realDelta * _timeScale;
         RealTime += realDelta;
         GameTime += DeltaTime;
         FrameCount++;

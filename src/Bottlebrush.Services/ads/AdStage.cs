@@ -48,6 +48,10 @@ public sealed class AdStage
 
     public AdStage(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>Game time stands still while a full-screen ad covers the game, as a phone
+    /// game in the background does; set when the game asked its ads service for that.</summary>
+    public bool HoldsGameTime { get; set; }
+
     /// <summary>The full-screen ad on screen, if any.</summary>
     public FullScreenPlay? Playing => _playing;
     public bool IsShowingFullScreen => _playing is not null;
@@ -129,6 +133,7 @@ public sealed class AdStage
         _line!.Value = play.Creative.Line;
         Refresh();
         _screen!.SetActive(true);
+        if (HoldsGameTime) _runtime.Time.Held = true;
         return true;
     }
 
@@ -166,6 +171,7 @@ public sealed class AdStage
         if (closeControl && !_ranToEnd) return;
         _playing = null;
         _screen!.SetActive(false);
+        if (HoldsGameTime) _runtime.Time.Held = false;
         play.Closed(_ranToEnd);
     }
 

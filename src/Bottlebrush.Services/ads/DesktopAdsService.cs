@@ -38,7 +38,12 @@ public sealed class DesktopAdsService : IAdsService
     /// <summary>Loads still waiting for their answer (each holds its ad until then).</summary>
     public int PendingLoads => _pending.Count;
 
-    public void SetPauseAppWhenInBackground(bool pause) => PausesInBackground = pause;
+    // A full-screen ad puts a phone game in the background: the desktop holds game time instead.
+    public void SetPauseAppWhenInBackground(bool pause)
+    {
+        PausesInBackground = pause;
+        Stage.HoldsGameTime = pause;
+    }
 
     public void Initialize(Action<AdsInitStatus> completion) => After(() =>
     {

@@ -68,13 +68,16 @@ public sealed class AdLifetimeTests : IDisposable
         levels.startLoading();
         Seconds(1.05f);
         Assert.True(_ads.Stage.IsShowingFullScreen, "the start's ad break shows an interstitial");
-        Seconds(1f);
-        Assert.Equal(1, _rt.Scenes.ActiveSceneIndex);
-        Assert.True(_ads.Stage.IsShowingFullScreen, "the interstitial stays over the level that loaded under it");
-        Assert.Same(controller, AdController.Live);
-        Seconds(1f);
+        // The ad holds game time, and with it the start's wait for the level.
+        double gameTime = _rt.Time.GameTime;
+        Seconds(2f);
+        Assert.Equal(gameTime, _rt.Time.GameTime);
+        Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
         Tap(Close!);
         Assert.False(_ads.Stage.IsShowingFullScreen);
+        Seconds(1f);
+        Assert.Equal(1, _rt.Scenes.ActiveSceneIndex);
+        Assert.Same(controller, AdController.Live);
 
         // The closed ad asked for the next interstitial, so the pause has one.
         Seconds(0.5f);
@@ -88,6 +91,21 @@ public sealed class AdLifetimeTests : IDisposable
         Tap(Close!);
         game.Resumebutton();
         Assert.Null(ShownRectangle());
+
+        // Resumed before its interstitial came: the room's timer stands still under the ad.
+        _rt.Scenes.Active!.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
+        Seconds(0.5f);
+        game.Pausebutton();
+        game.Resumebutton();
+        Seconds(1.05f);
+        Assert.True(_ads.Stage.IsShowingFullScreen);
+        float left = TimerForCollectingReward.instance!.timer;
+        Seconds(1.5f);
+        Assert.Equal(left, TimerForCollectingReward.instance!.timer);
+        Seconds(0.5f);
+        Tap(Close!);
+        Seconds(0.5f);
+        Assert.True(TimerForCollectingReward.instance!.timer < left, "the timer runs again once the ad is closed");
     }
 
     [Fact]

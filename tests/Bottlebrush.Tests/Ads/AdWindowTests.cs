@@ -59,7 +59,7 @@ public sealed class AdWindowTests
         s.Play(70);
         Assert.True(s.Ads.Stage.IsShowingFullScreen);
         var colour = CardColour(s);
-        s.Play(60 * 2 + 10); // the level loads under it; the close control shows
+        s.Play(60 * 2 + 10); // the close control shows
         var shot = s.H.Capture("ad_interstitial");
         var card = s.Kept("AdScreen/Card");
         Assert.True(Vector3.Distance(shot.Average((int)card.X + 40, (int)card.Y + 80, 40, 10), colour) < 12, "the ad's card is not drawn");
@@ -69,7 +69,7 @@ public sealed class AdWindowTests
         var close = s.Kept("AdScreen/" + AdStage.CloseName);
         Assert.True(shot.Average((int)close.X + 8, (int)close.Y + 4, 10, 6).X > 230, "no close control");
         s.Rt.Scenes.Kept.Find("AdScreen/" + AdStage.CloseName)!.GetComponent<Button>()!.Click();
-        s.Play(10);
+        s.Play(70); // the level loads once the ad is closed
 
         var game = s.Rt.Scenes.Active!.FindComponent<gameplay>()!;
         s.Rt.Scenes.Active!.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();

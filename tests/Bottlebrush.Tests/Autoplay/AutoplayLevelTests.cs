@@ -133,10 +133,11 @@ public sealed class AutoplayLevelTests : IDisposable
     public void At_the_smallest_step_the_campaign_waits_in_game_time_for_the_ad_break_and_plays_on()
     {
         // The start's ad break takes two game seconds: 20,000 frames at 0.0001 s, far past
-        // any count of frames a person would call patient.
+        // any count of frames a person would call patient. Its interstitial holds game time
+        // for the two seconds until it can be closed, so the run is given those frames too.
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = Program.Run(["--headless", "--autoplay", "--scene", "0", "--online", "--fixed-step", "0.0001", "--frames", "60000",
+        int code = Program.Run(["--headless", "--autoplay", "--scene", "0", "--online", "--fixed-step", "0.0001", "--frames", "90000",
             "--data-dir", _data.Path, "--content", LevelSceneTests.ContentDir], output, errors);
         string said = output.ToString();
         Assert.DoesNotContain("giving up", said);
