@@ -58,17 +58,17 @@ public sealed class SettingsFile
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        // Only a regular file is read: a named pipe under the name would wait for ever.
+        var read = RegularFile.Read(FilePath, PrefStore.MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return;
+        if (read.Status == FileReadStatus.TooLarge) { SetAside("is far too large to be a settings file"); return; }
+        if (read.Status != FileReadStatus.Ok)
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warn($"could not read {FilePath}: {e.Message}; the default settings are used");
+            _log.Warn($"could not read {FilePath}: {read.Detail}; the default settings are used");
             return;
         }
+        byte[] bytes = read.Bytes;
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) { SetAside("is not UTF-8 text"); return; }
         JsonDocument doc;
         try
         {
@@ -82,7 +82,16 @@ public sealed class SettingsFile
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { SetAside("does not hold an object of settings"); return; }
-            Apply(doc.RootElement);
+            try
+            {
+                Apply(doc.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // A name or text whose escapes make no character (a lone surrogate, "\ud800").
+                _settings.ResetToDefaults();
+                SetAside("holds a text with an escape that makes no character");
+            }
         }
     }
 

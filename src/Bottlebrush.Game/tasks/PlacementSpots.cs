@@ -9,8 +9,9 @@ namespace Bottlebrush.Game.Tasks;
 /// on the floor, and once every spot has a piece standing on it (within <see cref="Tolerance"/>
 /// on x and on z; height and turn do not count, since the turn buttons cannot aim at an angle)
 /// it ends the level, once: the bottle timer stops and the level controller completes the
-/// level <see cref="gameplay.QuizClearDelay"/> seconds later, as its <c>quizClear</c> would. Any piece
-/// may fill any spot: the pieces of one room are alike. A spot's outline (and the marker above
+/// level <see cref="gameplay.QuizClearDelay"/> seconds later, as its <c>quizClear</c> would. A
+/// spot takes a piece of its kind (<see cref="SpotKinds"/>, <see cref="PieceKinds"/>); a room that
+/// gives no kinds has pieces that are all alike, any of which may fill any spot. A spot's outline (and the marker above
 /// it, which a piece standing on the spot cannot hide) warms as a piece comes within
 /// <see cref="WarmDistance"/> of it and lights up once one stands on it. The hint marks the
 /// spots still empty.
@@ -24,6 +25,12 @@ public sealed class PlacementSpots : Component, IHintTargets
     public List<Transform> Pieces = new();
     /// <summary>The marked spots; only their x and z count.</summary>
     public List<Transform> Spots = new();
+    /// <summary>Each piece's kind ("armchair", "chair"), in the order of <see cref="Pieces"/>;
+    /// a piece without one fits any spot.</summary>
+    public List<string> PieceKinds = new();
+    /// <summary>The kind of piece each spot takes, in the order of <see cref="Spots"/>; a spot
+    /// without one takes any piece.</summary>
+    public List<string> SpotKinds = new();
     /// <summary>Each spot's outline, in the order of <see cref="Spots"/> (may be shorter).</summary>
     public List<MeshRenderer> Outlines = new();
     /// <summary>Each spot's marker above the floor, in the order of <see cref="Spots"/> (may be
@@ -60,29 +67,43 @@ public sealed class PlacementSpots : Component, IHintTargets
         LevelEnd.Begin(Controller, gameplay.QuizClearDelay);
     }
 
-    /// <summary>True when a piece stands on the spot, by x and z alone.</summary>
+    /// <summary>True when a piece of the spot's kind stands on it, by x and z alone.</summary>
     public bool IsFilled(Transform spot)
     {
-        var s = spot.Position;
-        foreach (var piece in Pieces)
-        {
-            if (piece is null || !piece.SceneObject.ActiveInHierarchy) continue;
-            var p = piece.Position;
-            if (MathF.Abs(p.X - s.X) <= Tolerance && MathF.Abs(p.Z - s.Z) <= Tolerance) return true;
-        }
+        for (int i = 0; i < Pieces.Count; i++)
+            if (Shown(Pieces[i]) && Fits(i, spot) && Within(Pieces[i], spot, Tolerance)) return true;
         return false;
     }
 
+    /// <summary>Whether piece <paramref name="pieceIndex"/> may fill the spot: no kind on either
+    /// side, or the same kind.</summary>
+    public bool Fits(int pieceIndex, Transform spot)
+    {
+        int s = Spots.IndexOf(spot);
+        string spotKind = s >= 0 && s < SpotKinds.Count ? SpotKinds[s] ?? "" : "";
+        string pieceKind = pieceIndex >= 0 && pieceIndex < PieceKinds.Count ? PieceKinds[pieceIndex] ?? "" : "";
+        return spotKind.Length == 0 || pieceKind.Length == 0 || spotKind == pieceKind;
+    }
+
+    private static bool Shown(Transform? piece) => piece is not null && piece.SceneObject.ActiveInHierarchy;
+
+    private static bool Within(Transform piece, Transform spot, float reach)
+    {
+        var p = piece.Position;
+        var s = spot.Position;
+        return MathF.Abs(p.X - s.X) <= reach && MathF.Abs(p.Z - s.Z) <= reach;
+    }
+
     /// <summary>0 with no piece within <see cref="WarmDistance"/> of the spot, rising to 1 at the
-    /// edge of <see cref="Tolerance"/>, by the nearest piece's farther axis.</summary>
+    /// edge of <see cref="Tolerance"/>, by the farther axis of the nearest piece that fits it.</summary>
     public float Warmth(Transform spot)
     {
         var s = spot.Position;
         float nearest = float.MaxValue;
-        foreach (var piece in Pieces)
+        for (int i = 0; i < Pieces.Count; i++)
         {
-            if (piece is null || !piece.SceneObject.ActiveInHierarchy) continue;
-            var p = piece.Position;
+            if (!Shown(Pieces[i]) || !Fits(i, spot)) continue;
+            var p = Pieces[i].Position;
             nearest = Math.Min(nearest, Math.Max(MathF.Abs(p.X - s.X), MathF.Abs(p.Z - s.Z)));
         }
         float span = WarmDistance - Tolerance;
@@ -100,15 +121,12 @@ public sealed class PlacementSpots : Component, IHintTargets
         }
     }
 
-    /// <summary>True when the piece stands on a spot, by x and z alone.</summary>
+    /// <summary>True when the piece stands on a spot of its kind, by x and z alone.</summary>
     public bool IsPlaced(Transform piece)
     {
-        var p = piece.Position;
+        int i = Pieces.IndexOf(piece);
         foreach (var spot in Spots)
-        {
-            var s = spot.Position;
-            if (MathF.Abs(p.X - s.X) <= Tolerance && MathF.Abs(p.Z - s.Z) <= Tolerance) return true;
-        }
+            if (Fits(i, spot) && Within(piece, spot, Tolerance)) return true;
         return false;
     }
 
@@ -122,14 +140,16 @@ public sealed class PlacementSpots : Component, IHintTargets
         }
     }
 
-    /// <summary>The open spot nearest the piece on the floor (the first of equals), or null when every spot is filled.</summary>
+    /// <summary>The open spot of the piece's kind nearest it on the floor (the first of equals),
+    /// or null when every such spot is filled.</summary>
     public Transform? NearestOpenSpot(Transform piece)
     {
         Transform? best = null;
         float bestD = float.MaxValue;
+        int i = Pieces.IndexOf(piece);
         foreach (var spot in Spots)
         {
-            if (IsFilled(spot)) continue;
+            if (IsFilled(spot) || !Fits(i, spot)) continue;
             var d = piece.Position - spot.Position;
             float flat = new Vector2(d.X, d.Z).Length();
             if (flat < bestD) { bestD = flat; best = spot; }

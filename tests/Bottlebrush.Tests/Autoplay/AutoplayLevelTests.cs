@@ -85,18 +85,24 @@ public sealed class AutoplayLevelTests : IDisposable
         Assert.Equal(kept, prefs["totalBottles"]);
     }
 
+    /// <summary>The bonus rooms: the dining room's four chairs, the library's five pieces, the
+    /// patio's six.</summary>
     [Theory]
-    [InlineData(null)]
-    [InlineData("0.1")]
-    public void Autoplay_puts_the_dining_rooms_chairs_back_through_the_move_panel_and_the_bonus_room_pays_nothing(string? step)
+    [InlineData(3, 2, 4, null)]
+    [InlineData(3, 2, 4, "0.1")]
+    [InlineData(9, 8, 5, null)]
+    [InlineData(9, 8, 5, "0.1")]
+    [InlineData(13, 12, 6, null)]
+    [InlineData(13, 12, 6, "0.1")]
+    public void Autoplay_puts_a_bonus_rooms_furniture_back_through_the_move_panel_and_the_room_pays_nothing(int scene, int level, int pieces, string? step)
     {
-        var (code, lines, err) = Play(3, step);
+        var (code, lines, err) = Play(scene, step);
 
         Assert.True(code == 0, $"exit {code}: {err}\n{string.Join("\n", lines)}");
         var put = lines.Where(l => l.StartsWith("autoplay: put ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(4, put.Length);
-        Assert.EndsWith("(4 / 4)", put[^1].Split(" at ")[0]);
-        Assert.Equal(4, put.Select(l => l.Split(' ')[4]).Distinct().Count());
+        Assert.Equal(pieces, put.Length);
+        Assert.EndsWith($"({pieces} / {pieces})", put[^1].Split(" at ")[0]);
+        Assert.Equal(pieces, put.Select(l => l.Split(' ')[4]).Distinct().Count());
         // Every chair was picked with the button before it moved.
         foreach (var line in put)
         {
@@ -105,14 +111,14 @@ public sealed class AutoplayLevelTests : IDisposable
             Assert.True(picked >= 0 && picked < Array.IndexOf(lines, line), chair);
         }
         var last = lines[^1];
-        Assert.StartsWith("autoplay: level 2 cleared: ", last);
+        Assert.StartsWith($"autoplay: level {level} cleared: ", last);
         Assert.EndsWith(" s of game time", last);
 
         int kept = KeptIn(last);
         Assert.InRange(kept, 1, 5);
         var prefs = Prefs();
-        Assert.Equal(3, prefs["completedLevel"]);
-        Assert.Equal(kept, prefs["unlockBottle2"]);
+        Assert.Equal(level + 1, prefs["completedLevel"]);
+        Assert.Equal(kept, prefs["unlockBottle" + level]);
         Assert.Equal(0, prefs.GetValueOrDefault("totalBottles"));
     }
 

@@ -84,6 +84,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("\0\0\0\0")]
     [InlineData("")]
+    [InlineData("{ \"masterVolume\": 0.5, \"a\\ud800\": 1 }")]
+    [InlineData("{ \"masterVolume\": 0.5, \"keys\": { \"Clean\": \"\\udc00\" } }")]
     public void A_file_that_cannot_be_read_is_set_aside_with_a_log_line_and_the_defaults_are_used(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -99,6 +101,15 @@ public sealed class SettingsFileTests : IDisposable
         rt.Step(0.02f);
         using var again = Start();
         Assert.Equal(0.3f, again.Settings.MusicVolume, 3);
+    }
+
+    [Fact]
+    public void A_named_pipe_under_the_files_name_does_not_hold_up_the_start()
+    {
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(FilePath, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        using var rt = Start();
+        Assert.Equal(1f, rt.Settings.MasterVolume);
+        Assert.Contains(_log.Recent, l => l.Contains($"could not read {FilePath}: a named pipe") && l.Contains("default settings"));
     }
 
     // Values out of range are held at the nearest end; values of the wrong type keep the default.

@@ -35,9 +35,11 @@ public sealed class CampaignEndToEndTests : IDisposable
         (5, "Bathroom", 1, 8),
         (6, "Bedroom", -1, 0),
         (7, "Garage", 2, 12),
+        (8, "Library", -1, 0), // a bonus room, opened by the garage
         (9, "Kids' room", -1, 0),
         (10, "Cellar", -1, 0),
         (11, "Garden wall", -1, 0), // the pressure sprayer is dearer than the bottles kept so far: played without it
+        (12, "Patio", -1, 0), // a bonus room, opened by the garden wall
         (13, "Ground floor", -1, 0),
     };
 

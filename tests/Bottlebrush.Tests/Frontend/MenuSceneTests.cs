@@ -282,9 +282,9 @@ public sealed class MenuSceneTests : IDisposable
     [InlineData(false)]
     public void Start_on_a_room_that_has_no_scene_yet_says_so_and_stays_in_the_menu(bool online)
     {
-        // The shipped list keeps level 8's number free: its room is not built yet.
-        _rt.Scenes.Source = _content;
-        Assert.False(_content.HasScene(9));
+        // Level 8's room left out, as the scene list keeps the number of a room not built yet.
+        _rt.Scenes.Source = new ContentWithRoomNotBuilt(_content, level: 8);
+        Assert.False(_rt.Scenes.HasScene(9));
         _rt.Prefs.SetInt("completedLevel", 9);
         Open(online);
         Tap("Canvas/MainMenu/Play");

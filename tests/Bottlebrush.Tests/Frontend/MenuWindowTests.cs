@@ -13,13 +13,14 @@ namespace Bottlebrush.Tests.Frontend;
 [Collection("Window")]
 public class MenuWindowTests
 {
-    private static WindowHarness Open(Action<PrefStore> progress)
+    private static WindowHarness Open(Action<PrefStore> progress, int? roomNotBuilt = null)
     {
         SharedStatics.Reset();
         var h = new WindowHarness();
         h.Runtime.Device.ReachabilityOverride = NetworkReachability.NotReachable;
         progress(h.Runtime.Prefs);
-        h.Load(new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, h.Log), 0);
+        var content = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), LoaderFixtures.GameAssemblies, h.Log);
+        h.Load(roomNotBuilt is { } level ? new ContentWithRoomNotBuilt(content, level) : content, 0);
         h.Run(3);
         return h;
     }
@@ -95,8 +96,8 @@ public class MenuWindowTests
     [WindowFact]
     public void Start_on_a_room_not_built_yet_shows_the_coming_soon_card()
     {
-        // Level 8's room is not built yet.
-        using var h = Open(p => p.SetInt("completedLevel", 9));
+        // Level 8's room left out, as the scene list keeps the number of a room not built yet.
+        using var h = Open(p => p.SetInt("completedLevel", 9), roomNotBuilt: 8);
         Tap(h, "Canvas/MainMenu/Play");
         Tap(h, "Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level8/Face");
         Tap(h, "Canvas/LevelPanel/Card/Start");

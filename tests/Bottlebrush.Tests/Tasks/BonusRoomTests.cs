@@ -25,7 +25,7 @@ public sealed class BonusRoomTests : IDisposable
     }
 
     /// <summary>Scene numbers of the bonus rooms.</summary>
-    private static readonly int[] RoomScenes = { 3 };
+    private static readonly int[] RoomScenes = { 3, 9, 13 };
 
     public static TheoryData<int> Rooms => new(RoomScenes);
 
@@ -108,7 +108,9 @@ public sealed class BonusRoomTests : IDisposable
                 Assert.Equal(PickAndPlaceObjects.MoveStep, MathF.Abs(moved.X) + MathF.Abs(moved.Z), 3);
                 Assert.Equal(0f, moved.Y, 4);
                 var d = Vector2.Normalize(OnScreen(s, piece.Position) - from);
-                Assert.True(Vector2.Dot(d, way) > 0.7f, $"{glyph} ({button.SceneObject.Name}{(byKey ? ", by its key" : "")}) moved the piece {d} on screen in scene {scene}");
+                // Within 60 degrees: perspective bends a step away towards the vanishing point,
+                // and every other arrow's way is at least 90 degrees off.
+                Assert.True(Vector2.Dot(d, way) > 0.5f, $"{glyph} ({button.SceneObject.Name}{(byKey ? ", by its key" : "")}) moved the piece {d} on screen in scene {scene}");
             }
         }
         Assert.Equal(arrows.Keys.ToHashSet(), seen);

@@ -158,6 +158,36 @@ public class PlacementSpotsTests : IDisposable
         Assert.Equal("0 / 2", _spots.TargetText!.Value);
     }
 
+    /// <summary>A room whose pieces differ: a spot takes only its kind, so a lamp on the
+    /// armchair's spot fills nothing, warms nothing and leaves the lamp still to place; a
+    /// piece or spot without a kind fits any.</summary>
+    [Theory]
+    [InlineData("armchair", "armchair", true)]
+    [InlineData("lamp", "armchair", false)]
+    [InlineData("", "armchair", true)]
+    [InlineData("lamp", "", true)]
+    public void A_spot_with_a_kind_takes_only_a_piece_of_that_kind(string pieceKind, string spotKind, bool fits)
+    {
+        var spot = Spot(0f);
+        var piece = Piece(0.05f);
+        piece.SceneObject.AddComponent<BoxCollider>();
+        _spots.PieceKinds.Add(pieceKind);
+        _spots.SpotKinds.Add(spotKind);
+        Spot(3f);
+        _spots.SpotKinds.Add("globe");
+        _rt.Run(1, 0.1f);
+
+        Assert.Equal(fits, _spots.IsFilled(spot));
+        Assert.Equal(fits, _spots.IsPlaced(piece));
+        Assert.Equal(fits ? 1 : 0, _spots.Filled);
+        Assert.Equal(fits ? 0 : 1, _spots.PiecesToPlace().Count());
+        Assert.Equal(fits ? 1f : 0f, _spots.Warmth(spot));
+        // The open spot it is sent to is one of its kind, or none.
+        var sendTo = _spots.NearestOpenSpot(piece);
+        Assert.True(sendTo is null || _spots.Fits(0, sendTo));
+        Assert.False(_spots.Done);
+    }
+
     /// <summary>The outline and its marker as the nearest piece comes in along z: faint beyond
     /// the warm distance (1.2), warming on the way in by the farther axis, lit on the spot; the
     /// marker takes the outline's colour, solid.</summary>

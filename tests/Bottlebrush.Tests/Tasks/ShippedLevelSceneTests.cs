@@ -98,20 +98,31 @@ public sealed class ShippedLevelSceneTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_dining_room_has_a_spot_for_every_chair_and_its_cleared_screen_shows_no_bottles_kept()
+    /// <summary>The three bonus rooms: the dining room's chairs (all alike), the library's
+    /// furniture and the patio's garden furniture (each piece to a spot of its kind).</summary>
+    [Theory]
+    [InlineData(3, 4, false)]
+    [InlineData(9, 5, true)]
+    [InlineData(13, 6, true)]
+    public void A_bonus_room_has_a_spot_for_every_piece_and_its_cleared_screen_shows_no_bottles_kept(int scene, int count, bool kinds)
     {
-        var s = Load(3);
+        var s = Load(scene);
 
         var spots = s.FindComponent<PlacementSpots>()!;
         var chairs = s.SceneColliders.Where(c => c.IsActive && c.Tag == PickAndPlaceObjects.RearrangeTag).Select(c => c.Transform).ToList();
-        Assert.Equal(4, chairs.Count);
+        Assert.Equal(count, chairs.Count);
         Assert.Equal(chairs.OrderBy(t => t.SceneObject.Path), spots.Pieces.OrderBy(t => t.SceneObject.Path));
-        Assert.Equal(4, spots.Spots.Count);
-        Assert.Equal(4, spots.Outlines.Count);
+        Assert.Equal(count, spots.Spots.Count);
+        Assert.Equal(count, spots.Outlines.Count);
+        Assert.Equal(count, spots.Markers.Count);
+        // Every piece has a spot it fits, and kinds are given for every piece and spot or for none.
+        Assert.Equal(kinds ? count : 0, spots.PieceKinds.Count);
+        Assert.Equal(kinds ? count : 0, spots.SpotKinds.Count);
+        for (int i = 0; i < count; i++)
+            Assert.Contains(spots.Spots, spot => spots.Fits(i, spot));
         Assert.Same(s.FindComponent<Bottlebrush.Game.Level.gameplay>(), spots.Controller);
         Assert.Equal(0, spots.Filled);
-        Assert.Equal("0 / 4", s.Find("LevelFrame/Canvas/TouchPanel/Progress/Count")!.GetComponent<Text>()!.Value);
+        Assert.Equal($"0 / {count}", s.Find("LevelFrame/Canvas/TouchPanel/Progress/Count")!.GetComponent<Text>()!.Value);
         // Spots far enough apart that one chair cannot fill two.
         foreach (var a in spots.Spots)
             foreach (var b in spots.Spots.Where(b => b != a))
@@ -126,7 +137,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
         ILevelTask room = Assert.Single(s.FindComponents<ILevelTask>());
         Assert.Same(task, room);
         Assert.Equal(TaskAction.Place, room.Action);
-        Assert.Equal(4, room.TargetCount);
+        Assert.Equal(count, room.TargetCount);
         Assert.Equal(0, room.ClearedCount);
         Assert.Equal(spots.Pieces, room.LiveTargets.Select(c => c.Transform));
         var controls = room.Controls!;
