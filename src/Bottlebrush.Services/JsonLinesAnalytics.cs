@@ -62,6 +62,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             {
                 if (_file is null)
                 {
+                    // A named pipe under the name would hold the game up until something read it.
+                    if (RegularFile.NotRegular(FilePath) is { } what) throw new IOException($"it is {what}, not a file");
                     FileRotation.KeepOneOld(FilePath);
                     _file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
                 }

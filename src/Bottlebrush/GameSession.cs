@@ -175,6 +175,7 @@ public sealed class GameSession : IDisposable
     private static void OpenLog(DebugLog log, string dataDir)
     {
         string path = Path.Combine(dataDir, DataDirectory.LogFileName);
+        if (RegularFile.NotRegular(path) is { } kind) throw new IOException($"the log file {path} is {kind}, not a file; move it out of the way to play");
         // One old log is kept, so the file cannot grow without end.
         FileRotation.KeepOneOld(path);
         log.OpenFile(path);

@@ -65,6 +65,9 @@ public sealed class Device
     }
 
     public ILinkOpener? LinkOpener { get; set; }
+
+    /// <summary>Raised with the address when the desktop could not open a link (no browser).</summary>
+    public event Action<string>? LinkFailed;
     public List<string> OpenedLinks { get; } = new();
 
     /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
@@ -79,7 +82,11 @@ public sealed class Device
         _log.Info("open link " + uri.AbsoluteUri);
         if (LinkOpener is null) return true;
         bool ok = LinkOpener.Open(uri);
-        if (!ok) _log.Warn("the desktop could not open " + uri.AbsoluteUri);
+        if (!ok)
+        {
+            _log.Warn("the desktop could not open " + uri.AbsoluteUri);
+            LinkFailed?.Invoke(uri.AbsoluteUri);
+        }
         return ok;
     }
 

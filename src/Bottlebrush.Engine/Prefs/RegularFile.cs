@@ -27,11 +27,11 @@ internal readonly record struct FileRead(FileReadStatus Status, byte[] Bytes, st
 /// for a writer that may never come, and a device such as /dev/zero never ends; so the file
 /// is opened without waiting, and asked what it is, before a byte is read.
 /// </summary>
-internal static class RegularFile
+public static class RegularFile
 {
-    public static FileRead ReadFile(string path) => Read(path, PrefStore.MaxFileBytes);
+    internal static FileRead ReadFile(string path) => Read(path, PrefStore.MaxFileBytes);
 
-    public static FileRead Read(string path, long maxBytes)
+    internal static FileRead Read(string path, long maxBytes)
     {
         if (OperatingSystem.IsWindows()) return ReadPortable(path, maxBytes);
         int fd;
@@ -74,8 +74,28 @@ internal static class RegularFile
         }
     }
 
+    /// <summary>
+    /// What stands at <paramref name="path"/> when it is there but is no regular file ("a named
+    /// pipe", "a directory"), else null. Asked before a file is opened for writing: opening a
+    /// named pipe to write waits for a reader that may never come.
+    /// </summary>
+    public static string? NotRegular(string path)
+    {
+        if (OperatingSystem.IsWindows()) return Directory.Exists(path) ? "a directory" : null;
+        try
+        {
+            if (Syscall.stat(path, out var stat) != 0) return null; // not there (or unreachable): the open will say
+            var type = stat.st_mode & FilePermissions.S_IFMT;
+            return type == FilePermissions.S_IFREG ? null : KindOf(type);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            return Directory.Exists(path) ? "a directory" : null;
+        }
+    }
+
     /// <summary>Says what a non-regular file is, for a message.</summary>
-    public static string KindOf(FilePermissions type) => type switch
+    internal static string KindOf(FilePermissions type) => type switch
     {
         FilePermissions.S_IFDIR => "a directory",
         FilePermissions.S_IFIFO => "a named pipe",

@@ -167,10 +167,15 @@ public class LevelSelection : Component
         }
     }
 
+    /// <summary>A level was picked on the level panel during this visit to the menu (not
+    /// left over from the level just played); the shop's pointing hand follows only such a pick.</summary>
+    public bool PickedThisVisit { get; private set; }
+
     public void SelectLevel(int value)
     {
         shopBtn?.SceneObject.SetActive(false);
         levelIndex = value;
+        PickedThisVisit = true;
         HighlightOnly(levelIndex);
         if (startBtn is not null) startBtn.Interactable = true;
         checkItem();
@@ -218,6 +223,7 @@ public class LevelSelection : Component
     {
         levelPanel?.SetActive(false);
         levelIndex = 0;
+        PickedThisVisit = false;
         // The pick is forgotten, and with it the way to the shop for that level's tool; the
         // highlight goes back to the newest level, as before any pick.
         shopBtn?.SceneObject.SetActive(false);

@@ -31,6 +31,9 @@ public class Menu : Component
     public Text? coinText;
     public SceneObject? girlOffer;
     public SceneObject? girlHired;
+    /// <summary>Shown, if set, when the coins do not reach the helper's price, saying how many more it takes.</summary>
+    public SceneObject? CoinsShortPanel;
+    public Text? CoinsShortText;
 
     protected override void OnStart()
     {
@@ -54,6 +57,10 @@ public class Menu : Component
     }
 
     private static AdController? Ads => AdController.Live;
+
+    /// <summary>"You need 250 more coins to hire the helper" ("1 more coin" for one).</summary>
+    public static string CoinsShortMessage(int missing) =>
+        "You need " + missing.ToString(System.Globalization.CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins") + " to hire the helper";
 
     public void ButtonPressSound() => GetComponent<AudioSource>()?.PlayOneShot(ButtonSound);
 
@@ -86,6 +93,9 @@ public class Menu : Component
         if (coins < GirlPrice)
         {
             Runtime.Device.Vibrate();
+            // A shake alone does not tell a player why nothing happened.
+            if (CoinsShortText is not null) CoinsShortText.Value = CoinsShortMessage(GirlPrice - coins);
+            CoinsShortPanel?.SetActive(true);
             return;
         }
         prefs.SetInt(PrefKeys.Girl, 1);

@@ -102,7 +102,11 @@ public class PlayerSelection : Component
     {
         buyButton?.SetActive(false);
         selectBtn?.SetActive(false);
-        int n = RoomList.Of(Runtime).ToolFor(LevelSelection.levelIndex);
+        // The level picked for the last play survives into the menu; only a pick made on the
+        // level panel of this visit may lock the other tools, or a player back from a level
+        // that needed a tool finds every tool locked.
+        int level = LevelSelection.LiveInstance is { PickedThisVisit: true } ? LevelSelection.levelIndex : -1;
+        int n = RoomList.Of(Runtime).ToolFor(level);
         if (n < 0) return;
         for (int i = 0; i < hands.Length; i++)
         {

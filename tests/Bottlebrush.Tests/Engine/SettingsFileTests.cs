@@ -104,6 +104,21 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_leaves_no_temporary_file_and_each_writer_has_its_own()
+    {
+        using var rt = Start();
+        Directory.CreateDirectory(FilePath); // nothing can be renamed over a directory
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Write(FilePath, [1, 2, 3]));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+        Directory.Delete(FilePath);
+        // An old writer's temporary file under the former shared name is in nobody's way.
+        File.WriteAllText(FilePath + ".tmp", "half");
+        AtomicFile.Write(FilePath, [1, 2, 3]);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(FilePath));
+        Assert.Equal("half", File.ReadAllText(FilePath + ".tmp"));
+    }
+
+    [Fact]
     public void A_named_pipe_under_the_files_name_does_not_hold_up_the_start()
     {
         Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(FilePath, Mono.Unix.Native.FilePermissions.DEFFILEMODE));

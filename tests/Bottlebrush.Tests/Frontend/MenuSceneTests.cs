@@ -71,9 +71,12 @@ public sealed class MenuSceneTests : IDisposable
         Tap("Canvas/MainMenu/RateUs");
         Tap("Canvas/MainMenu/Girl/Hire");
         Assert.Equal(1, _rt.Device.Vibrations);
+        // Short of coins, the hire says so in a pop-up, closed before the next press.
+        Assert.True(At("Canvas/CoinsShort").ActiveSelf);
+        Tap("Canvas/CoinsShort/Card/Close");
         Tap("Canvas/MainMenu/Facebook");
         Assert.Equal(new[] { "https://bottlebrush.example/store/bottlebrush", "https://bottlebrush.example/social/facebook" }, _rt.Device.OpenedLinks);
-        Assert.Equal(7, Clicks);
+        Assert.Equal(8, Clicks);
     }
 
     [Fact]
@@ -354,7 +357,8 @@ public sealed class MenuSceneTests : IDisposable
             Assert.Equal(new[] { "Shade", "Price", "Owned", "Highlight" }, new[] { 2, 3, 5, 6 }.Select(k => card.GetChild(k).Name));
             Assert.Equal(new[] { true, true, false, false }, new[] { 2, 3, 5, 6 }.Select(k => card.GetChild(k).ActiveSelf));
 
-            LevelSelection.levelIndex = level;
+            // The level is picked on the level panel of this visit, as a player would.
+            LevelSelection.instance!.SelectLevel(level);
             Tap("Canvas/MainMenu/Shop");
             var hand = shop.hands[tool]!;
             Assert.True(hand.ActiveInHierarchy, $"hand {tool} is in view");

@@ -301,6 +301,19 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(DataDirectory.LogFileName, ExitCodes.DataDir, "is a named pipe, not a file; move it out of the way to play")]
+    [InlineData(Bottlebrush.Services.JsonLinesAnalytics.FileName, ExitCodes.Ok, "is a named pipe, not a file; events are dropped")]
+    public void A_named_pipe_in_place_of_the_log_or_the_analytics_file_holds_nothing_up(string name, int exitCode, string said)
+    {
+        // Opening a named pipe to write waits for a reader; the start must not.
+        Directory.CreateDirectory(Path.Combine(_tmp.Path, "data"));
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(DataFile(name), Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        // The shipped menu, whose start sends the first analytics event.
+        Assert.Equal(exitCode, Program.Run(["--headless", "--data-dir", Path.Combine(_tmp.Path, "data"), "--frames", "2"], _out, _err));
+        Assert.Contains($"{DataFile(name)}{(exitCode == ExitCodes.Ok ? ": it" : "")} {said}", _err.ToString());
+    }
+
+    [Theory]
     [InlineData("under-a-file", "cannot write there")]
     [InlineData("a-directory", "that is a directory")]
     [InlineData("/proc/no-such/x.png", "cannot write there")]

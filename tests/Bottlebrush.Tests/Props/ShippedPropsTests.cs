@@ -68,4 +68,23 @@ public sealed class ShippedPropsTests : IDisposable
         Assert.Null(captions.Shown);
         Assert.Equal("walk", neighbour.GetComponent<ClipAnimation>()!.Playing);
     }
+
+    [Theory]
+    [InlineData(10)] // the kids' room
+    [InlineData(14)] // the ground floor
+    public void The_dog_barks_only_while_the_player_is_near(int scene)
+    {
+        var rt = Load(scene);
+        var dog = rt.Scenes.Active!.Find("Dog")!.Transform.Position;
+        var bark = rt.Scenes.Active!.Find("Dog")!.GetComponent<AudioSource>()!;
+        Walk(rt, dog + new Vector3(6, 0.9f, 0), 2f);
+        Assert.Equal(0, rt.Audio.CountPlayed("bark"));
+        Walk(rt, dog + new Vector3(1.2f, 0.9f, 0), 3f);
+        Assert.True(bark.Enabled);
+        Assert.Equal(1, rt.Audio.CountPlayed("bark")); // one looping bark, not one a step
+        Assert.Equal("bark", rt.Audio.NewestSounding(c => c == "bark"));
+        Walk(rt, dog + new Vector3(6, 0.9f, 0), 1f);
+        Assert.False(bark.Enabled);
+        Assert.Null(rt.Audio.NewestSounding(c => c == "bark"));
+    }
 }

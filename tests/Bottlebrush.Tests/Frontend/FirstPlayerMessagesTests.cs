@@ -1,0 +1,118 @@
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Frontend;
+using Bottlebrush.Game.Level;
+using Bottlebrush.Tests.Level;
+
+namespace Bottlebrush.Tests.Frontend;
+
+/// <summary>What a first-time player is told where the game used to stay silent: too few coins
+/// for the helper, a link with no browser to open it, and "1 bottle kept".</summary>
+[Collection("GameState")]
+public sealed class FirstPlayerMessagesTests : IDisposable
+{
+    private const float Step = 1 / 60f;
+    private readonly Runtime _rt;
+
+    public FirstPlayerMessagesTests()
+    {
+        GameStatics.Reset();
+        var log = new DebugLog();
+        _rt = new Runtime(new PrefStore(log), log);
+        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rt.Scenes.Source = LevelSceneTests.Library(log);
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        GameStatics.Reset();
+    }
+
+    private SceneObject At(string path) => _rt.Scenes.Active!.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
+    private string TextOf(string path) => At(path).GetComponent<Text>()!.Value;
+
+    private void Tap(string path)
+    {
+        _rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
+        _rt.Input.PointerHeld = true;
+        _rt.Step(Step);
+        _rt.Input.PointerHeld = false;
+        _rt.Run(2, Step);
+    }
+
+    private sealed class NoBrowser : ILinkOpener
+    {
+        public bool Open(Uri address) => false;
+    }
+
+    [Theory]
+    [InlineData(0, "You need 300 more coins to hire the helper")]
+    [InlineData(299, "You need 1 more coin to hire the helper")]
+    public void Hiring_the_helper_with_too_few_coins_says_how_many_more_it_takes(int coins, string message)
+    {
+        _rt.Prefs.SetInt("Coins", coins);
+        _rt.Scenes.LoadNow(0);
+        _rt.Run(2, Step);
+        Tap("Canvas/MainMenu/Girl/Hire");
+        Assert.Equal(1, _rt.Device.Vibrations);
+        Assert.True(At("Canvas/CoinsShort").ActiveSelf);
+        Assert.Equal(message, TextOf("Canvas/CoinsShort/Card/Message"));
+        Assert.Equal(coins, _rt.Prefs.GetInt("Coins"));
+        Tap("Canvas/CoinsShort/Card/Close");
+        Assert.False(At("Canvas/CoinsShort").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_link_with_no_browser_to_open_it_says_so()
+    {
+        _rt.Device.LinkOpener = new NoBrowser();
+        _rt.Scenes.LoadNow(0);
+        _rt.Run(2, Step);
+        Tap("Canvas/MainMenu/RateUs");
+        Assert.True(At("Canvas/LinkFailed").ActiveSelf);
+        Assert.Equal(LinkFailedNotice.MessageFor("https://bottlebrush.example/store/bottlebrush"), TextOf("Canvas/LinkFailed/Card/Message"));
+
+        // A scene that is gone listens no more.
+        _rt.Scenes.LoadNow(1);
+        _rt.Step(Step);
+        _rt.Device.OpenUrl("https://bottlebrush.example/store/bottlebrush");
+    }
+
+    [Theory]
+    [InlineData(4, "1", "bottle kept")]
+    [InlineData(2, "3", "bottles kept")]
+    [InlineData(0, "5", "bottles kept")]
+    public void The_cleared_screen_counts_bottles_in_the_right_number(int lost, string count, string caption)
+    {
+        _rt.Scenes.LoadNow(1);
+        _rt.Run(2, Step);
+        TimerForCollectingReward.instance!.bottle_Remain = lost;
+        _rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
+        _rt.Run(120, Step);
+        Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
+        Assert.Equal(count, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count"));
+        Assert.Equal(caption, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Caption"));
+    }
+
+    [Fact]
+    public void The_colour_safe_look_marks_bottles_by_shape_and_the_bar_by_number()
+    {
+        _rt.Scenes.LoadNow(1);
+        _rt.Run(2, Step);
+        string[] marks = { "LevelFrame/Canvas/BottleTimer/Bottle0/Warn/Mark", "LevelFrame/Canvas/BottleTimer/Bottle3/Lost/Cross", "CleaningControls/Bar/Percent" };
+        Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
+        _rt.Settings.ColourSafe = true;
+        _rt.Step(Step);
+        Assert.All(marks, m => Assert.True(At(m).ActiveSelf));
+        // The per cent follows the bar's fill (the bar shows only while cleaning; here one of its own).
+        var bar = _rt.Scenes.Active!.CreateObject("TestBar").AddComponent<Image>();
+        bar.FillAmount = 0.5f;
+        var percent = bar.SceneObject.AddComponent<Text>();
+        bar.SceneObject.AddComponent<FillPercent>().Bar = bar;
+        _rt.Step(Step);
+        Assert.Equal("50%", percent.Value);
+        _rt.Settings.ColourSafe = false;
+        _rt.Step(Step);
+        Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
+    }
+}
