@@ -74,6 +74,7 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
+        SetIcon(Path.Combine(settings.ContentDir, "icon.png"));
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.FrameStats) _stats = new FrameStats();
@@ -95,6 +96,17 @@ public sealed class GameWindow : IDisposable
             else log.Warn("no sound device: the game runs silent");
             Audio = new SilentAudioOutput();
         }
+    }
+
+    /// <summary>The window's icon from the content folder; a window without one is fine.</summary>
+    private void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width <= 0) { _log.Warn("the window icon " + path + " could not be read"); return; }
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     public WindowSettings Settings { get; }

@@ -93,4 +93,26 @@ public sealed class FirstPlayerMessagesTests : IDisposable
         Assert.Equal(count, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count"));
         Assert.Equal(caption, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Caption"));
     }
+
+    [Fact]
+    public void The_colour_safe_look_marks_bottles_by_shape_and_the_bar_by_number()
+    {
+        _rt.Scenes.LoadNow(1);
+        _rt.Run(2, Step);
+        string[] marks = { "LevelFrame/Canvas/BottleTimer/Bottle0/Warn/Mark", "LevelFrame/Canvas/BottleTimer/Bottle3/Lost/Cross", "CleaningControls/Bar/Percent" };
+        Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
+        _rt.Settings.ColourSafe = true;
+        _rt.Step(Step);
+        Assert.All(marks, m => Assert.True(At(m).ActiveSelf));
+        // The per cent follows the bar's fill (the bar shows only while cleaning; here one of its own).
+        var bar = _rt.Scenes.Active!.CreateObject("TestBar").AddComponent<Image>();
+        bar.FillAmount = 0.5f;
+        var percent = bar.SceneObject.AddComponent<Text>();
+        bar.SceneObject.AddComponent<FillPercent>().Bar = bar;
+        _rt.Step(Step);
+        Assert.Equal("50%", percent.Value);
+        _rt.Settings.ColourSafe = false;
+        _rt.Step(Step);
+        Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
+    }
 }
