@@ -4,7 +4,9 @@ namespace Bottlebrush.Engine;
 
 /// <summary>
 /// A burst of small billboards (dust, spray), simulated in game time with a fixed seed so
-/// headless runs repeat exactly. The particle store is allocated once.
+/// headless runs repeat exactly. The particle store is allocated once. Bursts fly every way
+/// unless a <see cref="Direction"/> is given (a jet); with <see cref="RepeatEvery"/> set, the
+/// system bursts on its own at that pace while it is shown (feathers off a duster in use).
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -23,6 +25,16 @@ public sealed class ParticleSystem : Component
     public float Size = 0.12f;
     public float Gravity = -1.5f;
     public Rgba Color = new(0.85f, 0.8f, 0.7f, 0.8f);
+    /// <summary>The share of its speed a particle loses per second to the air.</summary>
+    public float Drag = 1.5f;
+    /// <summary>The way a burst flies, in the object's own axes; zero for every way.</summary>
+    public Vector3 Direction;
+    /// <summary>How far a directed burst fans out: 0 a straight line, 1 about 45 degrees.</summary>
+    public float Spread = 0.15f;
+    /// <summary>Game seconds between the bursts it makes on its own while shown; 0 for none.</summary>
+    public float RepeatEvery;
+
+    private float _untilBurst;
 
     private Particle[] _particles = Array.Empty<Particle>();
     private int _alive;
@@ -40,18 +52,33 @@ public sealed class ParticleSystem : Component
         int cap = Math.Max(0, MaxParticles);
         if (_particles.Length != cap) { _particles = new Particle[cap]; _alive = 0; }
         var origin = Transform.Position;
+        var aim = Direction == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(Vector3.Transform(Direction, Transform.Rotation));
         for (int i = 0; i < BurstCount && _alive < cap; i++)
         {
-            var dir = Vector3.Normalize(new Vector3(Next() * 2 - 1, Next() * 1.2f, Next() * 2 - 1) + new Vector3(0, 0.2f, 0));
+            var dir = aim == Vector3.Zero
+                ? Vector3.Normalize(new Vector3(Next() * 2 - 1, Next() * 1.2f, Next() * 2 - 1) + new Vector3(0, 0.2f, 0))
+                : Vector3.Normalize(aim + Spread * new Vector3(Next() * 2 - 1, Next() * 2 - 1, Next() * 2 - 1));
             _particles[_alive++] = new Particle { Position = origin, Velocity = dir * Speed * (0.5f + Next()), Life = Lifetime * (0.6f + 0.4f * Next()) };
         }
     }
 
     public void Stop() => _alive = 0;
 
+    // A repeating system's first burst comes as soon as it is shown.
+    protected override void OnShown() => _untilBurst = 0f;
+
     protected override void OnFrame()
     {
         float dt = Runtime.Time.DeltaTime;
+        if (RepeatEvery > 0f && dt > 0)
+        {
+            _untilBurst -= dt;
+            if (_untilBurst <= 0f)
+            {
+                Play();
+                _untilBurst = Math.Max(_untilBurst + RepeatEvery, 0f);
+            }
+        }
         if (_alive == 0 || dt <= 0) return;
         for (int i = 0; i < _alive; i++)
         {
@@ -59,7 +86,7 @@ public sealed class ParticleSystem : Component
             p.Age += dt;
             if (p.Age >= p.Life) { _particles[i--] = _particles[--_alive]; continue; }
             p.Velocity.Y += Gravity * dt;
-            p.Velocity *= 1f - Math.Min(1f, 1.5f * dt);
+            p.Velocity *= 1f - Math.Min(1f, Drag * dt);
             p.Position += p.Velocity * dt;
         }
     }
