@@ -90,6 +90,18 @@ public sealed class UiSystem
         return obj.GetComponent<Button>() is { Enabled: true } || image is { Enabled: true };
     }
 
+    /// <summary>Canvas units one notch of the mouse wheel slides a scroll view.</summary>
+    public const float WheelStep = 120f;
+
+    // The wheel slides the scroll view under the pointer, as a drag would: up shows what lies
+    // before, down what lies after.
+    private void StepWheel(InputState input, int modal)
+    {
+        var hit = WidgetAt(input.PointerPosition, modal);
+        if (hit is null || Above<ScrollView>(hit.SceneObject) is not { IsActive: true } view) return;
+        view.Drag(input.Scroll * WheelStep);
+    }
+
     internal void Step(InputState input)
     {
         input.PointerOverUi = false;
@@ -142,6 +154,7 @@ public sealed class UiSystem
             _dragTarget = null;
             _dragging = false;
         }
+        if (input.Scroll != 0 && !input.PointerHeld) StepWheel(input, modal);
         // The shortcuts of the kept canvases first: a key a full-screen notice takes must not
         // also reach the scene, and while one is shown nothing below it hears a key.
         if (!StepShortcuts(_runtime.Scenes.KeptOrNull, input, modal) && !blocking) StepShortcuts(_runtime.Scenes.Active, input, modal);

@@ -115,4 +115,28 @@ public sealed class FirstPlayerMessagesTests : IDisposable
         _rt.Step(Step);
         Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
     }
+
+    [Fact]
+    public void The_mouse_wheel_slides_the_level_strip_under_the_pointer()
+    {
+        _rt.Prefs.SetInt("completedLevel", 13);
+        _rt.Scenes.LoadNow(0);
+        _rt.Run(2, Step);
+        Tap("Canvas/MainMenu/Play");
+        var strip = At("Canvas/LevelPanel/Card/Pages/Rooms/List").GetComponent<ScrollView>()!;
+        float start = strip.HorizontalNormalizedPosition;
+        _rt.Input.PointerPosition = strip.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        _rt.Input.Scroll = -1;
+        _rt.Step(Step);
+        float down = strip.HorizontalNormalizedPosition;
+        Assert.True(down > start, $"a notch down shows the rooms after: {start} to {down}");
+        _rt.Input.Scroll = 1;
+        _rt.Step(Step);
+        Assert.Equal(start, strip.HorizontalNormalizedPosition, 4);
+        // Off the strip the wheel slides nothing.
+        _rt.Input.PointerPosition = new System.Numerics.Vector2(5, 5);
+        _rt.Input.Scroll = -3;
+        _rt.Step(Step);
+        Assert.Equal(start, strip.HorizontalNormalizedPosition, 4);
+    }
 }

@@ -408,7 +408,7 @@ public sealed class MenuSceneTests : IDisposable
                     if (string.CompareOrdinal(a, b) < 0) Assert.False(R(root + a).Overlaps(R(root + b)), $"{a} and {b} overlap at {width}x{height}");
             }
         }
-        Apart("Canvas/MainMenu/", new[] { "Bottles", "Title", "Exit", "Girl", "Play", "Shop", "Promos", "FreeBottle", "RateUs", "Facebook", "Twitter", "Instagram" });
+        Apart("Canvas/MainMenu/", new[] { "Bottles", "Title", "Exit", "Girl", "Play", "Shop", "Promos", "FreeBottle", "Settings", "RateUs", "Facebook", "Twitter", "Instagram" });
         Apart("Canvas/ShopPanel/Card/", new[]
         {
             "Close", "Title", "Bottles", "PagePrev", "PageNext", "Pages/Page0/Tool0", "Pages/Page0/Tool1", "Pages/Page0/Balance", "Buy", "Extras",
