@@ -120,6 +120,8 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Meshes drawn in the last frame (for tests and the frame counter).</summary>
     public int LastDrawnMeshes => _scene.LastDrawnMeshes;
+    /// <summary>Mesh draw calls of the last frame, the shadow pass's included.</summary>
+    public int LastDrawCalls => _scene.LastDrawCalls;
     /// <summary>Shadow-map size used in the last frame; 0 when shadows were off.</summary>
     public int LastShadowSize => _scene.LastShadowSize;
     public int LastPointLights => _scene.LastPointLights;
@@ -273,7 +275,7 @@ public sealed class GameWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_stats is not null) Console.Out.WriteLine("bottlebrush " + _stats.Report() + $" ({_scene.LastDrawnMeshes} meshes, {_scene.LastPointLights} point lights, shadow map {_scene.LastShadowSize})");
+        if (_stats is not null) Console.Out.WriteLine("bottlebrush " + _stats.Report() + $" ({_scene.LastDrawnMeshes} meshes in {_scene.LastDrawCalls} draw calls, {_scene.LastPointLights} point lights, shadow map {_scene.LastShadowSize})");
         _audio?.Dispose();
         if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         _scene.Dispose();

@@ -5,7 +5,9 @@ namespace Bottlebrush.Engine.Window;
 
 /// <summary>
 /// Draws the 3D part of a scene: a shadow pass from the sun, the opaque meshes, then the
-/// see-through ones from far to near, then the particles. Everything it needs per frame
+/// see-through ones from far to near, then the particles. Meshes that share mesh, texture
+/// and lighting are drawn in one instanced call, and what lies outside the view is skipped,
+/// so the calls a frame makes do not grow with the props. Everything it needs per frame
 /// lives in arrays kept from frame to frame, so a steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -20,22 +22,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Lit;
         public bool Casts;
         public float Distance;
+        public Vector3 Centre;
+        public float Reach; // radius of a sphere around the mesh
+        public int Group;   // mesh, texture and lighting: items of one group draw in one call
     }
 
     private readonly TextureLibrary _textures;
     private readonly Mesh[] _meshes = new Mesh[5];
     private readonly Matrix4x4[] _meshBase = new Matrix4x4[5]; // System.Numerics, applied before the object's matrix
-    private Material _litMaterial;
-    private Material _depthMaterial;
     private readonly Shader _lit;
     private readonly Shader _depth;
-    private readonly int _locTiling, _locLitFlag, _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locPointCount, _locPointPos,
+    private readonly int _locLitFlag, _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locPointCount, _locPointPos,
         _locPointColor, _locPointRange, _locShadowOn, _locShadowTexel, _locShadowTaps, _locLightVp, _locShadowMap, _locNormalOffset;
     private float _shadowWorldTexel;
 
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private int _opaqueCount, _transparentCount;
+
+    private readonly InstancedMeshes _batches;
+    private MeshInstance[] _instances = new MeshInstance[256];
+    private MeshInstance[] _casters = new MeshInstance[256];
+    private long[] _order = new long[256];
+    private int[] _runItem = new int[256]; // per instance, the item it came from (run starts read it)
+    private readonly Vector4[] _frustum = new Vector4[6];
 
     private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
@@ -61,7 +71,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _locTiling = Raylib.GetShaderLocation(_lit, "uvTiling");
         _locLitFlag = Raylib.GetShaderLocation(_lit, "lit");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
@@ -78,15 +87,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
         _locNormalOffset = Raylib.GetShaderLocation(_lit, "shadowNormalOffset");
 
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        _batches = new InstancedMeshes(_meshes);
     }
 
     public int LastDrawnMeshes { get; private set; }
     public int LastShadowSize { get; private set; }
     public int LastPointLights { get; private set; }
+    /// <summary>Mesh draw calls of the last frame, shadow pass included.</summary>
+    public int LastDrawCalls { get; private set; }
 
     public void Draw(Scene scene, Runtime runtime, Camera camera, int width, int height)
     {
@@ -134,26 +142,120 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetFrameUniforms(sun, camPos, points, shadows, lightVp, budget.Taps);
 
-        for (int i = 0; i < _opaqueCount; i++) DrawItemLit(ref _opaque[i]);
-        if (_transparentCount > 0)
-        {
-            SortFarToNear(_transparent, _transparentCount);
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++) DrawItemLit(ref _transparent[i]);
-            DrawParticles(scene, cam);
-            Rlgl.EnableDepthMask();
-        }
-        else
-        {
-            Rlgl.DisableDepthMask();
-            DrawParticles(scene, cam);
-            Rlgl.EnableDepthMask();
-        }
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        SetFrustum(Raymath.MatrixMultiply(view, projection));
+        // Opaque meshes in groups; the see-through ones keep their far-to-near order, so
+        // only neighbours of one group share a call.
+        int opaque = GroupVisible(_opaque, _opaqueCount, sortByGroup: true, 0);
+        if (_transparentCount > 0) SortFarToNear(_transparent, _transparentCount);
+        int total = GroupVisible(_transparent, _transparentCount, sortByGroup: false, opaque);
+        FillInstances(opaque, total, view, projection);
+        _batches.Upload(0, _instances, total);
+
+        Rlgl.EnableShader(_lit.Id);
+        DrawRuns(_opaque, 0, opaque);
+        Rlgl.DisableDepthMask();
+        DrawRuns(_transparent, opaque, total);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        DrawParticles(scene, cam);
+        Rlgl.EnableDepthMask();
         Rlgl.ActiveTextureSlot(Shaders.ShadowSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Raylib.EndMode3D();
-        LastDrawnMeshes = _opaqueCount + _transparentCount;
+        LastDrawnMeshes = total;
+        LastDrawCalls = _batches.Calls;
+        _batches.Calls = 0;
+    }
+
+    /// <summary>
+    /// Puts the items in view into the draw order from position <paramref name="start"/> on,
+    /// grouped when asked (the item index keeps a group in list order); returns the end.
+    /// </summary>
+    private int GroupVisible(DrawItem[] items, int count, bool sortByGroup, int start)
+    {
+        int n = start;
+        for (int i = 0; i < count; i++)
+        {
+            ref var it = ref items[i];
+            if (!InView(it.Centre, it.Reach)) continue;
+            if (n == _order.Length) Array.Resize(ref _order, n * 2);
+            _order[n++] = ((long)it.Group << 32) | (uint)i;
+        }
+        if (sortByGroup) Array.Sort(_order, start, n - start);
+        return n;
+    }
+
+    private void FillInstances(int opaque, int total, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
+        if (_runItem.Length < total) Array.Resize(ref _runItem, Math.Max(total, _runItem.Length * 2));
+        for (int k = 0; k < total; k++)
+        {
+            int i = (int)(_order[k] & 0xffffffff);
+            ref var it = ref (k < opaque ? ref _opaque[i] : ref _transparent[i]);
+            _instances[k].Set(it.World, view, projection, it.Tiling, it.Color);
+            _runItem[k] = i;
+        }
+    }
+
+    /// <summary>Draws positions from..to-1 of the draw order, one call per run of one group.</summary>
+    private void DrawRuns(DrawItem[] items, int from, int to)
+    {
+        int k = from;
+        while (k < to)
+        {
+            ref var first = ref items[_runItem[k]];
+            int end = k + 1;
+            while (end < to && items[_runItem[end]].Group == first.Group) end++;
+            float lit = first.Lit ? 1 : 0;
+            if (lit != _lastLit)
+            {
+                Raylib.SetShaderValue(_lit, _locLitFlag, &lit, ShaderUniformDataType.Float);
+                _lastLit = lit;
+            }
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(first.Texture.Id);
+            if (first.Shape == MeshShape.Quad) Rlgl.DisableBackfaceCulling();
+            _batches.Draw((int)first.Shape, 0, k, end - k);
+            if (first.Shape == MeshShape.Quad) Rlgl.EnableBackfaceCulling();
+            k = end;
+        }
+    }
+
+    /// <summary>The six planes of the view, pointing inwards, from a raylib-layout view-projection.</summary>
+    private void SetFrustum(in Matrix4x4 vp)
+    {
+        // The clip-space rows: a point is in view when -w <= x, y, z <= w.
+        var c0 = new Vector4(vp.M11, vp.M12, vp.M13, vp.M14);
+        var c1 = new Vector4(vp.M21, vp.M22, vp.M23, vp.M24);
+        var c2 = new Vector4(vp.M31, vp.M32, vp.M33, vp.M34);
+        var c3 = new Vector4(vp.M41, vp.M42, vp.M43, vp.M44);
+        _frustum[0] = c3 + c0;
+        _frustum[1] = c3 - c0;
+        _frustum[2] = c3 + c1;
+        _frustum[3] = c3 - c1;
+        _frustum[4] = c3 + c2;
+        _frustum[5] = c3 - c2;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _frustum[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            _frustum[i] = len > 0 ? p / len : p;
+        }
+    }
+
+    private bool InView(Vector3 centre, float reach)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _frustum[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -reach) return false;
+        }
+        return true;
     }
 
     private void Collect(Scene scene, Vector3 camPos)
@@ -167,6 +269,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsActive || r.Color.A <= 0.002f) continue;
             var tex = _textures.Get(r.Texture);
             var world = _meshBase[(int)r.Shape] * r.Transform.WorldMatrix;
+            // Half the sum of the axes' lengths bounds the unit mesh's corners.
+            float reach = 0.5f * (new Vector3(world.M11, world.M12, world.M13).Length() + new Vector3(world.M21, world.M22, world.M23).Length()
+                                  + new Vector3(world.M31, world.M32, world.M33).Length());
             var item = new DrawItem
             {
                 Shape = r.Shape,
@@ -176,6 +281,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Tiling = r.Tiling,
                 Lit = r.Lit,
                 Casts = r.CastsShadow,
+                Centre = world.Translation,
+                Reach = reach,
+                Group = (int)((tex.Texture.Id << 4) | ((uint)r.Shape << 1) | (r.Lit ? 1u : 0u)),
             };
             if (r.Color.A < 0.999f || tex.HasAlpha)
             {
@@ -271,15 +379,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(Color.White);
         Rlgl.SetClipPlanes(0.05, radius * 2 + 4);
         Raylib.BeginMode3D(lightCam);
-        var lightVp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var lightVp = Raymath.MatrixMultiply(view, projection);
+        // Depth only: one call per mesh shape, whatever the textures.
+        int n = 0;
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
             if (!it.Casts || !it.Lit) continue;
-            if (it.Shape == MeshShape.Quad) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(_meshes[(int)it.Shape], _depthMaterial, it.World);
-            if (it.Shape == MeshShape.Quad) Rlgl.EnableBackfaceCulling();
+            if (n == _order.Length) Array.Resize(ref _order, n * 2);
+            _order[n++] = ((long)it.Shape << 32) | (uint)i;
         }
+        Array.Sort(_order, 0, n);
+        if (_casters.Length < n) Array.Resize(ref _casters, Math.Max(n, _casters.Length * 2));
+        for (int k = 0; k < n; k++) _casters[k].SetDepth(_opaque[(int)(_order[k] & 0xffffffff)].World, view, projection);
+        _batches.Upload(1, _casters, n);
+        Rlgl.EnableShader(_depth.Id);
+        for (int k = 0; k < n;)
+        {
+            int shape = (int)(_order[k] >> 32), end = k + 1;
+            while (end < n && (int)(_order[end] >> 32) == shape) end++;
+            if (shape == (int)MeshShape.Quad) Rlgl.DisableBackfaceCulling();
+            _batches.Draw(shape, 1, k, end - k);
+            if (shape == (int)MeshShape.Quad) Rlgl.EnableBackfaceCulling();
+            k = end;
+        }
+        Rlgl.DisableShader();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return lightVp;
@@ -341,29 +467,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private Vector2 _lastTiling = new(float.NaN);
     private float _lastLit = float.NaN;
-
-    private void DrawItemLit(ref DrawItem it)
-    {
-        var tiling = it.Tiling;
-        if (tiling != _lastTiling)
-        {
-            Raylib.SetShaderValue(_lit, _locTiling, &tiling, ShaderUniformDataType.Vec2);
-            _lastTiling = tiling;
-        }
-        float lit = it.Lit ? 1 : 0;
-        if (lit != _lastLit)
-        {
-            Raylib.SetShaderValue(_lit, _locLitFlag, &lit, ShaderUniformDataType.Float);
-            _lastLit = lit;
-        }
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = it.Texture;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = it.Color;
-        if (it.Shape == MeshShape.Quad) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_meshes[(int)it.Shape], _litMaterial, it.World);
-        if (it.Shape == MeshShape.Quad) Rlgl.EnableBackfaceCulling();
-    }
 
     private void DrawParticles(Scene scene, Camera3D cam)
     {
@@ -395,6 +499,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ReleaseShadowTarget();
+        _batches.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);

@@ -21,30 +21,40 @@ public static class Shaders
         _ => (2048, 9, 8),
     };
 
+    /// <summary>
+    /// Drawn instanced (see <see cref="InstancedMeshes"/>): every matrix and the colour come per
+    /// instance; values that are one per mesh are passed flat, so they reach the fragments unchanged.
+    /// </summary>
     public const string LitVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in mat4 instanceModel;
+        layout(location = 7) in mat4 instanceMvp;
+        layout(location = 11) in vec4 instanceNormal0;
+        layout(location = 12) in vec4 instanceNormal1;
+        layout(location = 13) in vec4 instanceNormal2;
+        layout(location = 14) in vec4 instanceColor;
         uniform mat4 lightVP;
-        uniform vec2 uvTiling;
         uniform float shadowNormalOffset;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragLightSpace;
+        flat out vec4 fragColor;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            // The model's bottom row is free in an affine transform: it carries the tiling.
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * uvTiling;
+            fragTexCoord = vertexTexCoord * vec2(instanceModel[0].w, instanceModel[1].w);
+            mat4 matNormal = mat4(instanceNormal0, instanceNormal1, instanceNormal2, vec4(0.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // Looking the shadow up a little off the surface keeps lit faces free of acne.
             fragLightSpace = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragColor = instanceColor;
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -54,9 +64,9 @@ public static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragLightSpace;
+        flat in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
-        uniform vec4 colDiffuse;
         uniform float lit;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
@@ -91,7 +101,7 @@ public static class Shaders
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             if (albedo.a < 0.01) discard;
             if (lit < 0.5) { finalColor = albedo; return; }
             vec3 n = normalize(fragNormal);
@@ -134,9 +144,9 @@ public static class Shaders
     /// <summary>The shadow pass writes depth only; this keeps the fragment work to nothing.</summary>
     public const string DepthVertex = """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 7) in mat4 instanceMvp;
+        void main() { gl_Position = instanceMvp * vec4(vertexPosition, 1.0); }
         """;
 
     public const string DepthFragment = """

@@ -13,7 +13,9 @@ namespace Bottlebrush.Bench.Window;
 /// The bare peer of the window benchmark: reads a room once (scene N through the content
 /// loader, or the test room built in code), keeps its meshes, lights and camera as plain
 /// arrays, and then draws them every frame with nothing but raylib calls and the game's own
-/// shaders: shadow pass, opaque meshes, see-through meshes far to near. Prints its median
+/// shaders: shadow pass, opaque meshes, see-through meshes far to near. Like the game it draws
+/// each run of one mesh, texture and lighting in one instanced call; unlike the game, its
+/// view never moves, so its instances are worked out and uploaded once. Prints its median
 /// frame time in the same words as the game does.
 /// </summary>
 public static unsafe class Program
@@ -130,11 +132,13 @@ public static unsafe class Program
 
         var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
-        var depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        int locTiling = Raylib.GetShaderLocation(lit, "uvTiling"), locLit = Raylib.GetShaderLocation(lit, "lit");
+        var batches = new InstancedMeshes(meshes);
+        int locLit = Raylib.GetShaderLocation(lit, "lit");
+        // Opaque meshes grouped by mesh, texture and lighting; see-through ones keep their order.
+        var opaqueOrder = Enumerable.Range(0, opaque.Length).OrderBy(i => (opaqueTex[i].Id, opaque[i].Shape, opaque[i].Lit)).ToArray();
+        opaque = opaqueOrder.Select(i => opaque[i]).ToArray();
+        opaqueTex = opaqueOrder.Select(i => opaqueTex[i]).ToArray();
+        var casters = opaque.Where(i => i.Casts && i.Lit).OrderBy(i => i.Shape).ToArray();
 
 
         // Uniforms that do not change.
@@ -205,13 +209,23 @@ public static unsafe class Program
                 Rlgl.SetClipPlanes(0.05, radius * 2 + 4);
                 Raylib.BeginMode3D(lightCam);
                 var lightVp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-                for (int i = 0; i < opaque.Length; i++)
+                if (f == 0)
                 {
-                    if (!opaque[i].Casts || !opaque[i].Lit) continue;
-                    if (opaque[i].Shape == 4) Rlgl.DisableBackfaceCulling();
-                    Raylib.DrawMesh(meshes[opaque[i].Shape], depthMaterial, opaque[i].World);
-                    if (opaque[i].Shape == 4) Rlgl.EnableBackfaceCulling();
+                    var light = new MeshInstance[casters.Length];
+                    for (int i = 0; i < casters.Length; i++) light[i].SetDepth(casters[i].World, Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+                    batches.Upload(1, light, light.Length);
                 }
+                Rlgl.EnableShader(depth.Id);
+                for (int i = 0; i < casters.Length;)
+                {
+                    int end = i + 1;
+                    while (end < casters.Length && casters[end].Shape == casters[i].Shape) end++;
+                    if (casters[i].Shape == 4) Rlgl.DisableBackfaceCulling();
+                    batches.Draw(casters[i].Shape, 1, i, end - i);
+                    if (casters[i].Shape == 4) Rlgl.EnableBackfaceCulling();
+                    i = end;
+                }
+                Rlgl.DisableShader();
                 Raylib.EndMode3D();
                 Raylib.EndTextureMode();
                 Raylib.SetShaderValueMatrix(lit, locLightVp, lightVp);
@@ -222,9 +236,18 @@ public static unsafe class Program
             Rlgl.ActiveTextureSlot(Shaders.ShadowSlot);
             Rlgl.EnableTexture(shadows ? shadowTarget.Depth.Id : white.Id);
             Rlgl.ActiveTextureSlot(0);
-            DrawAll(opaque, opaqueTex, meshes, material, lit, locTiling, locLit);
+            if (f == 0)
+            {
+                var all = opaque.Concat(transparent).ToArray();
+                var instances = new MeshInstance[all.Length];
+                for (int i = 0; i < all.Length; i++) instances[i].Set(all[i].World, Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection(), all[i].Tiling, all[i].Color);
+                batches.Upload(0, instances, instances.Length);
+            }
+            Rlgl.EnableShader(lit.Id);
+            DrawRuns(opaque, opaqueTex, 0, batches, lit, locLit);
             Rlgl.DisableDepthMask();
-            DrawAll(transparent, transparentTex, meshes, material, lit, locTiling, locLit);
+            DrawRuns(transparent, transparentTex, opaque.Length, batches, lit, locLit);
+            Rlgl.DisableShader();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
             if (screenshot is not null && f == frames + 59)
@@ -246,19 +269,21 @@ public static unsafe class Program
         return 0;
     }
 
-    private static void DrawAll(Item[] items, Texture2D[] tex, Mesh[] meshes, Material material, Shader lit, int locTiling, int locLit)
+    /// <summary>One instanced call per run of items with one mesh, texture and lighting.</summary>
+    private static void DrawRuns(Item[] items, Texture2D[] tex, int firstInstance, InstancedMeshes batches, Shader lit, int locLit)
     {
-        for (int i = 0; i < items.Length; i++)
+        for (int i = 0; i < items.Length;)
         {
-            var tiling = items[i].Tiling;
+            int end = i + 1;
+            while (end < items.Length && items[end].Shape == items[i].Shape && items[end].Lit == items[i].Lit && tex[end].Id == tex[i].Id) end++;
             float l = items[i].Lit ? 1 : 0;
-            Raylib.SetShaderValue(lit, locTiling, &tiling, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(lit, locLit, &l, ShaderUniformDataType.Float);
-            material.Maps[0].Texture = tex[i];
-            material.Maps[0].Color = items[i].Color;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex[i].Id);
             if (items[i].Shape == 4) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(meshes[items[i].Shape], material, items[i].World);
+            batches.Draw(items[i].Shape, 0, firstInstance + i, end - i);
             if (items[i].Shape == 4) Rlgl.EnableBackfaceCulling();
+            i = end;
         }
     }
 
