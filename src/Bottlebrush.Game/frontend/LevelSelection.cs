@@ -151,6 +151,7 @@ public class LevelSelection : Component
             if (b is null) continue;
             Child(b, NewestMarker)?.SetActive(false);
             Child(b, CompletedMark)?.SetActive(true);
+            MarkCleared(Child(b, CompletedMark), !RoomList.Of(Runtime).IsBonus(i) || Runtime.Prefs.HasKey(PrefKeys.UnlockBottleKey(i)));
             for (int k = FirstBottle; k <= LastBottle; k++) Child(b, k)?.SetActive(true);
             int n = Runtime.Prefs.GetInt(PrefKeys.UnlockBottleKey(i));
             if (n is < 0 or > 5)
@@ -228,6 +229,17 @@ public class LevelSelection : Component
         // highlight goes back to the newest level, as before any pick.
         shopBtn?.SceneObject.SetActive(false);
         HighlightOnly(C);
+    }
+
+    /// <summary>The words on a card's completed mark. A bonus room is passed over when the room
+    /// before it opens the one after it too: its mark says it is open, and CLEAN! (with the
+    /// tick) only once it was cleared, which its bottle record tells.</summary>
+    public const string ClearedWord = "CLEAN!", OpenWord = "OPEN";
+
+    private static void MarkCleared(SceneObject? mark, bool cleared)
+    {
+        if (mark?.FindChild("Label")?.GetComponent<Text>() is { } label) label.Value = cleared ? ClearedWord : OpenWord;
+        mark?.FindChild("Check")?.SetActive(cleared);
     }
 
     private void HighlightOnly(int level)

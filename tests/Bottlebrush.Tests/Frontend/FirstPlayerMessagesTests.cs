@@ -139,4 +139,27 @@ public sealed class FirstPlayerMessagesTests : IDisposable
         _rt.Step(Step);
         Assert.Equal(start, strip.HorizontalNormalizedPosition, 4);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_bonus_room_passed_over_says_CLEAN_only_once_it_was_cleared(bool played, bool clean)
+    {
+        // Clearing the attic (level 1) opened the dining room (2) and the hallway (3) together.
+        _rt.Prefs.SetInt("completedLevel", 3);
+        _rt.Prefs.SetInt("unlockBottle0", 5);
+        _rt.Prefs.SetInt("unlockBottle1", 4);
+        if (played) _rt.Prefs.SetInt("unlockBottle2", 5);
+        _rt.Prefs.SetInt("completedLevel", played ? 4 : 3);
+        var before = _rt.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value);
+        _rt.Scenes.LoadNow(0);
+        _rt.Run(2, Step);
+        Tap("Canvas/MainMenu/Play");
+        var levels = LevelSelection.instance!;
+        string Mark(int level) => levels.levelBtns[level]!.SceneObject.GetChild(LevelSelection.CompletedMark).FindChild("Label")!.GetComponent<Text>()!.Value;
+        Assert.Equal(LevelSelection.ClearedWord, Mark(1));
+        Assert.Equal(clean ? LevelSelection.ClearedWord : LevelSelection.OpenWord, Mark(2));
+        Assert.Equal(clean, levels.levelBtns[2]!.SceneObject.GetChild(LevelSelection.CompletedMark).FindChild("Check")!.ActiveSelf);
+        Assert.Equal(before, _rt.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value));
+    }
 }
