@@ -162,4 +162,23 @@ public sealed class FirstPlayerMessagesTests : IDisposable
         Assert.Equal(clean, levels.levelBtns[2]!.SceneObject.GetChild(LevelSelection.CompletedMark).FindChild("Check")!.ActiveSelf);
         Assert.Equal(before, _rt.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value));
     }
+
+    [Fact]
+    public void The_dots_under_the_level_strip_show_which_cards_are_in_view()
+    {
+        _rt.Prefs.SetInt("completedLevel", 13);
+        _rt.Scenes.LoadNow(0);
+        _rt.Run(2, Step);
+        Tap("Canvas/MainMenu/Play");
+        var dots = At("Canvas/LevelPanel").GetComponent<StripDots>()!;
+        var strip = At("Canvas/LevelPanel/Card/Pages/Rooms/List").GetComponent<ScrollView>()!;
+        strip.HorizontalNormalizedPosition = 0;
+        _rt.Step(Step);
+        Assert.True(dots.InView(0));
+        Assert.False(dots.InView(13));
+        strip.HorizontalNormalizedPosition = 1;
+        _rt.Step(Step);
+        Assert.False(dots.InView(0));
+        Assert.True(dots.InView(13));
+    }
 }
