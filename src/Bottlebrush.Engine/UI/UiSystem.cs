@@ -117,6 +117,7 @@ public sealed class UiSystem
             _dragging = false;
             _dragTarget = hit is null ? null : Above<ScrollView>(hit.SceneObject);
             var button = hit is null ? null : Above<Button>(hit.SceneObject);
+            if (button is { Interactable: false, Enabled: true }) button.OnRefused.Invoke();
             if (button is { Interactable: true, Enabled: true })
             {
                 if (Toggles(button)) Toggle(button);

@@ -43,6 +43,9 @@ public sealed class Button : Component
     public SceneEvent OnClick = new();
     public SceneEvent OnPress = new();
     public SceneEvent OnRelease = new();
+    /// <summary>A press on the button while it cannot be pressed (a locked card), so that
+    /// the scene can give a sign rather than nothing.</summary>
+    public SceneEvent OnRefused = new();
     public Key Shortcut = Key.None;
     /// <summary>The player's action this button stands for: its key and gamepad button then
     /// come from the bindings, and take the place of <see cref="Shortcut"/>.</summary>

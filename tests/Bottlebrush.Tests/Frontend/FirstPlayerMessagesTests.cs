@@ -181,4 +181,24 @@ public sealed class FirstPlayerMessagesTests : IDisposable
         Assert.False(dots.InView(0));
         Assert.True(dots.InView(13));
     }
+
+    [Fact]
+    public void A_tap_on_a_locked_card_says_it_is_locked_for_a_moment()
+    {
+        _rt.Prefs.SetInt("completedLevel", 1);
+        _rt.Scenes.LoadNow(0);
+        _rt.Run(2, Step);
+        Tap("Canvas/MainMenu/Play");
+        var levels = LevelSelection.instance!;
+        int picked = LevelSelection.levelIndex;
+        Assert.False(At("Canvas/LevelPanel/Card/Locked").ActiveSelf);
+        Tap(levels.levelBtns[4]!.SceneObject.Path);
+        Assert.True(At("Canvas/LevelPanel/Card/Locked").ActiveSelf);
+        Assert.Equal(picked, LevelSelection.levelIndex);
+        _rt.Run(120, Step);
+        Assert.False(At("Canvas/LevelPanel/Card/Locked").ActiveSelf);
+        // An open card is picked without the notice.
+        Tap(levels.levelBtns[0]!.SceneObject.Path);
+        Assert.False(At("Canvas/LevelPanel/Card/Locked").ActiveSelf);
+    }
 }
