@@ -136,6 +136,14 @@ internal sealed unsafe class UiRenderer
             return;
         }
         var part = FilledPart(dst, image.Fill, amount);
+        if (!textured)
+        {
+            // A plain box (a card, a full-screen shade) samples raylib's one-texel texture
+            // instead of the filtered white one: the same colour, at a fraction of the cost of
+            // every covered pixel on a software renderer.
+            Raylib.DrawRectangleRec(part, col);
+            return;
+        }
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         if (image.Fill == FillMethod.Horizontal) src.Width *= amount;
         else if (image.Fill == FillMethod.Vertical)
