@@ -17,9 +17,7 @@ public sealed class FirstPlayerMessagesTests : IDisposable
     {
         GameStatics.Reset();
         var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        _rt = ShippedGame.Offline(log);
     }
 
     public void Dispose()

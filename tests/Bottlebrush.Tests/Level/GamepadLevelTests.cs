@@ -18,9 +18,7 @@ public sealed class GamepadLevelTests : IDisposable
     {
         GameStatics.Reset(levelIndex: 0);
         var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        _rt = ShippedGame.Offline(log);
         _rt.Scenes.LoadNow(1);
         _rt.Input.Gamepad.Connected = true;
     }

@@ -16,9 +16,7 @@ public sealed class ShippedPropsTests : IDisposable
     {
         GameStatics.Reset(levelIndex: scene - 1);
         var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        _rt = ShippedGame.Offline(log);
         _rt.Scenes.LoadNow(scene);
         _rt.Run(2, Step);
         return _rt;

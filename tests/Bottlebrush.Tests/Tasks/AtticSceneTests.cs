@@ -13,9 +13,7 @@ public sealed class AtticSceneTests : IDisposable
     {
         GameStatics.Reset(levelIndex: 1);
         var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        _rt = ShippedGame.Offline(log);
         _rt.Scenes.LoadNow(2);
         _rt.Run(1, 1 / 60f);
     }

@@ -45,9 +45,7 @@ public sealed class BonusRoomTests : IDisposable
     {
         GameStatics.Reset(levelIndex: scene - 1);
         var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        _rt = ShippedGame.Offline(log);
         _rt.Screen.Width = width;
         _rt.Screen.Height = height;
         var s = _rt.Scenes.LoadNow(scene);

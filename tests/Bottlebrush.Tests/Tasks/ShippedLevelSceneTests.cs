@@ -26,9 +26,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
     {
         GameStatics.Reset(levelIndex: scene - 1);
         var log = new DebugLog();
-        _rt = new Runtime(new PrefStore(log), log);
-        _rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
-        _rt.Scenes.Source = LevelSceneTests.Library(log);
+        _rt = ShippedGame.Offline(log);
         var s = _rt.Scenes.LoadNow(scene);
         _rt.Run(1, 1 / 60f);
         return s;
