@@ -355,12 +355,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
-            var c = new Vector3(it.World.M14, it.World.M24, it.World.M34);
-            float reach = new Vector3(it.World.M11, it.World.M21, it.World.M31).Length() + new Vector3(it.World.M12, it.World.M22, it.World.M32).Length()
-                          + new Vector3(it.World.M13, it.World.M23, it.World.M33).Length();
-            reach *= 0.5f;
-            min = Vector3.Min(min, c - new Vector3(reach));
-            max = Vector3.Max(max, c + new Vector3(reach));
+            min = Vector3.Min(min, it.Centre - new Vector3(it.Reach));
+            max = Vector3.Max(max, it.Centre + new Vector3(it.Reach));
         }
         var centre = (min + max) * 0.5f;
         float radius = Math.Clamp((max - min).Length() * 0.5f, 1f, 40f);
