@@ -8,34 +8,18 @@ namespace Bottlebrush.Tests.Frontend;
 /// <summary>What a first-time player is told where the game used to stay silent: too few coins
 /// for the helper, a link with no browser to open it, and "1 bottle kept".</summary>
 [Collection("GameState")]
-public sealed class FirstPlayerMessagesTests : IDisposable
+public sealed class FirstPlayerMessagesTests : ShippedMenuTest
 {
     private const float Step = 1 / 60f;
-    private readonly Runtime _rt;
-
-    public FirstPlayerMessagesTests()
-    {
-        GameStatics.Reset();
-        var log = new DebugLog();
-        _rt = ShippedGame.Offline(log);
-    }
-
-    public void Dispose()
-    {
-        _rt.Dispose();
-        GameStatics.Reset();
-    }
-
-    private SceneObject At(string path) => _rt.Scenes.Active!.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
     private string TextOf(string path) => At(path).GetComponent<Text>()!.Value;
 
     private void Tap(string path)
     {
-        _rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
-        _rt.Input.PointerHeld = true;
-        _rt.Step(Step);
-        _rt.Input.PointerHeld = false;
-        _rt.Run(2, Step);
+        Rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
+        Rt.Input.PointerHeld = true;
+        Rt.Step(Step);
+        Rt.Input.PointerHeld = false;
+        Rt.Run(2, Step);
     }
 
     private sealed class NoBrowser : ILinkOpener
@@ -48,14 +32,14 @@ public sealed class FirstPlayerMessagesTests : IDisposable
     [InlineData(299, "You need 1 more coin to hire the helper")]
     public void Hiring_the_helper_with_too_few_coins_says_how_many_more_it_takes(int coins, string message)
     {
-        _rt.Prefs.SetInt("Coins", coins);
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, Step);
+        Rt.Prefs.SetInt("Coins", coins);
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, Step);
         Tap("Canvas/MainMenu/Girl/Hire");
-        Assert.Equal(1, _rt.Device.Vibrations);
+        Assert.Equal(1, Rt.Device.Vibrations);
         Assert.True(At("Canvas/CoinsShort").ActiveSelf);
         Assert.Equal(message, TextOf("Canvas/CoinsShort/Card/Message"));
-        Assert.Equal(coins, _rt.Prefs.GetInt("Coins"));
+        Assert.Equal(coins, Rt.Prefs.GetInt("Coins"));
         Tap("Canvas/CoinsShort/Card/Close");
         Assert.False(At("Canvas/CoinsShort").ActiveSelf);
     }
@@ -63,17 +47,17 @@ public sealed class FirstPlayerMessagesTests : IDisposable
     [Fact]
     public void A_link_with_no_browser_to_open_it_says_so()
     {
-        _rt.Device.LinkOpener = new NoBrowser();
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, Step);
+        Rt.Device.LinkOpener = new NoBrowser();
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, Step);
         Tap("Canvas/MainMenu/RateUs");
         Assert.True(At("Canvas/LinkFailed").ActiveSelf);
         Assert.Equal(LinkFailedNotice.MessageFor("https://bottlebrush.example/store/bottlebrush"), TextOf("Canvas/LinkFailed/Card/Message"));
 
         // A scene that is gone listens no more.
-        _rt.Scenes.LoadNow(1);
-        _rt.Step(Step);
-        _rt.Device.OpenUrl("https://bottlebrush.example/store/bottlebrush");
+        Rt.Scenes.LoadNow(1);
+        Rt.Step(Step);
+        Rt.Device.OpenUrl("https://bottlebrush.example/store/bottlebrush");
     }
 
     [Theory]
@@ -82,11 +66,11 @@ public sealed class FirstPlayerMessagesTests : IDisposable
     [InlineData(0, "5", "bottles kept")]
     public void The_cleared_screen_counts_bottles_in_the_right_number(int lost, string count, string caption)
     {
-        _rt.Scenes.LoadNow(1);
-        _rt.Run(2, Step);
+        Rt.Scenes.LoadNow(1);
+        Rt.Run(2, Step);
         TimerForCollectingReward.instance!.bottle_Remain = lost;
-        _rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
-        _rt.Run(120, Step);
+        Rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
+        Rt.Run(120, Step);
         Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
         Assert.Equal(count, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count"));
         Assert.Equal(caption, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Caption"));
@@ -95,46 +79,46 @@ public sealed class FirstPlayerMessagesTests : IDisposable
     [Fact]
     public void The_colour_safe_look_marks_bottles_by_shape_and_the_bar_by_number()
     {
-        _rt.Scenes.LoadNow(1);
-        _rt.Run(2, Step);
+        Rt.Scenes.LoadNow(1);
+        Rt.Run(2, Step);
         string[] marks = { "LevelFrame/Canvas/BottleTimer/Bottle0/Warn/Mark", "LevelFrame/Canvas/BottleTimer/Bottle3/Lost/Cross", "CleaningControls/Bar/Percent" };
         Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
-        _rt.Settings.ColourSafe = true;
-        _rt.Step(Step);
+        Rt.Settings.ColourSafe = true;
+        Rt.Step(Step);
         Assert.All(marks, m => Assert.True(At(m).ActiveSelf));
         // The per cent follows the bar's fill (the bar shows only while cleaning; here one of its own).
-        var bar = _rt.Scenes.Active!.CreateObject("TestBar").AddComponent<Image>();
+        var bar = Rt.Scenes.Active!.CreateObject("TestBar").AddComponent<Image>();
         bar.FillAmount = 0.5f;
         var percent = bar.SceneObject.AddComponent<Text>();
         bar.SceneObject.AddComponent<FillPercent>().Bar = bar;
-        _rt.Step(Step);
+        Rt.Step(Step);
         Assert.Equal("50%", percent.Value);
-        _rt.Settings.ColourSafe = false;
-        _rt.Step(Step);
+        Rt.Settings.ColourSafe = false;
+        Rt.Step(Step);
         Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
     }
 
     [Fact]
     public void The_mouse_wheel_slides_the_level_strip_under_the_pointer()
     {
-        _rt.Prefs.SetInt("completedLevel", 13);
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, Step);
+        Rt.Prefs.SetInt("completedLevel", 13);
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, Step);
         Tap("Canvas/MainMenu/Play");
         var strip = At("Canvas/LevelPanel/Card/Pages/Rooms/List").GetComponent<ScrollView>()!;
         float start = strip.HorizontalNormalizedPosition;
-        _rt.Input.PointerPosition = strip.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
-        _rt.Input.Scroll = -1;
-        _rt.Step(Step);
+        Rt.Input.PointerPosition = strip.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Rt.Input.Scroll = -1;
+        Rt.Step(Step);
         float down = strip.HorizontalNormalizedPosition;
         Assert.True(down > start, $"a notch down shows the rooms after: {start} to {down}");
-        _rt.Input.Scroll = 1;
-        _rt.Step(Step);
+        Rt.Input.Scroll = 1;
+        Rt.Step(Step);
         Assert.Equal(start, strip.HorizontalNormalizedPosition, 4);
         // Off the strip the wheel slides nothing.
-        _rt.Input.PointerPosition = new System.Numerics.Vector2(5, 5);
-        _rt.Input.Scroll = -3;
-        _rt.Step(Step);
+        Rt.Input.PointerPosition = new System.Numerics.Vector2(5, 5);
+        Rt.Input.Scroll = -3;
+        Rt.Step(Step);
         Assert.Equal(start, strip.HorizontalNormalizedPosition, 4);
     }
 
@@ -144,38 +128,38 @@ public sealed class FirstPlayerMessagesTests : IDisposable
     public void A_bonus_room_passed_over_says_CLEAN_only_once_it_was_cleared(bool played, bool clean)
     {
         // Clearing the attic (level 1) opened the dining room (2) and the hallway (3) together.
-        _rt.Prefs.SetInt("completedLevel", 3);
-        _rt.Prefs.SetInt("unlockBottle0", 5);
-        _rt.Prefs.SetInt("unlockBottle1", 4);
-        if (played) _rt.Prefs.SetInt("unlockBottle2", 5);
-        _rt.Prefs.SetInt("completedLevel", played ? 4 : 3);
-        var before = _rt.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value);
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, Step);
+        Rt.Prefs.SetInt("completedLevel", 3);
+        Rt.Prefs.SetInt("unlockBottle0", 5);
+        Rt.Prefs.SetInt("unlockBottle1", 4);
+        if (played) Rt.Prefs.SetInt("unlockBottle2", 5);
+        Rt.Prefs.SetInt("completedLevel", played ? 4 : 3);
+        var before = Rt.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value);
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, Step);
         Tap("Canvas/MainMenu/Play");
         var levels = LevelSelection.instance!;
         string Mark(int level) => levels.levelBtns[level]!.SceneObject.GetChild(LevelSelection.CompletedMark).FindChild("Label")!.GetComponent<Text>()!.Value;
         Assert.Equal(LevelSelection.ClearedWord, Mark(1));
         Assert.Equal(clean ? LevelSelection.ClearedWord : LevelSelection.OpenWord, Mark(2));
         Assert.Equal(clean, levels.levelBtns[2]!.SceneObject.GetChild(LevelSelection.CompletedMark).FindChild("Check")!.ActiveSelf);
-        Assert.Equal(before, _rt.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value));
+        Assert.Equal(before, Rt.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value));
     }
 
     [Fact]
     public void The_dots_under_the_level_strip_show_which_cards_are_in_view()
     {
-        _rt.Prefs.SetInt("completedLevel", 13);
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, Step);
+        Rt.Prefs.SetInt("completedLevel", 13);
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, Step);
         Tap("Canvas/MainMenu/Play");
         var dots = At("Canvas/LevelPanel").GetComponent<StripDots>()!;
         var strip = At("Canvas/LevelPanel/Card/Pages/Rooms/List").GetComponent<ScrollView>()!;
         strip.HorizontalNormalizedPosition = 0;
-        _rt.Step(Step);
+        Rt.Step(Step);
         Assert.True(dots.InView(0));
         Assert.False(dots.InView(13));
         strip.HorizontalNormalizedPosition = 1;
-        _rt.Step(Step);
+        Rt.Step(Step);
         Assert.False(dots.InView(0));
         Assert.True(dots.InView(13));
     }
@@ -183,9 +167,9 @@ public sealed class FirstPlayerMessagesTests : IDisposable
     [Fact]
     public void A_tap_on_a_locked_card_says_it_is_locked_for_a_moment()
     {
-        _rt.Prefs.SetInt("completedLevel", 1);
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, Step);
+        Rt.Prefs.SetInt("completedLevel", 1);
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, Step);
         Tap("Canvas/MainMenu/Play");
         var levels = LevelSelection.instance!;
         int picked = LevelSelection.levelIndex;
@@ -193,7 +177,7 @@ public sealed class FirstPlayerMessagesTests : IDisposable
         Tap(levels.levelBtns[4]!.SceneObject.Path);
         Assert.True(At("Canvas/LevelPanel/Card/Locked").ActiveSelf);
         Assert.Equal(picked, LevelSelection.levelIndex);
-        _rt.Run(120, Step);
+        Rt.Run(120, Step);
         Assert.False(At("Canvas/LevelPanel/Card/Locked").ActiveSelf);
         // An open card is picked without the notice.
         Tap(levels.levelBtns[0]!.SceneObject.Path);

@@ -8,24 +8,8 @@ namespace Bottlebrush.Tests.Frontend;
 /// <summary>The settings screen of the shipped scenes, pressed with the pointer: opened from
 /// the main menu and from the pause screen, every row changes its setting.</summary>
 [Collection("GameState")]
-public sealed class SettingsScreenTests : IDisposable
+public sealed class SettingsScreenTests : ShippedMenuTest
 {
-    private readonly Runtime _rt;
-
-    public SettingsScreenTests()
-    {
-        GameStatics.Reset();
-        var log = new DebugLog();
-        _rt = ShippedGame.Offline(log);
-    }
-
-    public void Dispose()
-    {
-        _rt.Dispose();
-        GameStatics.Reset();
-    }
-
-    private SceneObject At(string path) => _rt.Scenes.Active!.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
 
     private void Tap(string path)
     {
@@ -33,20 +17,20 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(obj.ActiveInHierarchy, path + " is shown");
         var at = obj.GetComponent<RectTransform>()!.ScreenRect.Center;
         // A press that nothing covers: the screen itself must take it.
-        Assert.True(_rt.Ui.Reaches(obj), path + " can be reached, but " + _rt.Ui.WidgetAt(at)?.SceneObject.Path + " is on top");
-        _rt.Input.PointerPosition = at;
-        _rt.Input.PointerHeld = true;
-        _rt.Step(1 / 60f);
-        _rt.Input.PointerHeld = false;
-        _rt.Run(2, 1 / 60f);
+        Assert.True(Rt.Ui.Reaches(obj), path + " can be reached, but " + Rt.Ui.WidgetAt(at)?.SceneObject.Path + " is on top");
+        Rt.Input.PointerPosition = at;
+        Rt.Input.PointerHeld = true;
+        Rt.Step(1 / 60f);
+        Rt.Input.PointerHeld = false;
+        Rt.Run(2, 1 / 60f);
     }
 
     private void Press(K key)
     {
-        _rt.Input.SetKey(key, true);
-        _rt.Step(1 / 60f);
-        _rt.Input.SetKey(key, false);
-        _rt.Step(1 / 60f);
+        Rt.Input.SetKey(key, true);
+        Rt.Step(1 / 60f);
+        Rt.Input.SetKey(key, false);
+        Rt.Step(1 / 60f);
     }
 
     private string ValueOf(string row) => At(row + "/Value/Label").GetComponent<Text>()!.Value;
@@ -56,8 +40,8 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void From_the_main_menu_every_row_on_every_page_changes_its_setting()
     {
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, 1 / 60f);
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, 1 / 60f);
         Tap("Canvas/MainMenu/Settings");
         Assert.True(At("SettingsScreen").ActiveSelf);
         var screen = At("SettingsScreen").GetComponent<SettingsScreen>()!;
@@ -71,7 +55,7 @@ public sealed class SettingsScreenTests : IDisposable
             {
                 string path = row.Path;
                 var setting = row.GetComponent<SettingRow>()!;
-                int before = _rt.Settings.Version;
+                int before = Rt.Settings.Version;
                 string shown = ValueOf(path);
                 if (setting.Setting.StartsWith(SettingItems.KeyPrefix))
                 {
@@ -84,18 +68,18 @@ public sealed class SettingsScreenTests : IDisposable
                 {
                     // A step down first, so that a value at the top still moves.
                     Tap(path + "/Minus");
-                    if (_rt.Settings.Version == before) Tap(path + "/Plus");
+                    if (Rt.Settings.Version == before) Tap(path + "/Plus");
                 }
-                if (_rt.Settings.Version == before || ValueOf(path) == shown) unchanged.Add(setting.Setting);
+                if (Rt.Settings.Version == before || ValueOf(path) == shown) unchanged.Add(setting.Setting);
             }
         }
         Assert.Empty(unchanged);
-        Assert.Equal(K.F9, _rt.Settings.Bindings.KeyOf(InputAction.MouseLook));
+        Assert.Equal(K.F9, Rt.Settings.Bindings.KeyOf(InputAction.MouseLook));
 
         // Defaults puts everything back; Done closes the screen over the untouched menu.
         Tap("SettingsScreen/Card/Buttons/Defaults");
-        Assert.Equal(K.Space, _rt.Settings.Bindings.KeyOf(InputAction.Clean));
-        Assert.Equal(1f, _rt.Settings.MasterVolume);
+        Assert.Equal(K.Space, Rt.Settings.Bindings.KeyOf(InputAction.Clean));
+        Assert.Equal(1f, Rt.Settings.MasterVolume);
         Tap("SettingsScreen/Card/Buttons/Done");
         Assert.False(At("SettingsScreen").ActiveSelf);
         Assert.True(At("Canvas/MainMenu").ActiveInHierarchy);
@@ -104,33 +88,33 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void A_key_row_gives_up_on_Escape_and_keeps_the_old_key()
     {
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, 1 / 60f);
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, 1 / 60f);
         Tap("Canvas/MainMenu/Settings");
         Tap("SettingsScreen/Card/Tabs/Keys");
         Tap("SettingsScreen/Card/Keys/KeyClean/Value");
         Press(K.Escape);
-        Assert.Equal(K.Space, _rt.Settings.Bindings.KeyOf(InputAction.Clean));
+        Assert.Equal(K.Space, Rt.Settings.Bindings.KeyOf(InputAction.Clean));
         Assert.Equal("Space", ValueOf("SettingsScreen/Card/Keys/KeyClean"));
     }
 
     [Fact]
     public void From_the_pause_screen_the_settings_open_over_it_and_the_level_stays_paused()
     {
-        _rt.Scenes.LoadNow(1);
-        _rt.Run(2, 1 / 60f);
+        Rt.Scenes.LoadNow(1);
+        Rt.Run(2, 1 / 60f);
         Tap("LevelFrame/Canvas/StartPanel/Card/OK");
         Tap("LevelFrame/Canvas/TouchPanel/PauseButton");
         Assert.True(At("LevelFrame/Canvas/PauseScreen").ActiveSelf);
         Tap("LevelFrame/Canvas/PauseScreen/Card/Settings");
         Assert.True(At("LevelFrame/SettingsScreen").ActiveSelf);
         Tap("LevelFrame/SettingsScreen/Card/Sound/MusicVolume/Minus");
-        Assert.Equal(0.4f, _rt.Settings.MusicVolume, 3);
+        Assert.Equal(0.4f, Rt.Settings.MusicVolume, 3);
         // Escape closes the settings, not the pause.
         Press(K.Escape);
         Assert.False(At("LevelFrame/SettingsScreen").ActiveSelf);
         Assert.True(At("LevelFrame/Canvas/PauseScreen").ActiveSelf);
-        Assert.Equal(0f, _rt.Time.TimeScale);
+        Assert.Equal(0f, Rt.Time.TimeScale);
     }
 
     private string TextOf(string path) => At(path).GetComponent<Text>()!.Value;
@@ -138,13 +122,13 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void A_key_rebound_on_the_screen_shows_in_every_prompt_and_presses_its_button()
     {
-        _rt.Scenes.LoadNow(1);
-        _rt.Run(2, 1 / 60f);
+        Rt.Scenes.LoadNow(1);
+        Rt.Run(2, 1 / 60f);
         // The cleaning button shows only with a target in sight; the prompt is read as it would show.
         string CleanPrompt(string child)
         {
             At("CleaningControls/CleanButton").SetActive(true);
-            _rt.Step(1 / 60f);
+            Rt.Step(1 / 60f);
             string text = TextOf("CleaningControls/CleanButton/" + child);
             At("CleaningControls/CleanButton").SetActive(false);
             return text;

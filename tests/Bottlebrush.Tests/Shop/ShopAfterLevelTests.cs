@@ -8,54 +8,38 @@ namespace Bottlebrush.Tests.Shop;
 /// <summary>The shop opened after leaving a level that needs a tool: the level picked for that
 /// play does not lock the tool cards; only a pick on this visit's level panel points the hand.</summary>
 [Collection("GameState")]
-public sealed class ShopAfterLevelTests : IDisposable
+public sealed class ShopAfterLevelTests : ShippedMenuTest
 {
     private const float Step = 1 / 60f;
-    private readonly Runtime _rt;
-
-    public ShopAfterLevelTests()
-    {
-        GameStatics.Reset();
-        var log = new DebugLog();
-        _rt = ShippedGame.Offline(log);
-    }
-
-    public void Dispose()
-    {
-        _rt.Dispose();
-        GameStatics.Reset();
-    }
-
-    private SceneObject At(string path) => _rt.Scenes.Active!.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
 
     private void Tap(string path)
     {
-        _rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
-        _rt.Input.PointerHeld = true;
-        _rt.Step(Step);
-        _rt.Input.PointerHeld = false;
-        _rt.Run(3, Step);
+        Rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
+        Rt.Input.PointerHeld = true;
+        Rt.Step(Step);
+        Rt.Input.PointerHeld = false;
+        Rt.Run(3, Step);
     }
 
     [Fact]
     public void Owning_the_scrub_brush_playing_the_bathroom_then_Menu_leaves_every_tool_not_owned_to_be_tapped()
     {
-        _rt.Prefs.SetInt("completedLevel", 6);
-        _rt.Prefs.SetInt("brush1", 1);
-        _rt.Prefs.SetInt("totalBottles", 40);
-        _rt.Scenes.LoadNow(0);
-        _rt.Run(2, Step);
+        Rt.Prefs.SetInt("completedLevel", 6);
+        Rt.Prefs.SetInt("brush1", 1);
+        Rt.Prefs.SetInt("totalBottles", 40);
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, Step);
         Tap("Canvas/MainMenu/Play");
         LevelSelection.instance!.SelectLevel(5);
         Tap("Canvas/LevelPanel/Card/Start");
-        _rt.Run(3, Step);
-        Assert.Equal(6, _rt.Scenes.ActiveSceneIndex);
+        Rt.Run(3, Step);
+        Assert.Equal(6, Rt.Scenes.ActiveSceneIndex);
 
         Tap("LevelFrame/Canvas/StartPanel/Card/OK");
         Tap("LevelFrame/Canvas/TouchPanel/PauseButton");
         Tap("LevelFrame/Canvas/PauseScreen/Card/Menu");
-        _rt.Run(3, Step);
-        Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
+        Rt.Run(3, Step);
+        Assert.Equal(0, Rt.Scenes.ActiveSceneIndex);
         Assert.Equal(5, LevelSelection.levelIndex);
 
         Tap("Canvas/MainMenu/Shop");
@@ -76,7 +60,7 @@ public sealed class ShopAfterLevelTests : IDisposable
         Tap("Canvas/MainMenu/Play");
         LevelSelection.instance!.SelectLevel(3);
         At("Canvas/ShopPanel").SetActive(true);
-        _rt.Run(2, Step);
+        Rt.Run(2, Step);
         Assert.True(shop.hands[0]!.ActiveSelf);
         Assert.Equal(new[] { true, false, false, false }, shop.player_button.Take(4).Select(b => b!.Interactable));
     }
