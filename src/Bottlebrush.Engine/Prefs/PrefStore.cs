@@ -32,7 +32,6 @@ public sealed class PrefStore
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DebugLog _log;
     private readonly Func<string, FileRead> _read;
-    private readonly string _writerTag = Guid.NewGuid().ToString("N")[..8];
     private bool _dirty;
 
     /// <summary>An in-memory store that never touches the disk (tests, benchmarks).</summary>
@@ -105,23 +104,9 @@ public sealed class PrefStore
     {
         _dirty = false;
         if (WritePath is null) return;
-        // Each writer has its own temporary file: two writers on one name could rename each
-        // other's half-written file over the save.
-        string temp = $"{WritePath}.{Environment.ProcessId}-{_writerTag}.tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            if (File.Exists(WritePath)) File.Replace(temp, WritePath, BackupPath, ignoreMetadataErrors: true);
-            else File.Move(temp, WritePath);
-            DirectorySync.Flush(System.IO.Path.GetDirectoryName(WritePath)!);
-        }
+        try { AtomicFile.Write(WritePath, Serialize(), BackupPath); }
         catch
         {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _dirty = true; // a failed explicit save is tried again at the end of the frame
             throw;
         }

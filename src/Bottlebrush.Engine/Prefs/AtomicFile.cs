@@ -4,7 +4,9 @@ namespace Bottlebrush.Engine;
 /// one, never half of either: a temporary file, flushed to disk, renamed over the old.</summary>
 public static class AtomicFile
 {
-    public static void Write(string path, byte[] content)
+    /// <summary>Writes <paramref name="content"/> to <paramref name="path"/>; with a
+    /// <paramref name="backupPath"/>, the file it replaces is kept there in the same step.</summary>
+    public static void Write(string path, byte[] content, string? backupPath = null)
     {
         // A name of its own per writer: two on one name could rename each other's half-written file.
         string temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.tmp";
@@ -15,7 +17,8 @@ public static class AtomicFile
                 fs.Write(content);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            if (backupPath is not null && File.Exists(path)) File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
+            else File.Move(temp, path, overwrite: true);
         }
         catch
         {
