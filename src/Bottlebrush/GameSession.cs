@@ -53,7 +53,7 @@ public sealed class GameSession : IDisposable
     public bool StopAsked => _signals.StopAsked;
 
     /// <summary>Opens a session, or returns null with the exit code after saying why on stderr.</summary>
-    public static GameSession? TryOpen(HostOptions options, TextWriter stdout, TextWriter stderr, SceneSourceFactory sceneSource, StartTimes times, out int exitCode)
+    public static GameSession? TryOpen(HostOptions options, TextWriter stdout, TextWriter stderr, SceneSourceFactory sceneSource, out int exitCode, StartTimes? times = null)
     {
         exitCode = ExitCodes.Ok;
         string dataDir = DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
@@ -101,7 +101,7 @@ public sealed class GameSession : IDisposable
             return null;
         }
 
-        var session = new GameSession(options, log, prefs, dataDir, held, stderr) { Times = times };
+        var session = new GameSession(options, log, prefs, dataDir, held, stderr) { Times = times ?? new StartTimes(false) };
         // The player's settings never stop the start: an unreadable file is set aside inside.
         try { session.Runtime.UseSettingsFile(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -39,7 +39,7 @@ public static class Program
 
         var times = new StartTimes(options.BenchStartup);
         times.Mark("options read");
-        using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, times, out int exitCode);
+        using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode, times);
         if (session is null) return exitCode;
         times.Mark("session open");
         exitCode = Loop(session, stdout, windowSettings);
