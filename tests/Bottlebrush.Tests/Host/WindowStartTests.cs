@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bottlebrush.Engine;
 using Bottlebrush.Tests.Window;
 
@@ -67,27 +66,13 @@ public sealed class WindowStartTests : IDisposable
         Assert.Equal(8, source.Asked.Count);
     }
 
-    private (int Exit, string Stdout, string Stderr) Start(string content, params string[] extra)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--scene", "1", "--frames", "2", "--offline",
-                     "--data-dir", Path.Combine(_tmp.Path, "data"), "--content", content }.Concat(extra))
-            start.ArgumentList.Add(a);
-        start.Environment["BOTTLEBRUSH_AUDIO"] = "off";
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        string stderr = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the game did not end");
-        return (p.ExitCode, stdout.Result, stderr);
-    }
+    private (int Exit, string Stdout, string Stderr) Start(string content, params string[] extra) =>
+        GameProcess.Run(["--scene", "1", "--frames", "2", "--offline", "--data-dir", Path.Combine(_tmp.Path, "data"), "--content", content, .. extra]);
 
     private string CopyOfContent()
     {
-        string from = Path.Combine(AppContext.BaseDirectory, "content"), to = Path.Combine(_tmp.Path, "content");
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        string to = Path.Combine(_tmp.Path, "content");
+        GameProcess.CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), to);
         return to;
     }
 
