@@ -23,22 +23,27 @@ internal static class PlayBench
     private const double SlowMs = 1.0;
 
     public const string Header =
-        "| room | frames | game B/frame (this thread) | all threads B/frame | median µs | p99 µs | max ms | frames over 1 ms: frame (ms) what happened | second play: B/frame, median µs, max ms, frames over 1 ms |\n" +
-        "|---|---:|---:|---:|---:|---:|---:|---|---|";
+        "| room | frames | game B/frame, first / warm play | all threads B/frame, first / warm | frames that allocate, warm play: frame (B) what | median µs, first / warm | p99 µs, first / warm | max ms, first / warm | frames over 1 ms, first play: frame (wall / CPU ms) what happened | frames over 1 ms, warm play |\n" +
+        "|---|---:|---:|---:|---|---:|---:|---:|---|---|";
 
-    /// <summary>Plays room <paramref name="scene"/> twice in this process and prints its table row
-    /// (the first play as a player's first room of a session, the second with the code warm).</summary>
+    /// <summary>
+    /// Plays room <paramref name="scene"/> in this process and prints its table row: the first
+    /// play meets the code as a session's first room does (first-use compilation included);
+    /// the warm play comes after one more play and a pause, in which the runtime has compiled
+    /// the hot code again optimised, as it has a few seconds into a real session.
+    /// </summary>
     public static int PrintRow(string content, int scene, bool online, bool detail)
     {
         var first = Play(content, scene, online);
-        if (first is null) return 1;
-        var second = Play(content, scene, online);
-        if (second is null) return 1;
+        if (first is null || Play(content, scene, online) is null) return 1;
+        Thread.Sleep(500);
+        var warm = Play(content, scene, online);
+        if (warm is null) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {scene} {first.Name} | {first.Frames} | {first.GameBytesPerFrame:0.#} | {first.AllBytesPerFrame:0.#} | {first.MedianUs:0.0} | {first.P99Us:0.0} | {first.MaxMs:0.00} | {first.SlowFrames()} | {second.GameBytesPerFrame:0.#} B, {second.MedianUs:0.0} µs, {second.MaxMs:0.00} ms; {second.SlowFrames()} |"));
+            $"| {scene} {first.Name} | {first.Frames} | {first.GameBytesPerFrame:0.#} / {warm.GameBytesPerFrame:0.#} | {first.AllBytesPerFrame:0.#} / {warm.AllBytesPerFrame:0.#} | {warm.AllocatingFrames()} | {first.MedianUs:0.0} / {warm.MedianUs:0.0} | {first.P99Us:0} / {warm.P99Us:0} | {first.MaxMs:0.00} / {warm.MaxMs:0.00} | {first.SlowFrames()} | {warm.SlowFrames()} |"));
         if (detail)
         {
-            foreach (var (label, run) in new[] { ("first play", first), ("second play", second) })
+            foreach (var (label, run) in new[] { ("first play", first), ("warm play", warm) })
             {
                 Console.Error.WriteLine($"room {scene} {first.Name}, {label}: pilot {run.PilotBytes} B, game {run.GameBytes} B, other threads {run.OtherThreadBytes} B, {run.GcCount} GCs");
                 foreach (var line in run.Details) Console.Error.WriteLine("  " + line);
@@ -54,12 +59,15 @@ internal static class PlayBench
         public long GameBytes, PilotBytes, OtherThreadBytes;
         public int GcCount;
         public double MedianUs, P99Us, MaxMs;
-        public readonly List<(int Frame, double Ms, string What)> Slow = new();
+        public readonly List<(int Frame, double Ms, double CpuMs, string What)> Slow = new();
         public readonly List<string> Details = new();
+        public readonly List<(int Frame, long Bytes, string What)> Allocating = new();
+        public string AllocatingFrames() =>
+            Allocating.Count == 0 ? "none" : string.Join("; ", Allocating.Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Frame} ({a.Bytes}) {a.What}")));
         public double GameBytesPerFrame => GameBytes / (double)Frames;
         public double AllBytesPerFrame => (GameBytes + OtherThreadBytes) / (double)Frames;
         public string SlowFrames() =>
-            Slow.Count == 0 ? "none" : string.Join("; ", Slow.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Frame} ({s.Ms:0.00}) {s.What}")));
+            Slow.Count == 0 ? "none" : string.Join("; ", Slow.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Frame} ({s.Ms:0.00} / {s.CpuMs:0.00}) {s.What}")));
     }
 
     private static PlayRun? Play(string content, int scene, bool online)
@@ -114,15 +122,17 @@ internal static class PlayBench
             long allBefore = GC.GetTotalAllocatedBytes(precise: true);
             long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long c0 = ThreadCpu.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(Step);
             long t1 = Stopwatch.GetTimestamp();
+            long c1 = ThreadCpu.Nanoseconds();
             long bytesAfter = GC.GetAllocatedBytesForCurrentThread();
             long jitAfter = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long allAfter = GC.GetTotalAllocatedBytes(precise: true);
             run.Frames++;
 
-            long pilotTicks = marks.Ticks, pilotBytes = marks.Bytes, pilotJit = marks.Jit;
+            long pilotTicks = marks.Ticks, pilotBytes = marks.Bytes, pilotJit = marks.Jit, pilotCpu = marks.Cpu;
             marks.Reset();
             long gameTicks = t1 - t0 - pilotTicks;
             long gameBytes = bytesAfter - bytesBefore - pilotBytes;
@@ -137,9 +147,15 @@ internal static class PlayBench
             if (gameJit > 0) what = Join(what, $"{gameJit} methods compiled");
             if (GC.CollectionCount(0) != gcs) what = Join(what, "a GC");
             double ms = gameTicks * 1000.0 / Stopwatch.Frequency;
-            if (ms > SlowMs) run.Slow.Add((run.Frames, ms, what.Length == 0 ? "nothing seen" : what));
+            double cpuMs = (c1 - c0 - pilotCpu) / 1e6;
+            // Wall time far above the thread's own CPU time: the thread waited (on the disk, or
+            // for the core another process had).
+            if (cpuMs < ms / 2) what = Join(what, "the thread waited (off the CPU)");
+            if (what.Length == 0) what = "nothing seen";
+            if (ms > SlowMs) run.Slow.Add((run.Frames, ms, cpuMs, what));
+            if (gameBytes > 0) run.Allocating.Add((run.Frames, gameBytes, what));
             if (gameBytes > 0 || ms > SlowMs)
-                run.Details.Add(string.Create(CultureInfo.InvariantCulture, $"frame {run.Frames}: {gameBytes} B, {ms:0.000} ms: {what}"));
+                run.Details.Add(string.Create(CultureInfo.InvariantCulture, $"frame {run.Frames}: {gameBytes} B, {ms:0.000} ms ({cpuMs:0.000} ms CPU): {what}"));
         }
         run.GcCount = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
         ticks.Sort();
@@ -155,25 +171,44 @@ internal static class PlayBench
     /// <summary>What the pilot's hook spent in the current frame.</summary>
     private sealed class Marks
     {
-        private long _t, _b, _j;
-        public long Ticks, Bytes, Jit;
+        private long _t, _b, _j, _c;
+        public long Ticks, Bytes, Jit, Cpu;
 
         public void PilotStarts()
         {
             _j = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             _b = GC.GetAllocatedBytesForCurrentThread();
+            _c = ThreadCpu.Nanoseconds();
             _t = Stopwatch.GetTimestamp();
         }
 
         public void PilotEnds()
         {
             long t = Stopwatch.GetTimestamp();
+            Cpu += ThreadCpu.Nanoseconds() - _c;
             Ticks += t - _t;
             Bytes += GC.GetAllocatedBytesForCurrentThread() - _b;
             Jit += System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _j;
         }
 
-        public void Reset() => Ticks = Bytes = Jit = 0;
+        public void Reset() => Ticks = Bytes = Jit = Cpu = 0;
+    }
+
+    /// <summary>The calling thread's own CPU time (Linux), to tell a frame's work from time the thread spent waiting.</summary>
+    private static class ThreadCpu
+    {
+        private const int ClockThreadCputimeId = 3;
+
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static long Nanoseconds() => ClockGetTime(ClockThreadCputimeId, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
     }
 
     /// <summary>Names what changed in a frame: objects shown and hidden, targets cleared,
@@ -185,6 +220,7 @@ internal static class PlayBench
         private int _bursts;
         private bool _anyBurst;
         private bool _clearedScreen;
+        private int _writes;
 
         public string After(Runtime rt, StringWriter said, int frame)
         {
@@ -201,6 +237,9 @@ internal static class PlayBench
             if (bursts != _bursts) parts.Add(_anyBurst ? "a particle burst" : "the first particle burst");
             _anyBurst |= bursts > 0;
             _bursts = bursts;
+
+            if (rt.Prefs.Writes != _writes && frame > 1) parts.Add("the progress written to disk");
+            _writes = rt.Prefs.Writes;
 
             bool clearedScreen = scene.FindComponent<gameplay>()?.ClearedScreen?.ActiveInHierarchy ?? false;
             if (clearedScreen && !_clearedScreen) parts.Add("the cleared screen shown");

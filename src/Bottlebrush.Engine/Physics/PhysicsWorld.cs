@@ -240,10 +240,11 @@ public sealed class PhysicsWorld
         int n = colliders.Count;
         if (scene != _sizedFor)
         {
-            // A new scene: room for a contact per collider, taken in its first step rather than during play.
+            // A new scene: room for two contacts per collider (the rooms' trigger volumes overlap
+            // a few things each), taken in its first step rather than during play.
             _sizedFor = scene;
-            _contacts.EnsureCapacity(n);
-            _nextContacts.EnsureCapacity(n);
+            _contacts.EnsureCapacity(2 * n);
+            _nextContacts.EnsureCapacity(2 * n);
         }
         int triggers = 0;
         // Each shown collider's bounds once per step, not once per trigger that looks at it.

@@ -25,4 +25,21 @@ public class KeyPromptTests
     {
         Assert.Equal(prompt, KeyPrompt.Fill(format, new Bindings()));
     }
+
+    // Keys without a short label of their own are named as the key list names them.
+    [Theory]
+    [InlineData(Key.W, "W")]
+    [InlineData(Key.Space, "Space")]
+    [InlineData(Key.Enter, "Enter")]
+    [InlineData(Key.F12, "F12")]
+    [InlineData(Key.Z, "Z")]
+    [InlineData(Key.RightControl, "RightControl")]
+    [InlineData(Key.F11, "F11")]
+    [InlineData(Key.Escape, "Esc")]
+    [InlineData(Key.Alpha7, "7")]
+    [InlineData((Key)999, "999")]
+    public void A_key_is_labelled_by_its_short_name_or_its_own(Key key, string label)
+    {
+        Assert.Equal(label, Bindings.LabelOf(key));
+    }
 }
