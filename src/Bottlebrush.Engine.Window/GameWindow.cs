@@ -231,6 +231,7 @@ public sealed class GameWindow : IDisposable
         Render(runtime);
         Raylib.EndDrawing();
         _stats?.FrameShown();
+        Settings.FrameDrawn?.Invoke(runtime);
     }
 
     private void Render(Runtime runtime)
