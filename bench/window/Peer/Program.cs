@@ -57,6 +57,19 @@ public static unsafe class Program
         return StartView.Run(content, scene, frames, width, height, testRoom, screenshot, audio);
     }
 
+    /// <summary>Opens the window (and the sound device when asked) and makes the game's five meshes.</summary>
+    internal static Mesh[] OpenWindow(int width, int height, bool audio)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "window peer");
+        Raylib.SetTargetFPS(0);
+        // A game opens the sound device too; on a machine whose device is a null sink its
+        // mixing thread costs a core, so the comparison opens it on both sides or on neither.
+        if (audio) Raylib.InitAudioDevice();
+        return [Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshPlane(1, 1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 24), Raylib.GenMeshCylinder(0.5f, 1, 24), Raylib.GenMeshPlane(1, 1, 1, 1)];
+    }
+
     /// <summary>The median line both modes print, in the game's words.</summary>
     internal static string Report(IReadOnlyList<double> frameMs, string what)
     {

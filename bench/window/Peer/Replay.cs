@@ -57,12 +57,7 @@ internal static unsafe class Replay
         var first = recorded.FirstOrDefault(f => f.HasCamera);
         int width = first?.Width ?? 1280, height = first?.Height ?? 720;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "window peer");
-        Raylib.SetTargetFPS(0);
-        if (audio) Raylib.InitAudioDevice();
-        var meshes = new[] { Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshPlane(1, 1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 24), Raylib.GenMeshCylinder(0.5f, 1, 24), Raylib.GenMeshPlane(1, 1, 1, 1) };
+        var meshes = Program.OpenWindow(width, height, audio);
         var meshBase = new[] { Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -0.5f, 0), Matrix4x4.CreateRotationX(MathF.PI / 2) };
 
         // The game's pixels, from the game's own texture cache (made in a data folder of its own when none is given).

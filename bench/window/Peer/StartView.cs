@@ -88,14 +88,7 @@ internal static unsafe class StartView
         bool shadows = shadowsWanted && sun is not null && opaque.Length > 0;
 
         // ---- window, meshes, textures, shaders
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "window peer");
-        Raylib.SetTargetFPS(0);
-        // A game opens the sound device too; on a machine whose device is a null sink its
-        // mixing thread costs a core, so the comparison opens it on both sides or on neither.
-        if (audio) Raylib.InitAudioDevice();
-        var meshes = new[] { Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshPlane(1, 1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 24), Raylib.GenMeshCylinder(0.5f, 1, 24), Raylib.GenMeshPlane(1, 1, 1, 1) };
+        var meshes = Program.OpenWindow(width, height, audio);
         var textures = new Dictionary<string, Texture2D>();
         var white = Program.Upload(ProceduralTextures.Generate("white")!);
         foreach (var it in opaque.Concat(transparent))
