@@ -255,6 +255,7 @@ public sealed class GameWindow : IDisposable
         Render(runtime);
         Raylib.EndDrawing();
         _stats?.FrameShown();
+        Settings.FrameDrawn?.Invoke(runtime);
     }
 
     private void Render(Runtime runtime)
