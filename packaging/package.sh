@@ -18,7 +18,8 @@ version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Bottlebrush/Bottleb
 name="bottlebrush-$version-$rid"
 out="dist/$name"
 rm -rf "$out"
-dotnet publish src/Bottlebrush/Bottlebrush.csproj -c Release -r "$rid" --self-contained true \
+# Precompiled (ReadyToRun): the start runs native code at once instead of compiling it first.
+dotnet publish src/Bottlebrush/Bottlebrush.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
   -p:DebugType=none -p:DebugSymbols=false -o "$out"
 # Only the player's files: no API documentation beside the assemblies.
 find "$out" -maxdepth 1 -name '*.xml' -delete

@@ -5,23 +5,34 @@ using Bottlebrush.Engine;
 using Bottlebrush.Engine.Loading;
 
 // Headless benchmarks: the frame step of every scene of the list at the fixed step, and the
-// load of a scene from its file. Prints a Markdown table.
+// load of a scene from its file; then every room played by the autoplay pilot. Prints
+// Markdown tables.
 //   dotnet run --project bench/Bottlebrush.Bench -c Release [-- --content DIR] [--frames N]
+//       [--steady | --play] [--online] [--detail]
 
 string? contentArg = null;
 int frames = 1000;
+bool steadyTable = true, playTable = true, online = false, detail = false;
+int playRoom = -1;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--content" && i + 1 < args.Length) contentArg = args[++i];
     else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--steady") playTable = false;
+    else if (args[i] == "--play") steadyTable = false;
+    else if (args[i] == "--online") online = true;
+    else if (args[i] == "--detail") detail = true;
+    // One room's row, in a process of its own (what the parent runs per room).
+    else if (args[i] == "--play-room" && i + 1 < args.Length) playRoom = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else
     {
-        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N]");
+        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N] [--steady | --play] [--online] [--detail]");
         return 2;
     }
 }
 string content = contentArg ?? FindContent();
 const float step = 1f / 60f;
+if (playRoom >= 0) return PlayBench.PrintRow(content, playRoom, online, detail);
 
 using var sceneCount = new Runtime(log: new DebugLog());
 var library = new ContentLibrary(content, Wiring.ComponentAssemblies, sceneCount.Log);
@@ -29,16 +40,32 @@ int scenes = library.SceneCount;
 
 Console.WriteLine($"Bottlebrush headless benchmarks, {Environment.ProcessorCount} cpus, .NET {Environment.Version}, content {content}");
 Console.WriteLine();
-Console.WriteLine("| scene | frame step median µs | p95 µs | managed B/frame | load median ms (cached files) | load median ms (fresh library) | first load ms |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
-for (int index = 0; index < scenes; index++)
+if (steadyTable)
 {
-    // A number the list keeps free (a room not built yet) has nothing to time.
-    if (!library.HasScene(index)) continue;
-    var (median, p95, bytes) = FrameStep(content, index, frames);
-    var (first, cached, fresh) = Load(content, index);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {index} {library.SceneName(index)} | {median:0.0} | {p95:0.0} | {bytes:0.#} | {cached:0.00} | {fresh:0.00} | {first:0.0} |"));
+    Console.WriteLine("| scene | frame step median µs | p95 µs | managed B/frame | load median ms (cached files) | load median ms (fresh library) | first load ms |");
+    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+    for (int index = 0; index < scenes; index++)
+    {
+        // A number the list keeps free (a room not built yet) has nothing to time.
+        if (!library.HasScene(index)) continue;
+        var (median, p95, bytes) = FrameStep(content, index, frames);
+        var (first, cached, fresh) = Load(content, index);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {index} {library.SceneName(index)} | {median:0.0} | {p95:0.0} | {bytes:0.#} | {cached:0.00} | {fresh:0.00} | {first:0.0} |"));
+    }
+    Console.WriteLine();
+}
+if (playTable)
+{
+    // Each room in a new process: its first play meets the code as a session's first room does.
+    Console.WriteLine(PlayBench.Header);
+    int failed = 0;
+    for (int index = 1; index < scenes; index++)
+    {
+        if (!library.HasScene(index)) continue;
+        failed += PlayInChild(index, content, online, detail) == 0 ? 0 : 1;
+    }
+    if (failed > 0) return 1;
 }
 return 0;
 
@@ -108,6 +135,20 @@ static (double First, double Cached, double Fresh) Load(string content, int inde
     Array.Sort(cached);
     Array.Sort(fresh);
     return (first, cached[cached.Length / 2], fresh[fresh.Length / 2]);
+}
+
+static int PlayInChild(int index, string content, bool online, bool detail)
+{
+    var self = Environment.ProcessPath!;
+    var start = new ProcessStartInfo(self) { UseShellExecute = false };
+    // Run as `dotnet Bottlebrush.Bench.dll`, the child needs the program's file as well.
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(PlayBench).Assembly.Location);
+    foreach (var a in new[] { "--play-room", index.ToString(CultureInfo.InvariantCulture), "--content", content }) start.ArgumentList.Add(a);
+    if (online) start.ArgumentList.Add("--online");
+    if (detail) start.ArgumentList.Add("--detail");
+    using var child = Process.Start(start)!;
+    child.WaitForExit();
+    return child.ExitCode;
 }
 
 static string FindContent()

@@ -58,7 +58,7 @@ internal sealed class Hand
     {
         Input.PointerPosition = _at;
         Input.PointerHeld = _down;
-        Input.SetKey(Key.W, _walk);
+        Input.SetKey(Input.Bindings.KeyOf(InputAction.MoveForward), _walk); // the player's key, as rebound
     }
 
     /// <summary>

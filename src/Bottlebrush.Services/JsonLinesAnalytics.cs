@@ -20,6 +20,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private readonly DebugLog _log;
     private readonly Func<DateTime> _utcNow;
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private Utf8JsonWriter? _json;
     private readonly object _gate = new();
     private FileStream? _file;
     private bool _failing;
@@ -47,15 +48,18 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            _buffer.Clear();
-            using (var json = new Utf8JsonWriter(_buffer))
-            {
-                json.WriteStartObject();
-                json.WriteString("time", _utcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                json.WriteString("event", kind);
-                if (name is not null) json.WriteString("name", name);
-                json.WriteEndObject();
-            }
+            _buffer.ResetWrittenCount();
+            // One writer, and the time written from the stack: an event sent in play makes no garbage.
+            if (_json is null) _json = new Utf8JsonWriter(_buffer);
+            else _json.Reset(_buffer);
+            Span<char> time = stackalloc char[32];
+            _utcNow().ToUniversalTime().TryFormat(time, out int timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            _json.WriteStartObject();
+            _json.WriteString("time", time[..timeLength]);
+            _json.WriteString("event", kind);
+            if (name is not null) _json.WriteString("name", name);
+            _json.WriteEndObject();
+            _json.Flush();
             _buffer.GetSpan(1)[0] = (byte)'\n';
             _buffer.Advance(1);
             try

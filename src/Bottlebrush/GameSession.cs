@@ -24,6 +24,10 @@ public sealed class GameSession : IDisposable
     private readonly StopSignals _signals;
     private readonly DataDirectoryLock _lock;
     private DesktopAdServices? _ads;
+    private TextWriter _stdout = TextWriter.Null;
+    private PreloadedTextures? _textures;
+    private Task<int>? _firstScene;
+    private WindowSettings? _windowSettings;
 
     private GameSession(HostOptions options, DebugLog log, PrefStore prefs, string dataDir, DataDirectoryLock held, TextWriter stderr)
     {
@@ -37,6 +41,7 @@ public sealed class GameSession : IDisposable
     }
 
     public HostOptions Options { get; }
+    public StartTimes Times { get; private init; } = new(false);
     public Runtime Runtime { get; }
     public DebugLog Log { get; }
     public string DataDir { get; }
@@ -48,7 +53,7 @@ public sealed class GameSession : IDisposable
     public bool StopAsked => _signals.StopAsked;
 
     /// <summary>Opens a session, or returns null with the exit code after saying why on stderr.</summary>
-    public static GameSession? TryOpen(HostOptions options, TextWriter stdout, TextWriter stderr, SceneSourceFactory sceneSource, out int exitCode)
+    public static GameSession? TryOpen(HostOptions options, TextWriter stdout, TextWriter stderr, SceneSourceFactory sceneSource, out int exitCode, StartTimes? times = null)
     {
         exitCode = ExitCodes.Ok;
         string dataDir = DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
@@ -96,7 +101,7 @@ public sealed class GameSession : IDisposable
             return null;
         }
 
-        var session = new GameSession(options, log, prefs, dataDir, held, stderr);
+        var session = new GameSession(options, log, prefs, dataDir, held, stderr) { Times = times ?? new StartTimes(false) };
         // The player's settings never stop the start: an unreadable file is set aside inside.
         try { session.Runtime.UseSettingsFile(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -148,16 +153,65 @@ public sealed class GameSession : IDisposable
             // Started straight in a level scene, the run skipped the level list that names the
             // level being played; scene N + 1 is the level of index N.
             if (Bottlebrush.Game.Progress.SceneNumbers.LevelOf(Options.Scene) is var level and >= 0) Bottlebrush.Game.Frontend.LevelSelection.levelIndex = level;
-            // Read before the first scene, so that a broken rooms file stops the start with its message.
-            Bottlebrush.Game.Progress.RoomList.Of(rt);
-            rt.Scenes.LoadNow(Options.Scene);
         }
         catch (Exception e) when (IsContentError(e))
         {
             return Fail(ExitCodes.Content, e.Message);
         }
 
-        if (Options.Autoplay) AutoPlayer = AutoPlayer.Attach(rt, stdout);
+        _stdout = stdout;
+        if (Options.Headless)
+        {
+            int loaded = LoadFirstScene();
+            _firstScene = Task.FromResult(loaded);
+            return loaded;
+        }
+        // A window run loads the first scene on a thread of its own while the main thread opens
+        // the window (the GL calls stay there); the loop waits for it before the first frame.
+        // What the window reads of the settings is read before the scene's code runs beside it.
+        _windowSettings = ChosenWindowSettings();
+        _textures = new PreloadedTextures(() => Wiring.OpenTextures(DataDir, Log));
+        _firstScene = Task.Factory.StartNew(LoadFirstScene, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Reads the rooms and the first scene, and makes ready what its first frame needs.</summary>
+    private int LoadFirstScene()
+    {
+        try
+        {
+            // Read before the first scene, so that a broken rooms file stops the start with its message.
+            Bottlebrush.Game.Progress.RoomList.Of(Runtime);
+            Runtime.Scenes.LoadNow(Options.Scene);
+            Times.Mark("first scene loaded (its own thread in a window run)");
+        }
+        catch (Exception e) when (IsContentError(e))
+        {
+            return Fail(ExitCodes.Content, e.Message);
+        }
+        if (_textures is not null && Runtime.Scenes.Active is { } scene) FirstFramePreload.Prepare(scene, _textures);
+        Times.Mark("its textures read and sounds made");
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// Ends the start: waits for the first scene (loaded beside the window in a window run),
+    /// then gives the runtime the window's size and sound and attaches the autoplay player.
+    /// The exit code says why the start failed, after the message.
+    /// </summary>
+    public int FinishStart(GameWindow? window = null)
+    {
+        if (_firstScene is not { } loading) return ExitCodes.Ok;
+        _firstScene = null;
+        int exitCode = loading.GetAwaiter().GetResult();
+        if (exitCode != ExitCodes.Ok) return exitCode;
+        if (window is not null)
+        {
+            Runtime.Audio.Output = window.Audio;
+            Runtime.Screen.Width = window.Width;
+            Runtime.Screen.Height = window.Height;
+        }
+        if (Options.Autoplay) AutoPlayer = AutoPlayer.Attach(Runtime, _stdout);
         return ExitCodes.Ok;
     }
 
@@ -197,26 +251,28 @@ public sealed class GameSession : IDisposable
         }
         try
         {
-            // A sound device that never blocks (a null sink) keeps raylib's mixing thread busy on a
-            // whole core; BOTTLEBRUSH_AUDIO=off runs silent on such a machine.
-            bool sound = !string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
-            var settings = new WindowSettings(WindowSize().Width, WindowSize().Height, Options.Fullscreen || Runtime.Settings.Fullscreen, "Bottlebrush", ContentDir)
-            {
-                VSync = Runtime.Settings.VSync,
-                Sound = sound,
-            };
+            var settings = _windowSettings ?? ChosenWindowSettings();
             if (adjust is not null) settings = adjust(settings);
-            var window = new GameWindow(settings, Wiring.OpenTextures(DataDir, Log), Log);
-            Runtime.Audio.Output = window.Audio;
-            Runtime.Screen.Width = window.Width;
-            Runtime.Screen.Height = window.Height;
-            return window;
+            return new GameWindow(settings, _textures ?? Wiring.OpenTextures(DataDir, Log), Log);
         }
         catch (InvalidOperationException e)
         {
             Fail(ExitCodes.NoWindow, e.Message);
             return null;
         }
+    }
+
+    /// <summary>The window as the command line and the player's settings ask for it.</summary>
+    private WindowSettings ChosenWindowSettings()
+    {
+        // A sound device that never blocks (a null sink) keeps raylib's mixing thread busy on a
+        // whole core; BOTTLEBRUSH_AUDIO=off runs silent on such a machine.
+        bool sound = !string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
+        return new WindowSettings(WindowSize().Width, WindowSize().Height, Options.Fullscreen || Runtime.Settings.Fullscreen, "Bottlebrush", ContentDir)
+        {
+            VSync = Runtime.Settings.VSync,
+            Sound = sound,
+        };
     }
 
     /// <summary>The window's size: --size when given, else the monitor's for full screen
@@ -280,6 +336,9 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // A start given up while the first scene loads (no display) lets the load end first.
+        try { _firstScene?.Wait(); }
+        catch (AggregateException) { }
         _signals.Dispose();
         // The analytics file is closed with the session; nothing after it may write there.
         if (GamePlatform.Analytics is IDisposable analytics)

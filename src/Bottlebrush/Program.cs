@@ -37,8 +37,11 @@ public static class Program
             return ExitCodes.Usage;
         }
 
-        using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode);
+        var times = new StartTimes(options.BenchStartup);
+        times.Mark("options read");
+        using var session = GameSession.TryOpen(options, stdout, stderr, sceneSource ?? Wiring.OpenContent, out int exitCode, times);
         if (session is null) return exitCode;
+        times.Mark("session open");
         exitCode = Loop(session, stdout, windowSettings);
         if (!session.SaveRecording() && exitCode == ExitCodes.Ok) exitCode = ExitCodes.Crash;
         // Whatever ended the loop, the last values reach the disk before the log closes.
@@ -64,7 +67,12 @@ public static class Program
         var options = session.Options;
         var runtime = session.Runtime;
         using var window = options.Headless ? null : session.OpenWindow(windowSettings);
+        session.Times.Mark("window open");
+        // A broken first scene speaks first, as it did before the window opened beside its load.
+        int started = session.FinishStart(window);
+        if (started != ExitCodes.Ok) return started;
         if (!options.Headless && window is null) return ExitCodes.NoWindow;
+        session.Times.Mark("first scene ready");
         session.StartRecording();
         try
         {
@@ -77,10 +85,15 @@ public static class Program
                 // breakpoint) must not make the game leap. Headless runs use their fixed step.
                 float step = options.Step ?? Math.Min(window!.FrameSeconds, Runtime.MaxFrameSeconds);
                 runtime.Step(step);
+                if (session.FramesRun == 0) session.Times.Mark("first step");
                 window?.Draw(runtime);
                 session.FramesRun++;
                 if (session.FramesRun == 1 && options.BenchStartup)
+                {
                     stdout.WriteLine($"first frame {(window is null ? "stepped" : "drawn")} after {GameSession.MillisecondsSinceProcessStart():0} ms");
+                    session.Times.Mark($"first frame {(window is null ? "stepped" : "drawn")}");
+                    stdout.WriteLine(session.Times.Report());
+                }
                 // The autoplay player ends the run as soon as it has played everything.
                 if (session.AutoPlayer is { Finished: true }) break;
             }

@@ -5,20 +5,24 @@ public sealed class AudioClip
 {
     private short[]? _samples;
     private Func<short[]>? _render;
+    private readonly int _sampleCount;
 
     public AudioClip(string name, short[] samples, int sampleRate)
     {
         Name = name;
         _samples = samples;
+        _sampleCount = samples.Length;
         SampleRate = sampleRate;
     }
 
     /// <summary>A clip whose samples are made when first needed: synthesising every sound a
-    /// scene names would otherwise be most of the scene's load.</summary>
-    public AudioClip(string name, Func<short[]> render, int sampleRate)
+    /// scene names would otherwise be most of the scene's load. Its length is known before:
+    /// the game times a sound by it, and a silent run never needs the samples at all.</summary>
+    public AudioClip(string name, Func<short[]> render, int sampleCount, int sampleRate)
     {
         Name = name;
         _render = render;
+        _sampleCount = sampleCount;
         SampleRate = sampleRate;
     }
 
@@ -38,7 +42,7 @@ public sealed class AudioClip
     }
 
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => _sampleCount / (float)SampleRate;
 
     /// <summary>Backend-owned handle (the loaded sound), set on first play.</summary>
     internal object? BackendHandle { get; set; }

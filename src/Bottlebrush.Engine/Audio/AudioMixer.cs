@@ -5,7 +5,7 @@ public readonly record struct PlayedSound(string Clip, string Source, long Frame
 
 /// <summary>
 /// The master volume and every voice started. Whatever the output, it records what was
-/// played, so tests can hear it. The master volume is the game's own (0 on a screen that
+/// played (the newest sounds), so tests can hear it. The master volume is the game's own (0 on a screen that
 /// mutes the room, 1 in play); it scales every voice except those of a source that ignores it
 /// (screen jingles and clicks that must be heard over a muted room). On top of it come the
 /// player's levels from the settings (master, and music or effects), and silence while the
@@ -17,9 +17,10 @@ public sealed class AudioMixer
     private const int PruneAbove = 64;
 
     private readonly Runtime _runtime;
-    private readonly List<PlayedSound> _played = new();
-    private readonly Dictionary<int, VoiceLevel> _voices = new();
-    private readonly List<int> _finished = new();
+    private readonly SoundRecord _played = new();
+    // Sized past the pruning point, so that playing a sound never grows them.
+    private readonly Dictionary<int, VoiceLevel> _voices = new(PruneAbove * 2);
+    private readonly List<int> _finished = new(PruneAbove * 2);
     private float _masterVolume = 1f;
     private int _nextVoice = 1;
 
@@ -30,12 +31,13 @@ public sealed class AudioMixer
 
     // What is sounding by the real clock, whatever the device says (a silent one says
     // nothing): started, not stopped, and not past its end unless it loops.
-    private readonly List<Sounding> _sounding = new();
+    private readonly List<Sounding> _sounding = new(PruneAbove);
     private readonly record struct Sounding(int Voice, string Clip, double Ends);
 
     internal AudioMixer(Runtime runtime) => _runtime = runtime;
 
     public IAudioOutput Output { get; set; } = new SilentAudioOutput();
+    /// <summary>The newest sounds started, oldest first (see <see cref="SoundRecord"/>).</summary>
     public IReadOnlyList<PlayedSound> Played => _played;
 
     /// <summary>The global volume, 0 to 1.</summary>
@@ -75,7 +77,7 @@ public sealed class AudioMixer
     public int CountPlayed(string clip)
     {
         int n = 0;
-        foreach (var p in _played) if (p.Clip == clip) n++;
+        for (int i = 0; i < _played.Count; i++) if (_played[i].Clip == clip) n++;
         return n;
     }
 

@@ -20,7 +20,8 @@ public sealed class AudioSource : Component
     public bool Music;
 
     private const int MaxVoices = 16;
-    private readonly List<int> _voices = new();
+    // Room for every voice it may hold, so that playing never grows the list.
+    private readonly List<int> _voices = new(MaxVoices + 1);
     // The voice of Play(), which may loop: it is never forgotten, or Stop could not end it.
     private int _mainVoice = -1;
 
@@ -61,7 +62,8 @@ public sealed class AudioSource : Component
     private void Forget()
     {
         var audio = Runtime.Audio;
-        _voices.RemoveAll(v => v != _mainVoice && !audio.IsPlaying(v));
+        for (int i = _voices.Count - 1; i >= 0; i--)
+            if (_voices[i] != _mainVoice && !audio.IsPlaying(_voices[i])) _voices.RemoveAt(i);
         if (_voices.Count <= MaxVoices) return;
         int oldest = _voices[0] == _mainVoice ? 1 : 0;
         _voices.RemoveAt(oldest);

@@ -122,6 +122,10 @@ public sealed class Bindings
         Key.Alpha8 => "8",
         Key.Alpha9 => "9",
         Key.Alpha0 => "0",
-        _ => key.ToString(),
+        _ => (uint)key < (uint)KeyNames.Length ? KeyNames[(int)key] : key.ToString(),
     };
+
+    // The keys' names, made with the bindings: a prompt shown for the first time in play then
+    // names its key without making a string (or the runtime's table of the enum's names).
+    private static readonly string[] KeyNames = Enum.GetNames<Key>();
 }

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Bottlebrush.Engine.Loading;
@@ -158,39 +157,67 @@ internal sealed class TypeCatalog
 internal enum ArgKind { None, Integer, Number, Bool, String }
 
 /// <summary>
-/// A listener method compiled once into an open delegate, so that a button fires a plain
-/// delegate call during play rather than a reflective invoke.
+/// A listener method, bound to its component as a plain delegate, so that a button fires a
+/// delegate call during play rather than a reflective invoke. The runtime makes the delegate
+/// from the method itself: nothing is generated and compiled at load, which kept the first
+/// load of a scene waiting on the JIT.
 /// </summary>
 internal sealed class ListenerMethod
 {
-    // Compiling a delegate is most of a scene's load; methods do not change while the
-    // process runs, so every library and every scene shares one per method.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, ListenerMethod> Compiled = new();
+    // Methods do not change while the process runs: every library and every scene shares one per method.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, ListenerMethod> Known = new();
 
-    private readonly Action<object, object?> _call;
+    private readonly Func<MethodInfo, object, object?, Action> _bind;
 
-    public static ListenerMethod For(MethodInfo method) => Compiled.GetOrAdd(method, static m => new ListenerMethod(m));
+    public static ListenerMethod For(MethodInfo method) => Known.GetOrAdd(method, static m => new ListenerMethod(m));
 
     private ListenerMethod(MethodInfo method)
     {
         Method = method;
         var ps = method.GetParameters();
         ParameterType = ps.Length == 1 ? ps[0].ParameterType : null;
-        var target = Expression.Parameter(typeof(object), "target");
-        var arg = Expression.Parameter(typeof(object), "arg");
-        var instance = Expression.Convert(target, method.DeclaringType!);
-        Expression call = ParameterType is null
-            ? Expression.Call(instance, method)
-            : Expression.Call(instance, method, Expression.Convert(arg, ParameterType));
-        _call = Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
+        bool returns = method.ReturnType != typeof(void);
+        // One generic binder per shape of method; its type arguments are the argument's and
+        // the result's types, so the call needs no boxing or cast at play time.
+        string name = (ParameterType is null, returns) switch
+        {
+            (true, false) => nameof(BindPlain),
+            (true, true) => nameof(BindReturning),
+            (false, false) => nameof(BindWithArg),
+            (false, true) => nameof(BindWithArgReturning),
+        };
+        var types = new List<Type>(2);
+        if (ParameterType is not null) types.Add(ParameterType);
+        if (returns) types.Add(method.ReturnType);
+        var binder = typeof(ListenerMethod).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+        if (types.Count > 0) binder = binder.MakeGenericMethod(types.ToArray());
+        _bind = binder.CreateDelegate<Func<MethodInfo, object, object?, Action>>();
     }
 
     public MethodInfo Method { get; }
     public Type? ParameterType { get; }
 
-    public Action Bind(object target, object? arg)
+    public Action Bind(object target, object? arg) => _bind(Method, target, arg);
+
+    private static Action BindPlain(MethodInfo m, object target, object? arg) => m.CreateDelegate<Action>(target);
+
+    private static Action BindReturning<TResult>(MethodInfo m, object target, object? arg)
     {
-        var call = _call;
-        return () => call(target, arg);
+        var call = m.CreateDelegate<Func<TResult>>(target);
+        return () => call();
+    }
+
+    private static Action BindWithArg<TArg>(MethodInfo m, object target, object? arg)
+    {
+        var call = m.CreateDelegate<Action<TArg>>(target);
+        var value = (TArg)arg!;
+        return () => call(value);
+    }
+
+    private static Action BindWithArgReturning<TArg, TResult>(MethodInfo m, object target, object? arg)
+    {
+        var call = m.CreateDelegate<Func<TArg, TResult>>(target);
+        var value = (TArg)arg!;
+        return () => call(value);
     }
 }

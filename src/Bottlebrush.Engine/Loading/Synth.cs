@@ -131,23 +131,36 @@ internal static class Synth
         return n.Number;
     }
 
+    /// <summary>How many samples <see cref="Render"/> makes of the sound, without making them.</summary>
+    public static int SampleCount(SynthSound sound)
+    {
+        double at = 0, end = 0;
+        foreach (var note in sound.Notes)
+        {
+            foreach (var layer in note.Layers) end = Math.Max(end, at + layer.Start + layer.Length);
+            at += note.Duration + note.Gap;
+        }
+        return Math.Min(MixLength(sound), (int)Math.Ceiling(Math.Max(at, end) * Rate));
+    }
+
+    private static int MixLength(SynthSound sound) =>
+        (int)Math.Ceiling(sound.Notes.Sum(n => Math.Max(n.Duration, n.Layers.Max(l => l.Start + l.Length)) + n.Gap) * Rate) + 1;
+
     public static short[] Render(SynthSound sound)
     {
-        double total = sound.Notes.Sum(n => Math.Max(n.Duration, n.Layers.Max(l => l.Start + l.Length)) + n.Gap);
-        var mix = new double[(int)Math.Ceiling(total * Rate) + 1];
+        var mix = new double[MixLength(sound)];
         uint seed = Fnv(sound.Name);
-        double at = 0, end = 0;
+        double at = 0;
         foreach (var note in sound.Notes)
         {
             foreach (var layer in note.Layers)
             {
                 seed = seed * 1664525u + 1013904223u;
                 AddLayer(mix, (int)Math.Round((at + layer.Start) * Rate), layer, seed | 1);
-                end = Math.Max(end, at + layer.Start + layer.Length);
             }
             at += note.Duration + note.Gap;
         }
-        var samples = new short[Math.Min(mix.Length, (int)Math.Ceiling(Math.Max(at, end) * Rate))];
+        var samples = new short[SampleCount(sound)];
         for (int i = 0; i < samples.Length; i++)
             samples[i] = (short)Math.Round(SoftClip(mix[i] * sound.Volume) * short.MaxValue);
         return samples;

@@ -328,6 +328,13 @@ internal sealed class ObjectTemplate
     {
         foreach (var c in components)
         {
+            // An object has one layout rect: the instance's (or an override's) sets what it
+            // gives on the prefab's own rect, so nothing is silently left unused.
+            if (c.Type == typeof(RectTransform) && obj.GetComponent(typeof(RectTransform)) is { } rect)
+            {
+                foreach (var a in c.Assigns) a.Apply(rect, ctx, scope);
+                continue;
+            }
             Component component;
             try
             {

@@ -17,8 +17,11 @@ public readonly record struct RayHit(Collider Collider, float Distance, Vector3 
 public sealed class PhysicsWorld
 {
     private readonly Runtime _runtime;
-    private HashSet<Contact> _contacts = new();
-    private HashSet<Contact> _nextContacts = new();
+    // Sized for the contacts of a busy room, so that the sets do not grow during play.
+    private const int ContactsHeld = 64;
+    private HashSet<Contact> _contacts = new(ContactsHeld);
+    private HashSet<Contact> _nextContacts = new(ContactsHeld);
+    private Scene? _sizedFor;
     private (Vector3 Min, Vector3 Max)[] _bounds = new (Vector3, Vector3)[32];
     private bool[] _active = new bool[32];
 
@@ -235,6 +238,14 @@ public sealed class PhysicsWorld
         var colliders = scene.Colliders;
         _nextContacts.Clear();
         int n = colliders.Count;
+        if (scene != _sizedFor)
+        {
+            // A new scene: room for two contacts per collider (the rooms' trigger volumes overlap
+            // a few things each), taken in its first step rather than during play.
+            _sizedFor = scene;
+            _contacts.EnsureCapacity(2 * n);
+            _nextContacts.EnsureCapacity(2 * n);
+        }
         int triggers = 0;
         // Each shown collider's bounds once per step, not once per trigger that looks at it.
         if (_bounds.Length < n) _bounds = new (Vector3, Vector3)[Math.Max(n, _bounds.Length * 2)];
@@ -281,6 +292,7 @@ public sealed class PhysicsWorld
     {
         _contacts.Clear();
         _nextContacts.Clear();
+        _sizedFor = null;
     }
 
     private enum ContactKind { Entered, Stayed, Left }

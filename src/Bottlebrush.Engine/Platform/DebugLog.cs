@@ -8,7 +8,8 @@ namespace Bottlebrush.Engine;
 public sealed class DebugLog : IDisposable
 {
     private const int Kept = 512;
-    private readonly Queue<string> _recent = new();
+    // Its whole room taken at once, so that a line logged in play never grows it.
+    private readonly Queue<string> _recent = new(Kept + 1);
     private readonly object _gate = new();
     private readonly TextWriter? _console;
     private StreamWriter? _file;

@@ -6,13 +6,14 @@ public static class AtomicFile
 {
     /// <summary>Writes <paramref name="content"/> to <paramref name="path"/>; with a
     /// <paramref name="backupPath"/>, the file it replaces is kept there in the same step.</summary>
-    public static void Write(string path, byte[] content, string? backupPath = null)
+    public static void Write(string path, ReadOnlySpan<byte> content, string? backupPath = null)
     {
         // A name of its own per writer: two on one name could rename each other's half-written file.
-        string temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.tmp";
+        string temp = $"{path}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Unbuffered: the content goes out in one write, and no buffer is made for it.
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(content);
                 fs.Flush(flushToDisk: true);

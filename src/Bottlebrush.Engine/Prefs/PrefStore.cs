@@ -1,4 +1,5 @@
 
+using System.Buffers;
 using System.Text.Json;
 
 namespace Bottlebrush.Engine;
@@ -134,17 +135,23 @@ public sealed class PrefStore
 
     private bool _failing;
 
-    private byte[] Serialize()
+    // The text is made in the same buffer by the same writer every time: a level's end saves
+    // its progress without making them anew.
+    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    private Utf8JsonWriter? _json;
+
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var (k, v) in _values) w.WriteNumber(k, v);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        _text.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_text);
+        _json.WriteStartObject();
+        foreach (var (k, v) in _values) _json.WriteNumber(k, v);
+        _json.WriteEndObject();
+        _json.Flush();
+        _text.GetSpan(1)[0] = (byte)'\n';
+        _text.Advance(1);
+        return _text.WrittenSpan;
     }
 
     private void Load()

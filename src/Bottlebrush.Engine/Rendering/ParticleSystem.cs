@@ -45,12 +45,20 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Alive => _particles.AsSpan(0, _alive);
     public bool IsPlaying => _alive > 0;
 
+    /// <summary>Makes the particle store for <see cref="MaxParticles"/> now (the scene's load
+    /// does it for every system it built), so that the first burst in play allocates nothing.</summary>
+    public void Prepare()
+    {
+        int cap = Math.Max(0, MaxParticles);
+        if (_particles.Length != cap) { _particles = new Particle[cap]; _alive = 0; }
+    }
+
     /// <summary>Emits one burst at the object's position.</summary>
     public void Play()
     {
         TimesPlayed++;
-        int cap = Math.Max(0, MaxParticles);
-        if (_particles.Length != cap) { _particles = new Particle[cap]; _alive = 0; }
+        Prepare();
+        int cap = _particles.Length;
         var origin = Transform.Position;
         var aim = Direction == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(Vector3.Transform(Direction, Transform.Rotation));
         for (int i = 0; i < BurstCount && _alive < cap; i++)

@@ -75,8 +75,9 @@ public sealed class Scene
     {
         if (!obj.ActiveSelf || !obj.IsAlive) return null;
         if (obj.Tag == tag) return obj;
-        foreach (var c in obj.Children)
-            if (FindShownWithTag(c, tag) is { } found) return found;
+        // By index: a foreach over the children's list interface would make an enumerator per object.
+        for (int i = 0; i < obj.ChildCount; i++)
+            if (FindShownWithTag(obj.GetChild(i), tag) is { } found) return found;
         return null;
     }
 
@@ -127,6 +128,13 @@ public sealed class Scene
             case ScrollView sv: ScrollViews.Add(sv); break;
         }
         _needsSweep = true;
+    }
+
+    /// <summary>What the components of a freshly built scene would otherwise make at their first
+    /// use in play: the particle stores, sized by the values the scene file gave.</summary>
+    internal void PrepareBuilt()
+    {
+        foreach (var p in Particles) p.Prepare();
     }
 
     /// <summary>Starts every component whose object is shown and that has not started yet.</summary>

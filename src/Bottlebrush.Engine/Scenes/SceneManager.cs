@@ -116,6 +116,7 @@ public sealed class SceneManager
         var scene = new Scene(_runtime, name, index);
         Active = scene;
         build?.Invoke(scene);
+        scene.PrepareBuilt();
         LoadCount++;
         return scene;
     }

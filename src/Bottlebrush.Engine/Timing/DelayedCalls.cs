@@ -16,7 +16,8 @@ public sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private readonly List<Entry> _entries = new();
+    // Room for a room's worth of calls, so that scheduling one in play does not grow the list.
+    private readonly List<Entry> _entries = new(16);
     private readonly GameClock _clock;
 
     internal DelayedCalls(GameClock clock) => _clock = clock;

@@ -29,7 +29,8 @@ public sealed class SequenceRunner
     // Float sums of fixed steps land a hair short of round numbers; this keeps the count exact.
     internal const double Tolerance = 1e-5;
 
-    private readonly List<Sequence> _running = new();
+    // Room for a room's worth of sequences, so that starting one in play does not grow the list.
+    private readonly List<Sequence> _running = new(16);
     private readonly GameClock _clock;
 
     internal SequenceRunner(GameClock clock) => _clock = clock;

@@ -19,11 +19,14 @@ public sealed class KeyPrompt : Component
     private Text? _text;
     private int _shownVersion = -1;
 
-    protected override void OnStart() => Refresh();
-    // A hidden prompt is not told of changes; it catches up as it is shown.
-    protected override void OnShown() => Refresh();
+    protected override void OnStart() => RefreshIfChanged();
+    // A hidden prompt is not told of changes; it catches up as it is shown. A button shown
+    // and hidden as the aim moves keeps its text while the settings are unchanged.
+    protected override void OnShown() => RefreshIfChanged();
 
-    protected override void OnFrame()
+    protected override void OnFrame() => RefreshIfChanged();
+
+    private void RefreshIfChanged()
     {
         if (Runtime.Settings.Version != _shownVersion) Refresh();
     }
@@ -40,6 +43,11 @@ public sealed class KeyPrompt : Component
     /// <summary>The format with every "{Action}" replaced by its key's label; an unknown name stays as written.</summary>
     public static string Fill(string format, Bindings bindings)
     {
+        // A plain word ("HOLD") is the text itself; a button's key alone ("{Clean}") its label.
+        if (!format.Contains('{')) return format;
+        if (format[0] == '{' && format.IndexOf('}') == format.Length - 1 &&
+            ActionNamed(format.AsSpan(1, format.Length - 2)) is var only && only != InputAction.None)
+            return Bindings.LabelOf(bindings.KeyOf(only));
         var sb = new StringBuilder(format.Length + 16);
         int i = 0;
         while (i < format.Length)
@@ -49,10 +57,22 @@ public sealed class KeyPrompt : Component
             if (close < 0) { sb.Append(format, i, format.Length - i); break; }
             sb.Append(format, i, open - i);
             var name = format.AsSpan(open + 1, close - open - 1);
-            if (Enum.TryParse<InputAction>(name, out var action) && action != InputAction.None) sb.Append(Bindings.LabelOf(bindings.KeyOf(action)));
+            if (ActionNamed(name) is var action && action != InputAction.None) sb.Append(Bindings.LabelOf(bindings.KeyOf(action)));
             else sb.Append(format, open, close - open + 1);
             i = close + 1;
         }
         return sb.ToString();
+    }
+
+    private static readonly string[] ActionNames = Enum.GetNames<InputAction>();
+    private static readonly InputAction[] ActionValues = Enum.GetValues<InputAction>();
+
+    // The action of that name, found in the names made once (a prompt first shown in play
+    // reads its action without the runtime's parse); anything else as the runtime parses it.
+    private static InputAction ActionNamed(ReadOnlySpan<char> name)
+    {
+        for (int i = 0; i < ActionNames.Length; i++)
+            if (name.SequenceEqual(ActionNames[i])) return ActionValues[i];
+        return Enum.TryParse<InputAction>(name, out var parsed) ? parsed : InputAction.None;
     }
 }

@@ -14,7 +14,7 @@ public static class LevelEnd
     {
         if (TimerForCollectingReward.LiveInstance is { } timer) timer.timeToStart = false;
         if (controller is null) return;
-        if (delay > 0f) controller.CallLater(controller.cleared, delay);
+        if (delay > 0f) controller.CallLater(controller.ClearedCall, delay);
         else controller.cleared();
     }
 }

@@ -51,7 +51,7 @@ public sealed class TargetHint : Component
     {
         if (!obj.ActiveSelf) return;
         if (Array.IndexOf(Tags, obj.Tag) >= 0) { _targets.Add(obj); return; }
-        foreach (var child in obj.Children) Collect(child);
+        for (int i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i));
     }
 
     private void Place()

@@ -46,7 +46,11 @@ public sealed class TimerForCollectingReward : Component
     /// <summary>The recorded timer if it is still alive (not destroyed with an earlier scene).</summary>
     public static TimerForCollectingReward? LiveInstance => instance is { IsAlive: true } t ? t : null;
 
-    protected override void OnStart() => instance = this;
+    protected override void OnStart()
+    {
+        instance = this;
+        WholeSecondsText.Prepare((int)MathF.Ceiling(Math.Max(timer, SecondsPerBottle)));
+    }
 
     protected override void OnFrame() => bottle_Decriment();
 

@@ -22,6 +22,13 @@ public static class WholeSecondsText
         return (int)r;
     }
 
+    /// <summary>Makes the strings from 0 to <paramref name="upTo"/> now (a countdown's start), so that
+    /// none is made while the countdown runs.</summary>
+    public static void Prepare(int upTo)
+    {
+        for (int i = 0; i <= upTo && i < Cached; i++) Format(i);
+    }
+
     public static string Format(int whole)
     {
         if ((uint)whole < Cached) return Strings[whole] ??= whole.ToString(CultureInfo.InvariantCulture);

@@ -56,6 +56,7 @@ public sealed class gameplay : Component
     protected override void OnStart()
     {
         _audio = GetComponent<AudioSource>();
+        _clearedCall ??= cleared;
         GamePlatform.Analytics.DesignEvent(AnalyticsEvents.LevelStart(L));
         touchPanel?.SetActive(true);
         Runtime.Device.ReleasePointer();
@@ -68,8 +69,13 @@ public sealed class gameplay : Component
     /// <summary>Starts the level-complete sequence on this controller.</summary>
     public void cleared() => StartSequence(levelComplete());
 
+    private Action? _clearedCall;
+
+    /// <summary><see cref="cleared"/> as a delayed call, made once: the end of a room schedules it without allocating.</summary>
+    public Action ClearedCall => _clearedCall ??= cleared;
+
     /// <summary>Completes the level 3 seconds of game time from now, unless the level fails first.</summary>
-    public void quizClear() => CallLater(cleared, QuizClearDelay);
+    public void quizClear() => CallLater(ClearedCall, QuizClearDelay);
 
     /// <summary>The level-complete sequence; the caller starts it on this controller.</summary>
     public IEnumerator<Wait> levelComplete()

@@ -39,7 +39,12 @@ public sealed class OptimizeGame : Component
         if (tier.ShadowsOff) Runtime.Quality.Shadows = false;
         if (tier.ParticleCap is int cap)
             foreach (var ps in Scene.FindComponents<ParticleSystem>())
-                if (ps.SceneObject.ActiveInHierarchy) ps.MaxParticles = cap;
+                if (ps.SceneObject.ActiveInHierarchy)
+                {
+                    ps.MaxParticles = cap;
+                    // The store is made again now, not at the first burst in play.
+                    ps.Prepare();
+                }
         foreach (var camera in Scene.FindComponents<Camera>())
             if (camera.SceneObject.ActiveInHierarchy) camera.FarClipPlane = tier.FarClip;
     }

@@ -10,6 +10,8 @@ namespace Bottlebrush.Game.Tasks;
 /// </summary>
 public sealed class Garbagecollect : Component, ILevelTask
 {
+    private readonly ProgressTexts _progress = new();
+
     private static readonly string[] Tags = { GarbageTag };
 
     public const string GarbageTag = "garbage";
@@ -102,7 +104,7 @@ public sealed class Garbagecollect : Component, ILevelTask
 
     public void showTarget()
     {
-        if (targetText is not null) targetText.Value = SightRay.Progress(clearedwebcheck, levelcomplete);
+        if (targetText is not null) targetText.Value = _progress.Of(clearedwebcheck, levelcomplete);
     }
 
     public void off()

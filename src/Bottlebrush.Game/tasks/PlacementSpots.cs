@@ -18,6 +18,8 @@ namespace Bottlebrush.Game.Tasks;
 /// </summary>
 public sealed class PlacementSpots : Component, IHintTargets
 {
+    private readonly ProgressTexts _progress = new();
+
     /// <summary>The default tolerance: one move step, so a spot is always reachable from any start.</summary>
     public const float DefaultTolerance = 0.1f;
 
@@ -170,7 +172,7 @@ public sealed class PlacementSpots : Component, IHintTargets
         }
         Filled = filled;
         if (filled != _shownFilled && TargetText is not null)
-            TargetText.Value = SightRay.Progress(filled, Spots.Count);
+            TargetText.Value = _progress.Of(filled, Spots.Count);
         _shownFilled = filled;
     }
 }

@@ -14,6 +14,8 @@ namespace Bottlebrush.Game.Tasks;
 /// </summary>
 public sealed class WebRemove : Component, ILevelTask
 {
+    private readonly ProgressTexts _progress = new();
+
     private static readonly string[] Tags = { WebTag, GraffitiTag };
 
     public const string WebTag = "web";
@@ -158,7 +160,7 @@ public sealed class WebRemove : Component, ILevelTask
 
     public void showTarget()
     {
-        if (targetText is not null) targetText.Value = SightRay.Progress(clearedwebcheck, levelcomplete);
+        if (targetText is not null) targetText.Value = _progress.Of(clearedwebcheck, levelcomplete);
     }
 
     public void off()

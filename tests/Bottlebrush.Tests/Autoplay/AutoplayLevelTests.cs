@@ -85,6 +85,18 @@ public sealed class AutoplayLevelTests : IDisposable
         Assert.Equal(kept, prefs["totalBottles"]);
     }
 
+    [Fact]
+    public void Autoplay_walks_with_the_forward_key_the_player_rebound()
+    {
+        // W now turns the view: walking on W would leave the hand turning in place.
+        File.WriteAllText(Path.Combine(_data.Path, "settings.json"), "{\"keys\": {\"MoveForward\": \"I\", \"LookLeft\": \"W\"}}");
+
+        var (code, lines, err) = Play(2);
+
+        Assert.True(code == 0, $"exit {code}: {err}\n{string.Join("\n", lines)}");
+        Assert.StartsWith("autoplay: level 1 cleared: ", lines[^1]);
+    }
+
     /// <summary>The bonus rooms: the dining room's four chairs, the library's five pieces, the
     /// patio's six.</summary>
     [Theory]

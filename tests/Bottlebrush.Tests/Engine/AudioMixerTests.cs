@@ -45,4 +45,33 @@ public class AudioMixerTests
         rt.Audio.MasterVolume = 1f;
         Assert.Equal(0.8f, output.Of("room"));
     }
+
+    // The record keeps a fixed room: past it the oldest sound goes, and the rest stay in order.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(SoundRecord.Capacity)]
+    [InlineData(SoundRecord.Capacity + 1)]
+    [InlineData(SoundRecord.Capacity * 2 + 5)]
+    public void The_record_of_sounds_keeps_the_newest_in_the_order_they_were_played(int played)
+    {
+        using var rt = new Runtime();
+        AudioSource source = null!;
+        rt.Scenes.Source = new CodeSceneSource(s => source = s.CreateObject("Radio").AddComponent<AudioSource>());
+        rt.Scenes.LoadNow(0);
+        rt.Step(0.1f);
+        var clips = Enumerable.Range(0, played).Select(i => new AudioClip("clip" + i, new short[8], 8000)).ToArray();
+        foreach (var clip in clips) source.PlayOneShot(clip);
+
+        int kept = Math.Min(played, SoundRecord.Capacity);
+        var expected = clips.Skip(played - kept).Select(c => c.Name).ToArray();
+        Assert.Equal(expected, rt.Audio.Played.Select(p => p.Clip));
+        Assert.Equal(expected, Enumerable.Range(0, rt.Audio.Played.Count).Select(i => rt.Audio.Played[i].Clip));
+        Assert.Equal(expected[^1], rt.Audio.Played[^1].Clip);
+        Assert.Equal(played > kept ? 0 : 1, rt.Audio.CountPlayed("clip0"));
+
+        rt.Audio.ClearRecord();
+        Assert.Empty(rt.Audio.Played);
+        source.PlayOneShot(clips[0]);
+        Assert.Equal("clip0", Assert.Single(rt.Audio.Played).Clip);
+    }
 }

@@ -220,7 +220,7 @@ public sealed class HostRunTests : IDisposable
     {
         // The real loader over a copy of the shipped content with one value broken.
         string content = Path.Combine(_tmp.Path, "content");
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        GameProcess.CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
         string menu = Path.Combine(content, "scenes", "menu.jsonc");
         var lines = File.ReadAllLines(menu);
         int line = Array.FindIndex(lines, l => l.Contains(good, StringComparison.Ordinal));
@@ -232,15 +232,6 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(ExitCodes.Content, Program.Run(args, _out, _err));
         var message = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches($@"content/scenes/menu\.jsonc:{line + 1}: \S*{System.Text.RegularExpressions.Regex.Escape(valuePath)}: .*{problem}", message);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     [Fact]

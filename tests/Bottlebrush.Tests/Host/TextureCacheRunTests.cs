@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bottlebrush.Tests.Window;
 
 namespace Bottlebrush.Tests.Host;
@@ -14,17 +13,8 @@ public sealed class TextureCacheRunTests : IDisposable
     private (string Stderr, Screenshot Shot) Start(string dataDir, string shotName)
     {
         string shot = Path.Combine(_tmp.Path, shotName + ".png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--scene", "1", "--frames", "2", "--fixed-step", "0.0166667",
-                     "--offline", "--data-dir", dataDir, "--screenshot", shot })
-            start.ArgumentList.Add(a);
-        start.Environment["BOTTLEBRUSH_AUDIO"] = "off";
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        string stderr = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the game did not end");
-        stdout.Wait();
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
+        var (exit, _, stderr) = GameProcess.Run("--scene", "1", "--frames", "2", "--fixed-step", "0.0166667", "--offline", "--data-dir", dataDir, "--screenshot", shot);
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
         return (stderr, Screenshot.Load(shot));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bottlebrush.Engine;
+using Bottlebrush.Engine.Loading;
 
 namespace Bottlebrush.Tests.Loading;
 
@@ -169,6 +170,28 @@ public class LoaderBindingTests
         Assert.Same(scene.Find("Label")!.GetComponent<Text>(), shadeProbe.Caption);
         Assert.Same(scene.Find("ReadingLamp/Bulb")!.Transform, scene.Find("ReadingLamp/Bulb/Cord")!.GetComponent<KindsProbe>()!.OtherTransform);
         Assert.Same(scene.Find("ReadingLamp/Bulb"), reading.GetComponent<KindsProbe>()!.Other);
+    }
+
+    [Theory]
+    [InlineData("\"rect\": { \"position\": [7, 8] }")]
+    [InlineData("\"overrides\": [ { \"path\": \"\", \"components\": [ { \"type\": \"RectTransform\", \"Position\": [7, 8] } ] } ]")]
+    public void A_rect_given_to_a_prefab_instance_changes_the_prefab_rect_instead_of_adding_an_unused_second(string instanceKeys)
+    {
+        using var dir = new Bottlebrush.Tests.Host.TempDir();
+        string content = Path.Combine(dir.Path, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "prefabs"));
+        File.WriteAllText(Path.Combine(content, "scenes", "build.jsonc"), "{ \"scenes\": [\"s.jsonc\"] }");
+        File.WriteAllText(Path.Combine(content, "scenes", "s.jsonc"), "{ \"objects\": [ { \"prefab\": \"p\", " + instanceKeys + " } ] }");
+        File.WriteAllText(Path.Combine(content, "prefabs", "p.jsonc"), "{ \"name\": \"P\", \"rect\": { \"position\": [1, 2], \"size\": [30, 40] } }");
+        using var rt = new Runtime();
+        rt.Scenes.Source = new ContentLibrary(content, new[] { typeof(LoaderFixtures).Assembly }, new DebugLog());
+
+        rt.Scenes.LoadNow(0);
+
+        var rect = rt.Scenes.Active!.Find("P")!.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(7, 8), rect.Position);
+        Assert.Equal(new Vector2(30, 40), rect.Size); // what the instance does not give stays the prefab's
     }
 
     [Fact]

@@ -89,6 +89,32 @@ public sealed class SoundBankTests : IDisposable
         Assert.True(a.Samples.Max(s => Math.Abs((int)s)) <= short.MaxValue * 0.5 + 1);
     }
 
+    // A silent run never makes the samples, so a sound's length must be right before they exist.
+    [Theory]
+    [InlineData("""{ "x": { "notes": [ { "duration": 0.1, "gap": 0.05, "layers": [ { "wave": "noise", "freq": 2000 } ] }, { "duration": 0.2, "layers": [ { "wave": "sine", "freq": 300 } ] } ] } }""")]
+    [InlineData("""{ "x": { "notes": [ { "duration": 0.1, "layers": [ { "wave": "saw", "freq": 200, "start": 0.05, "length": 0.4 } ] } ] } }""")]
+    [InlineData("""{ "x": { "notes": [ { "duration": 0.25, "gap": 0.3, "layers": [ { "wave": "triangle", "freq": 500, "length": 0.01 } ] } ] } }""")]
+    [InlineData("""{ "x": { "notes": [ { "duration": 0.0123, "layers": [ { "wave": "square", "freq": 90, "start": 0.001 } ] } ] } }""")]
+    public void A_synthesised_sound_is_as_long_before_it_is_made_as_after(string json)
+    {
+        Synth(json);
+        var clip = Bank().Get("x");
+        float announced = clip.Length;
+        Assert.Equal(clip.Samples.Length / (float)clip.SampleRate, announced);
+    }
+
+    [Fact]
+    public void Every_shipped_synthesised_sound_is_as_long_before_it_is_made_as_after()
+    {
+        var bank = new ContentLibrary(Path.Combine(LoaderFixtures.RepoRoot, "content"), Array.Empty<System.Reflection.Assembly>(), new DebugLog()).Sounds;
+        foreach (var name in bank.Names)
+        {
+            var clip = bank.Get(name);
+            float announced = clip.Length;
+            Assert.True(clip.Samples.Length / (float)clip.SampleRate == announced, $"{name}: {announced} s announced, {clip.Samples.Length / (float)clip.SampleRate} s made");
+        }
+    }
+
     [Theory]
     [InlineData("""{ "x": { "notes": [ { "duration": 0.1, "layers": [ { "wave": "kazoo", "freq": 1 } ] } ] } }""", 1, "x.notes[0].layers[0].wave", "expected one of sine")]
     [InlineData("""{ "x": { "notes": [ { "duration": 0.1, "layers": [ { "wave": "sine" } ] } ] } }""", 1, "x.notes[0].layers[0]", "needs a \"freq\"")]

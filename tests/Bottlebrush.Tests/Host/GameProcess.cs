@@ -1,0 +1,31 @@
+using System.Diagnostics;
+
+namespace Bottlebrush.Tests.Host;
+
+/// <summary>The built game run as a process of its own, and the shipped content copied for a test to break.</summary>
+internal static class GameProcess
+{
+    /// <summary>Runs the game silent with <paramref name="args"/> and waits (a minute at most) for it to end.</summary>
+    public static (int Exit, string Stdout, string Stderr) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["BOTTLEBRUSH_AUDIO"] = "off";
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the game did not end");
+        return (p.ExitCode, stdout.Result, stderr);
+    }
+
+    /// <summary>Copies the folder <paramref name="from"/> with everything in it to <paramref name="to"/>.</summary>
+    public static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}
