@@ -264,9 +264,11 @@ public sealed class GameWindow : IDisposable
         SyncScreen(runtime);
         var scene = runtime.Scenes.Active;
         var camera = scene?.MainCamera;
+        bool widgets = scene is not null && Settings.DrawWidgets;
+        if (widgets) _ui.Prepare(scene!, runtime.Scenes.KeptOrNull);
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
-        else _scene.Draw(scene, runtime, camera, Width, Height);
-        if (scene is not null && Settings.DrawWidgets) _ui.Draw(scene, runtime.Scenes.KeptOrNull);
+        else _scene.Draw(scene, runtime, camera, Width, Height, widgets ? _ui.Covered : default);
+        if (widgets) _ui.Draw();
         if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
     }
 
@@ -304,6 +306,7 @@ public sealed class GameWindow : IDisposable
         _audio?.Dispose();
         if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         _scene.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();

@@ -96,7 +96,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls of the last frame, shadow pass included.</summary>
     public int LastDrawCalls { get; private set; }
 
-    public void Draw(Scene scene, Runtime runtime, Camera camera, int width, int height)
+    /// <summary>Draws the scene; <paramref name="covered"/> are window pixels that widgets will
+    /// paint over opaquely, which the meshes need not shade.</summary>
+    public void Draw(Scene scene, Runtime runtime, Camera camera, int width, int height, ReadOnlySpan<Rectangle> covered)
     {
         var budget = Shaders.QualityBudget(runtime.Quality.Level);
         Collect(scene, camera.Transform.Position);
@@ -121,6 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var bg = camera.Background;
         Raylib.ClearBackground(ToColor(bg.WithAlpha(1)));
+        HoldOut(covered);
 
         var cam = new Camera3D
         {
@@ -169,6 +172,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawnMeshes = total;
         LastDrawCalls = _batches.Calls;
         _batches.Calls = 0;
+    }
+
+    /// <summary>
+    /// Marks the covered pixels nearest in the depth buffer, so that no mesh is shaded there:
+    /// what it would draw is painted over anyway. The lit shader tests depth before it shades.
+    /// </summary>
+    private static void HoldOut(ReadOnlySpan<Rectangle> covered)
+    {
+        if (covered.IsEmpty) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in covered)
+        {
+            // z 0 is the near end of the window's 2D projection: depth 0.
+            Rlgl.Vertex3f(r.X, r.Y, 0);
+            Rlgl.Vertex3f(r.X, r.Y + r.Height, 0);
+            Rlgl.Vertex3f(r.X + r.Width, r.Y + r.Height, 0);
+            Rlgl.Vertex3f(r.X + r.Width, r.Y, 0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>
