@@ -48,7 +48,8 @@ public sealed class GameWindow : IDisposable
     private readonly FontSet _fonts;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly RaylibAudioOutput? _audio;
+    private readonly LateAudioOutput? _late;
+    private RaylibAudioOutput? _audio;
     private readonly FrameStats? _stats;
     private Runtime? _lastDrawn;
     private bool _disposed;
@@ -84,19 +85,41 @@ public sealed class GameWindow : IDisposable
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
 
-        if (settings.Sound) Raylib.InitAudioDevice();
-        if (settings.Sound && Raylib.IsAudioDeviceReady())
+        if (settings.Sound)
         {
-            _audio = new RaylibAudioOutput();
-            Audio = _audio;
+            // The device opens once the first frame is shown (see OpenSound); until then voices wait.
+            _late = new LateAudioOutput();
+            Audio = _late;
         }
         else
         {
-            if (!settings.Sound) log.Info("sound switched off; the game runs silent");
-            else log.Warn("no sound device: the game runs silent");
+            log.Info("sound switched off; the game runs silent");
             Audio = new SilentAudioOutput();
         }
     }
+
+    /// <summary>
+    /// Opens the sound device, once; the window does so by itself when it reads the input after
+    /// its first frame. Voices started before then start on it now.
+    /// </summary>
+    public void OpenSound()
+    {
+        if (_late is null || _late.Opened) return;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudioOutput();
+            _late.Open(_audio);
+        }
+        else
+        {
+            _log.Warn("no sound device: the game runs silent");
+            _late.Open(new SilentAudioOutput());
+        }
+    }
+
+    /// <summary>The sound device is open and plays (false while it waits to open, without one, or with sound off).</summary>
+    public bool SoundDeviceOpen => _audio is not null;
 
     /// <summary>The window's icon from the content folder; a window without one is fine.</summary>
     private void SetIcon(string path)
@@ -113,7 +136,7 @@ public sealed class GameWindow : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose();
     /// <summary>Real seconds the last frame took.</summary>
     public float FrameSeconds => Raylib.GetFrameTime();
-    /// <summary>The raylib sound device, or a silent output when the machine has none.</summary>
+    /// <summary>The raylib sound device (voices wait for it until it opens), or a silent output with sound off.</summary>
     public IAudioOutput Audio { get; }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -133,6 +156,7 @@ public sealed class GameWindow : IDisposable
     {
         if (_lastDrawn is not null)
         {
+            OpenSound();
             SyncScreen(_lastDrawn);
             _lastDrawn.Device.HasFocus = Raylib.IsWindowFocused();
             SyncCapture(_lastDrawn.Device);
@@ -231,6 +255,7 @@ public sealed class GameWindow : IDisposable
         Render(runtime);
         Raylib.EndDrawing();
         _stats?.FrameShown();
+        Settings.FrameDrawn?.Invoke(runtime);
     }
 
     private void Render(Runtime runtime)
@@ -239,9 +264,11 @@ public sealed class GameWindow : IDisposable
         SyncScreen(runtime);
         var scene = runtime.Scenes.Active;
         var camera = scene?.MainCamera;
+        bool widgets = scene is not null && Settings.DrawWidgets;
+        if (widgets) _ui.Prepare(scene!, runtime.Scenes.KeptOrNull);
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
-        else _scene.Draw(scene, runtime, camera, Width, Height);
-        if (scene is not null && Settings.DrawWidgets) _ui.Draw(scene, runtime.Scenes.KeptOrNull);
+        else _scene.Draw(scene, runtime, camera, Width, Height, widgets ? _ui.Covered : default);
+        if (widgets) _ui.Draw();
         if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
     }
 
@@ -279,6 +306,7 @@ public sealed class GameWindow : IDisposable
         _audio?.Dispose();
         if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         _scene.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();

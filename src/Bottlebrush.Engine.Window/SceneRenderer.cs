@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private MeshInstance[] _casters = new MeshInstance[256];
     private long[] _order = new long[256];
     private int[] _runItem = new int[256]; // per instance, the item it came from (run starts read it)
-    private readonly Vector4[] _frustum = new Vector4[6];
+    private readonly ViewFrustum _frustum = new();
 
     private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
@@ -96,7 +96,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls of the last frame, shadow pass included.</summary>
     public int LastDrawCalls { get; private set; }
 
-    public void Draw(Scene scene, Runtime runtime, Camera camera, int width, int height)
+    /// <summary>Draws the scene; <paramref name="covered"/> are window pixels that widgets will
+    /// paint over opaquely, which the meshes need not shade.</summary>
+    public void Draw(Scene scene, Runtime runtime, Camera camera, int width, int height, ReadOnlySpan<Rectangle> covered)
     {
         var budget = Shaders.QualityBudget(runtime.Quality.Level);
         Collect(scene, camera.Transform.Position);
@@ -121,6 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var bg = camera.Background;
         Raylib.ClearBackground(ToColor(bg.WithAlpha(1)));
+        HoldOut(covered);
 
         var cam = new Camera3D
         {
@@ -144,7 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        SetFrustum(Raymath.MatrixMultiply(view, projection));
+        _frustum.Set(Raymath.MatrixMultiply(view, projection));
         // Opaque meshes in groups; the see-through ones keep their far-to-near order, so
         // only neighbours of one group share a call.
         int opaque = GroupVisible(_opaque, _opaqueCount, sortByGroup: true, 0);
@@ -172,6 +175,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Marks the covered pixels nearest in the depth buffer, so that no mesh is shaded there:
+    /// what it would draw is painted over anyway. The lit shader tests depth before it shades.
+    /// </summary>
+    private static void HoldOut(ReadOnlySpan<Rectangle> covered)
+    {
+        if (covered.IsEmpty) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in covered)
+        {
+            // z 0 is the near end of the window's 2D projection: depth 0.
+            Rlgl.Vertex3f(r.X, r.Y, 0);
+            Rlgl.Vertex3f(r.X, r.Y + r.Height, 0);
+            Rlgl.Vertex3f(r.X + r.Width, r.Y + r.Height, 0);
+            Rlgl.Vertex3f(r.X + r.Width, r.Y, 0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
     /// Puts the items in view into the draw order from position <paramref name="start"/> on,
     /// grouped when asked (the item index keeps a group in list order); returns the end.
     /// </summary>
@@ -181,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref var it = ref items[i];
-            if (!InView(it.Centre, it.Reach)) continue;
+            if (!_frustum.Touches(it.Centre, it.Reach)) continue;
             if (n == _order.Length) Array.Resize(ref _order, n * 2);
             _order[n++] = ((long)it.Group << 32) | (uint)i;
         }
@@ -224,38 +252,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (first.Shape == MeshShape.Quad) Rlgl.EnableBackfaceCulling();
             k = end;
         }
-    }
-
-    /// <summary>The six planes of the view, pointing inwards, from a raylib-layout view-projection.</summary>
-    private void SetFrustum(in Matrix4x4 vp)
-    {
-        // The clip-space rows: a point is in view when -w <= x, y, z <= w.
-        var c0 = new Vector4(vp.M11, vp.M12, vp.M13, vp.M14);
-        var c1 = new Vector4(vp.M21, vp.M22, vp.M23, vp.M24);
-        var c2 = new Vector4(vp.M31, vp.M32, vp.M33, vp.M34);
-        var c3 = new Vector4(vp.M41, vp.M42, vp.M43, vp.M44);
-        _frustum[0] = c3 + c0;
-        _frustum[1] = c3 - c0;
-        _frustum[2] = c3 + c1;
-        _frustum[3] = c3 - c1;
-        _frustum[4] = c3 + c2;
-        _frustum[5] = c3 - c2;
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _frustum[i];
-            float len = new Vector3(p.X, p.Y, p.Z).Length();
-            _frustum[i] = len > 0 ? p / len : p;
-        }
-    }
-
-    private bool InView(Vector3 centre, float reach)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _frustum[i];
-            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -reach) return false;
-        }
-        return true;
     }
 
     private void Collect(Scene scene, Vector3 camPos)

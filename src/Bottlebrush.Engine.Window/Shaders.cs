@@ -154,4 +154,15 @@ public static class Shaders
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
+
+    /// <summary>
+    /// Plain widget boxes: their colour alone. Raylib's own shader would multiply it by its
+    /// one white texel, which gives the same pixels at nearly twice the cost on a software renderer.
+    /// </summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
 }

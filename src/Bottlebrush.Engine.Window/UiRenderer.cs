@@ -9,8 +9,15 @@ namespace Bottlebrush.Engine.Window;
 /// then its children in order; a scroll view clips what is inside it. A button tints its
 /// subtree with its pressed or disabled tint. Text layouts are kept per text and redone only
 /// when the text, its size or its box changes.
+/// <para>
+/// A frame is first written down as a list of draws (<see cref="Prepare"/>), then drawn
+/// (<see cref="Draw"/>). The list tells which pixels an opaque box will paint over: the 3D
+/// pass skips them (<see cref="Covered"/>), a box drawn earlier leaves them out, and an image
+/// wholly under one is not drawn. The picture is the same; on a software renderer the pixels
+/// not worked out are most of the cost of a card over the room.
+/// </para>
 /// </summary>
-internal sealed unsafe class UiRenderer
+internal sealed unsafe class UiRenderer : IDisposable
 {
     private sealed class TextLayout
     {
@@ -22,42 +29,143 @@ internal sealed unsafe class UiRenderer
         public readonly List<float> Widths = new();
     }
 
+    private enum Op : byte { Box, Rounded, Picture, Radial, Text, ClipOn, ClipOff }
+
+    /// <summary>One draw of the frame, in window pixels.</summary>
+    private struct Command
+    {
+        public Op Op;
+        public Rectangle Rect;   // the box, picture or text box; the clip that ClipOn and ClipOff set
+        public Rectangle Part;   // Picture: the texture's source
+        public Color Color;
+        public Texture2D Texture;
+        public float Radius;     // Rounded: corner radius in pixels
+        public float Amount;     // Radial: the share of the turn swept
+        public float Scale;      // Text: the canvas scale
+        public bool Restores;    // ClipOff: an outer clip is set again
+        public Text? Text;
+    }
+
+    /// <summary>Pixels an opaque box paints, and the draw that paints them.</summary>
+    private struct Cover
+    {
+        public Rectangle Rect;
+        public int Command;
+    }
+
     private readonly TextureLibrary _textures;
     private readonly FontSet _fonts;
+    private readonly Shader _plain;
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private Scene? _layoutScene;
     private Canvas[] _canvases = new Canvas[8];
     private readonly Vector2[] _fan = new Vector2[40];
 
+    private Command[] _commands = new Command[64];
+    private int _commandCount;
+    private Cover[] _covers = new Cover[8];
+    private Rectangle[] _covered = new Rectangle[8];
+    private int _coverCount;
+    private Rectangle[] _pieces = new Rectangle[32], _nextPieces = new Rectangle[32];
+    private bool _plainOn;
+
     // Scissor rectangles in window pixels; a nested scroll view clips to both.
     private readonly Rectangle[] _clips = new Rectangle[16];
     private int _clipDepth;
+    private Rectangle _scissor; // while drawing: the pixels the scissor keeps
+    private bool _scissorOn;
 
     public UiRenderer(TextureLibrary textures, FontSet fonts)
     {
         _textures = textures;
         _fonts = fonts;
+        _plain = Raylib.LoadShaderFromMemory(null, Shaders.PlainFragment);
     }
 
-    /// <summary>Draws the scene's canvases and those of the objects kept across loads, which
-    /// go on top of the scene's at equal sort order.</summary>
-    public void Draw(Scene scene, Scene? kept)
+    /// <summary>Pixels (whole ones, in the window) that the prepared widgets paint over with an
+    /// opaque colour, whatever lies under them.</summary>
+    public ReadOnlySpan<Rectangle> Covered => _covered.AsSpan(0, _coverCount);
+
+    /// <summary>Writes down the draws of the scene's canvases and those of the objects kept
+    /// across loads, which go on top of the scene's at equal sort order.</summary>
+    public void Prepare(Scene scene, Scene? kept)
     {
         if (!ReferenceEquals(scene, _layoutScene))
         {
             _layouts.Clear();
             _layoutScene = scene;
         }
+        _commandCount = 0;
+        _coverCount = 0;
         int n = Collect(scene.SceneCanvases, 0);
         if (kept is not null) n = Collect(kept.SceneCanvases, n);
         for (int i = 0; i < n; i++)
         {
             var canvas = _canvases[i];
             _clipDepth = 0;
-            DrawNode(canvas.SceneObject, canvas.CanvasRect, canvas.Scale, Rgba.White, isRoot: true);
+            PrepareNode(canvas.SceneObject, canvas.CanvasRect, canvas.Scale, Rgba.White, isRoot: true);
             _canvases[i] = null!;
+            while (_clipDepth > 0) PopClip();
         }
-        if (_clipDepth > 0) { Raylib.EndScissorMode(); _clipDepth = 0; }
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> wrote down.</summary>
+    public void Draw()
+    {
+        _scissorOn = false;
+        for (int i = 0; i < _commandCount; i++)
+        {
+            ref var c = ref _commands[i];
+            switch (c.Op)
+            {
+                case Op.ClipOn:
+                    Plain(false);
+                    SetScissor(c.Rect);
+                    break;
+                case Op.ClipOff:
+                    Plain(false);
+                    if (c.Restores) SetScissor(c.Rect);
+                    else { Raylib.EndScissorMode(); _scissorOn = false; }
+                    break;
+                case Op.Box:
+                    Plain(true);
+                    DrawBox(c.Rect, c.Color, i);
+                    break;
+                case Op.Rounded:
+                    if (Hidden(c.Rect, i)) break;
+                    Plain(true);
+                    DrawRounded(c.Rect, c.Radius, c.Color);
+                    break;
+                case Op.Picture:
+                    if (Hidden(c.Rect, i)) break;
+                    Plain(false);
+                    Raylib.DrawTexturePro(c.Texture, c.Part, c.Rect, Vector2.Zero, 0, c.Color);
+                    break;
+                case Op.Radial:
+                    if (Hidden(c.Rect, i)) break;
+                    Plain(c.Texture.Id == _textures.White.Texture.Id);
+                    DrawRadial(c.Texture, c.Rect, c.Amount, c.Color);
+                    break;
+                case Op.Text:
+                    Plain(false);
+                    DrawText(c.Text!, c.Rect, c.Scale, c.Color);
+                    c.Text = null;
+                    break;
+            }
+        }
+        Plain(false);
+        if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; }
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_plain);
+
+    /// <summary>Boxes without a texture draw with the colour-only shader; switching flushes the batch, so only on a change.</summary>
+    private void Plain(bool on)
+    {
+        if (on == _plainOn) return;
+        _plainOn = on;
+        if (on) Raylib.BeginShaderMode(_plain);
+        else Raylib.EndShaderMode();
     }
 
     private int Collect(IReadOnlyList<Canvas> all, int n)
@@ -75,16 +183,16 @@ internal sealed unsafe class UiRenderer
         return n;
     }
 
-    private void DrawNode(SceneObject obj, UiRect parentRect, float scale, Rgba tint, bool isRoot)
+    private void PrepareNode(SceneObject obj, UiRect parentRect, float scale, Rgba tint, bool isRoot)
     {
         var rt = obj.GetComponent<RectTransform>();
         var rect = isRoot ? parentRect : rt is not null ? rt.Place(parentRect) : parentRect;
         var button = obj.GetComponent<Button>();
         if (button is not null && button.Enabled) tint *= button.Tint;
         var image = obj.GetComponent<Image>();
-        if (image is not null && image.Enabled) DrawImage(image, rect, scale, tint);
+        if (image is not null && image.Enabled) PrepareImage(image, rect, scale, tint);
         var text = obj.GetComponent<Text>();
-        if (text is not null && text.Enabled && text.Value.Length > 0) DrawText(text, rect, scale, tint);
+        if (text is not null && text.Enabled && text.Value.Length > 0) PrepareText(text, rect, scale, tint);
 
         bool clip = obj.GetComponent<ScrollView>() is { Enabled: true };
         if (clip) PushClip(ToPixels(rect, scale));
@@ -95,16 +203,25 @@ internal sealed unsafe class UiRenderer
             if (!child.ActiveSelf || !child.IsAlive) continue;
             // A canvas below another canvas is drawn in its own turn.
             if (child.GetComponent<Canvas>() is not null) continue;
-            DrawNode(child, rect, scale, tint, isRoot: false);
+            PrepareNode(child, rect, scale, tint, isRoot: false);
         }
         if (clip) PopClip();
+    }
+
+    private ref Command Add(Op op)
+    {
+        if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commandCount * 2);
+        ref var c = ref _commands[_commandCount++];
+        c = default;
+        c.Op = op;
+        return ref c;
     }
 
     private static Rectangle ToPixels(UiRect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
 
     // ------------------------------------------------------------------ images
 
-    private void DrawImage(Image image, UiRect rect, float scale, Rgba tint)
+    private void PrepareImage(Image image, UiRect rect, float scale, Rgba tint)
     {
         var colour = image.Color * tint;
         if (colour.A <= 0.002f || rect.Width <= 0 || rect.Height <= 0) return;
@@ -117,31 +234,35 @@ internal sealed unsafe class UiRenderer
 
         if (image.Fill == FillMethod.Radial && amount < 1)
         {
-            DrawRadial(tex, dst, amount, col);
+            ref var radial = ref Add(Op.Radial);
+            radial.Rect = dst;
+            radial.Texture = tex;
+            radial.Amount = amount;
+            radial.Color = col;
             return;
         }
 
         bool rounded = image.CornerRadius > 0 && !textured;
-        if (amount < 1 && rounded)
-        {
-            // Clip a full rounded box to the filled part, so the ends keep their curve.
-            PushClip(FilledPart(dst, image.Fill, amount));
-            DrawRounded(dst, image.CornerRadius * scale, col);
-            PopClip();
-            return;
-        }
         if (rounded)
         {
-            DrawRounded(dst, image.CornerRadius * scale, col);
+            // A part filled is the full rounded box clipped to the part, so the ends keep their curve.
+            bool partly = amount < 1;
+            if (partly) PushClip(FilledPart(dst, image.Fill, amount));
+            ref var box = ref Add(Op.Rounded);
+            box.Rect = dst;
+            box.Radius = image.CornerRadius * scale;
+            box.Color = col;
+            if (partly) PopClip();
+            else if (col.A == 255) CoverRounded(dst, box.Radius);
             return;
         }
         var part = FilledPart(dst, image.Fill, amount);
         if (!textured)
         {
-            // A plain box (a card, a full-screen shade) samples raylib's one-texel texture
-            // instead of the filtered white one: the same colour, at a fraction of the cost of
-            // every covered pixel on a software renderer.
-            Raylib.DrawRectangleRec(part, col);
+            ref var box = ref Add(Op.Box);
+            box.Rect = part;
+            box.Color = col;
+            if (col.A == 255) AddCover(part);
             return;
         }
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
@@ -151,7 +272,97 @@ internal sealed unsafe class UiRenderer
             src.Y += tex.Height * (1 - amount);
             src.Height *= amount;
         }
-        Raylib.DrawTexturePro(tex, src, part, Vector2.Zero, 0, col);
+        ref var picture = ref Add(Op.Picture);
+        picture.Rect = part;
+        picture.Part = src;
+        picture.Texture = tex;
+        picture.Color = col;
+    }
+
+    // ------------------------------------------------------------------ covered pixels
+
+    /// <summary>
+    /// A rounded box paints its middle cross whole: raylib draws it as the box less one corner
+    /// radius at the sides, and less one at the top and the bottom (see <see cref="DrawRounded"/>).
+    /// </summary>
+    private void CoverRounded(Rectangle r, float radiusPx)
+    {
+        float radius = RoundedRadius(r, radiusPx);
+        if (radius <= 0) { AddCover(r); return; }
+        AddCover(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height));
+        AddCover(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius));
+    }
+
+    /// <summary>Keeps the whole pixels inside <paramref name="r"/> and inside the clip as covered by the draw just added.</summary>
+    private void AddCover(Rectangle r)
+    {
+        float x0 = MathF.Ceiling(r.X), y0 = MathF.Ceiling(r.Y);
+        float x1 = MathF.Floor(r.X + r.Width), y1 = MathF.Floor(r.Y + r.Height);
+        if (_clipDepth > 0)
+        {
+            var clip = ScissorOf(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
+            x0 = Math.Max(x0, clip.X);
+            y0 = Math.Max(y0, clip.Y);
+            x1 = Math.Min(x1, clip.X + clip.Width);
+            y1 = Math.Min(y1, clip.Y + clip.Height);
+        }
+        if (x1 - x0 < 1 || y1 - y0 < 1) return;
+        if (_coverCount == _covers.Length)
+        {
+            Array.Resize(ref _covers, _coverCount * 2);
+            Array.Resize(ref _covered, _coverCount * 2);
+        }
+        var whole = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        _covers[_coverCount] = new Cover { Rect = whole, Command = _commandCount - 1 };
+        _covered[_coverCount++] = whole;
+    }
+
+    /// <summary>True when an opaque box drawn after draw <paramref name="index"/> paints over all of <paramref name="r"/>.</summary>
+    private bool Hidden(Rectangle r, int index)
+    {
+        if (_scissorOn) r = Intersect(r, _scissor);
+        for (int k = 0; k < _coverCount; k++)
+        {
+            if (_covers[k].Command <= index) continue;
+            var c = _covers[k].Rect;
+            if (r.X >= c.X && r.Y >= c.Y && r.X + r.Width <= c.X + c.Width && r.Y + r.Height <= c.Y + c.Height) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A plain box less the pixels that opaque boxes drawn after it paint over (a full-screen
+    /// shade under a card, say). The pieces meet at whole pixels, where no pixel centre lies,
+    /// so together they cover exactly the pixels the box would.
+    /// </summary>
+    private void DrawBox(Rectangle box, Color col, int index)
+    {
+        int n = 1;
+        _pieces[0] = box;
+        for (int k = 0; k < _coverCount && n > 0; k++)
+        {
+            if (_covers[k].Command <= index) continue;
+            var c = _covers[k].Rect;
+            float cx1 = c.X + c.Width, cy1 = c.Y + c.Height;
+            int m = 0;
+            for (int p = 0; p < n; p++)
+            {
+                var r = _pieces[p];
+                float rx1 = r.X + r.Width, ry1 = r.Y + r.Height;
+                bool apart = c.X >= rx1 || cx1 <= r.X || c.Y >= ry1 || cy1 <= r.Y;
+                // More pieces than there is room for: draw the box whole, which is never wrong.
+                if (m + (apart ? 1 : 4) > _nextPieces.Length) { Raylib.DrawRectangleRec(box, col); return; }
+                if (apart) { _nextPieces[m++] = r; continue; }
+                float top = Math.Max(r.Y, c.Y), bottom = Math.Min(ry1, cy1);
+                if (c.Y > r.Y) _nextPieces[m++] = new Rectangle(r.X, r.Y, r.Width, c.Y - r.Y);
+                if (cy1 < ry1) _nextPieces[m++] = new Rectangle(r.X, cy1, r.Width, ry1 - cy1);
+                if (c.X > r.X) _nextPieces[m++] = new Rectangle(r.X, top, c.X - r.X, bottom - top);
+                if (cx1 < rx1) _nextPieces[m++] = new Rectangle(cx1, top, rx1 - cx1, bottom - top);
+            }
+            (_pieces, _nextPieces) = (_nextPieces, _pieces);
+            n = m;
+        }
+        for (int p = 0; p < n; p++) Raylib.DrawRectangleRec(_pieces[p], col);
     }
 
     /// <summary>Horizontal fills grow from the left, vertical ones from the bottom.</summary>
@@ -162,11 +373,18 @@ internal sealed unsafe class UiRenderer
         _ => r,
     };
 
-    private static void DrawRounded(Rectangle r, float radiusPx, Color col)
+    private static void DrawRounded(Rectangle r, float radiusPx, Color col) =>
+        Raylib.DrawRectangleRounded(r, Roundness(r, radiusPx), 10, col);
+
+    private static float Roundness(Rectangle r, float radiusPx) =>
+        Math.Clamp(2 * radiusPx / Math.Max(1, Math.Min(r.Width, r.Height)), 0, 1);
+
+    /// <summary>The corner radius raylib draws for a rounded box; 0 where it draws a plain box.</summary>
+    private static float RoundedRadius(Rectangle r, float radiusPx)
     {
-        float shorter = Math.Min(r.Width, r.Height);
-        float roundness = Math.Clamp(2 * radiusPx / Math.Max(1, shorter), 0, 1);
-        Raylib.DrawRectangleRounded(r, roundness, 10, col);
+        float roundness = Roundness(r, radiusPx);
+        if (roundness <= 0 || r.Width < 1 || r.Height < 1) return 0;
+        return (r.Width > r.Height ? r.Height * roundness : r.Width * roundness) / 2;
     }
 
     /// <summary>A clockwise sweep from twelve o'clock covering <paramref name="amount"/> of the turn.</summary>
@@ -210,12 +428,20 @@ internal sealed unsafe class UiRenderer
 
     // ------------------------------------------------------------------ text
 
-    private void DrawText(Text text, UiRect rect, float scale, Rgba tint)
+    private void PrepareText(Text text, UiRect rect, float scale, Rgba tint)
     {
         var colour = text.Color * tint;
         if (colour.A <= 0.002f) return;
+        ref var c = ref Add(Op.Text);
+        c.Text = text;
+        c.Rect = ToPixels(rect, scale);
+        c.Scale = scale;
+        c.Color = SceneRenderer.ToColor(colour);
+    }
+
+    private void DrawText(Text text, Rectangle box, float scale, Color col)
+    {
         float px = Math.Max(1, text.FontSize * scale);
-        var box = ToPixels(rect, scale);
         var layout = Layout(text, px, box.Width);
         float lineHeight = px * 1.15f;
         float blockHeight = lineHeight * layout.Lines.Count;
@@ -225,7 +451,6 @@ internal sealed unsafe class UiRenderer
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => box.Y + box.Height - blockHeight,
             _ => box.Y + (box.Height - blockHeight) / 2,
         };
-        var col = SceneRenderer.ToColor(colour);
         var outline = new Color((byte)20, (byte)16, (byte)28, (byte)(col.A * 0.9f));
         float thick = Math.Max(1f, px / 16f);
         for (int i = 0; i < layout.Lines.Count; i++)
@@ -306,27 +531,40 @@ internal sealed unsafe class UiRenderer
 
     // ------------------------------------------------------------------ clipping
 
+    /// <summary>Clips what follows to <paramref name="r"/> and the clip it is in.</summary>
     private void PushClip(Rectangle r)
     {
-        if (_clipDepth > 0)
-        {
-            var top = _clips[_clipDepth - 1];
-            float x0 = Math.Max(r.X, top.X), y0 = Math.Max(r.Y, top.Y);
-            float x1 = Math.Min(r.X + r.Width, top.X + top.Width), y1 = Math.Min(r.Y + r.Height, top.Y + top.Height);
-            r = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        }
+        if (_clipDepth > 0) r = Intersect(r, _clips[Math.Min(_clipDepth, _clips.Length) - 1]);
         if (_clipDepth < _clips.Length) _clips[_clipDepth] = r;
         _clipDepth++;
-        Scissor(r);
+        Add(Op.ClipOn).Rect = r;
     }
 
     private void PopClip()
     {
         _clipDepth--;
-        if (_clipDepth <= 0) { _clipDepth = 0; Raylib.EndScissorMode(); }
-        else Scissor(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
+        ref var off = ref Add(Op.ClipOff);
+        if (_clipDepth <= 0) { _clipDepth = 0; return; }
+        off.Rect = _clips[Math.Min(_clipDepth, _clips.Length) - 1];
+        off.Restores = true;
     }
 
-    private static void Scissor(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    private static Rectangle Intersect(Rectangle r, Rectangle top)
+    {
+        float x0 = Math.Max(r.X, top.X), y0 = Math.Max(r.Y, top.Y);
+        float x1 = Math.Min(r.X + r.Width, top.X + top.Width), y1 = Math.Min(r.Y + r.Height, top.Y + top.Height);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The whole pixels the scissor keeps for a clip.</summary>
+    private static Rectangle ScissorOf(Rectangle r) =>
+        new(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.Width), MathF.Ceiling(r.Height));
+
+    private void SetScissor(Rectangle r)
+    {
+        var px = ScissorOf(r);
+        Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
+        _scissor = px;
+        _scissorOn = true;
+    }
 }

@@ -13,4 +13,7 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
     public bool DrawWidgets { get; init; } = true;
     /// <summary>Record the time of every shown frame and print the median when the window closes (the window benchmark).</summary>
     public bool FrameStats { get; init; }
+    /// <summary>Called after each shown frame with the runtime it drew; the window benchmark
+    /// records there what the frame drew, for its peer to draw the very same frames.</summary>
+    public Action<Runtime>? FrameDrawn { get; init; }
 }

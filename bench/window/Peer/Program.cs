@@ -1,120 +1,65 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Bottlebrush.Engine;
-using Bottlebrush.Engine.Loading;
-using Bottlebrush.Engine.Window;
-using Bottlebrush.Game.Art;
 using Raylib_cs;
 
 namespace Bottlebrush.Bench.Window;
 
 /// <summary>
-/// The bare peer of the window benchmark: reads a room once (scene N through the content
-/// loader, or the test room built in code), keeps its meshes, lights and camera as plain
-/// arrays, and then draws them every frame with nothing but raylib calls and the game's own
-/// shaders: shadow pass, opaque meshes, see-through meshes far to near. Like the game it draws
-/// each run of one mesh, texture and lighting in one instanced call; unlike the game, its
-/// view never moves, so its instances are worked out and uploaded once. Prints its median
-/// frame time in the same words as the game does.
+/// The bare peer of the window benchmark, in one of two modes: the start view (a room as it
+/// stands behind the start panel, drawn from a fixed view, <see cref="StartView"/>), or the
+/// replay of a run the game recorded (<c>--replay FILE</c>, <see cref="Replay"/>), which draws
+/// the same frames as the game in play. Prints its median frame time in the same words as the game does.
 /// </summary>
 public static unsafe class Program
 {
-    private struct Item
-    {
-        public int Shape;
-        public Matrix4x4 World;
-        public Color Color;
-        public string? Texture;
-        public Vector2 Tiling;
-        public bool Lit, Casts, Transparent;
-        public float Distance;
-    }
+    private const string Usage = "usage: window-peer [--content DIR] [--scene N | --test-room] [--frames N] [--size WxH] [--screenshot FILE.png] [--audio]\n" +
+                                 "       window-peer --replay FILE [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--audio]";
 
     public static int Main(string[] args)
     {
         string content = "content";
         int scene = 1, frames = 1000, width = 1280, height = 720;
-        bool testRoom = false;
-        string? screenshot = null;
+        bool testRoom = false, framesGiven = false;
+        string? screenshot = null, replay = null, dataDir = null;
         bool audio = false;
-        for (int i = 0; i < args.Length; i++)
+        try
         {
-            switch (args[i])
+            for (int i = 0; i < args.Length; i++)
             {
-                case "--content": content = args[++i]; break;
-                case "--scene": scene = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--test-room": testRoom = true; break;
-                case "--screenshot": screenshot = args[++i]; break;
-                case "--audio": audio = true; break;
-                case "--size":
-                    var wh = args[++i].Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: window-peer [--content DIR] [--scene N | --test-room] [--frames N] [--size WxH] [--screenshot FILE.png] [--audio]");
-                    return 2;
+                switch (args[i])
+                {
+                    case "--content": content = args[++i]; break;
+                    case "--scene": scene = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); framesGiven = true; break;
+                    case "--test-room": testRoom = true; break;
+                    case "--screenshot": screenshot = args[++i]; break;
+                    case "--audio": audio = true; break;
+                    case "--replay": replay = args[++i]; break;
+                    case "--data-dir": dataDir = args[++i]; break;
+                    case "--size":
+                        var wh = args[++i].Split('x');
+                        width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                        height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                        break;
+                    default:
+                        Console.Error.WriteLine(Usage);
+                        return 2;
+                }
             }
         }
-
-        // ---- set up: the room, read once through the engine
-        var log = new DebugLog();
-        using var runtime = new Runtime(log: log);
-        runtime.Screen.Width = width;
-        runtime.Screen.Height = height;
-        if (testRoom) Bottlebrush.Tests.Window.TestRoom.Build(runtime.Scenes.CreateEmpty("test room"));
-        else
+        catch (Exception e) when (e is IndexOutOfRangeException or FormatException or OverflowException)
         {
-            var dataDir = Directory.CreateTempSubdirectory("bottlebrush-peer-").FullName;
-            Bottlebrush.Services.DesktopServices.Install(runtime, dataDir);
-            runtime.Scenes.Source = new ContentLibrary(content, Bottlebrush.Wiring.ComponentAssemblies, log);
-            runtime.Scenes.LoadNow(scene);
+            Console.Error.WriteLine(Usage);
+            return 2;
         }
-        // The game draws its room after the same settling frames.
-        runtime.Run(30, 1f / 60f);
-        var room = runtime.Scenes.Active!;
-        var camera = room.MainCamera!;
-        var budget = Shaders.QualityBudget(runtime.Quality.Level);
-        bool shadowsWanted = runtime.Quality.Shadows && budget.ShadowSize > 0;
+        // In a replay --frames keeps the first N frames of the recording (a screenshot shows frame N).
+        if (replay is not null) return Replay.Run(replay, dataDir, framesGiven ? frames : 0, screenshot, audio);
+        return StartView.Run(content, scene, frames, width, height, testRoom, screenshot, audio);
+    }
 
-        var items = new List<Item>();
-        var bases = new[] { Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -0.5f, 0), Matrix4x4.CreateRotationX(MathF.PI / 2) };
-        foreach (var r in room.MeshRenderers)
-        {
-            if (!r.IsActive || r.Color.A <= 0.002f) continue;
-            var world = bases[(int)r.Shape] * r.Transform.WorldMatrix;
-            var img = r.Texture is null ? null : ProceduralTextures.Generate(r.Texture);
-            items.Add(new Item
-            {
-                Shape = (int)r.Shape,
-                World = Matrix4x4.Transpose(world),
-                Color = new Color(B(r.Color.R), B(r.Color.G), B(r.Color.B), B(r.Color.A)),
-                Texture = img is null ? null : r.Texture,
-                Tiling = r.Tiling,
-                Lit = r.Lit,
-                Casts = r.CastsShadow,
-                Transparent = r.Color.A < 0.999f || (img?.HasAlpha ?? false),
-                Distance = Vector3.DistanceSquared(world.Translation, camera.Transform.Position),
-            });
-        }
-        DirectionalLight? sun = null;
-        var points = new List<PointLight>();
-        foreach (var l in room.SceneLights)
-        {
-            if (!l.IsActive) continue;
-            if (l is DirectionalLight d) sun ??= d;
-            else if (l is PointLight p && p.Range > 0 && p.Intensity > 0) points.Add(p);
-        }
-        var camPos = camera.Transform.Position;
-        points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
-        if (points.Count > budget.PointLights) points.RemoveRange(budget.PointLights, points.Count - budget.PointLights);
-        var opaque = items.Where(i => !i.Transparent).ToArray();
-        var transparent = items.Where(i => i.Transparent).OrderByDescending(i => i.Distance).ToArray();
-        bool shadows = shadowsWanted && sun is not null && opaque.Length > 0;
-
-        // ---- window, meshes, textures, shaders
+    /// <summary>Opens the window (and the sound device when asked) and makes the game's five meshes.</summary>
+    internal static Mesh[] OpenWindow(int width, int height, bool audio)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "window peer");
@@ -122,183 +67,67 @@ public static unsafe class Program
         // A game opens the sound device too; on a machine whose device is a null sink its
         // mixing thread costs a core, so the comparison opens it on both sides or on neither.
         if (audio) Raylib.InitAudioDevice();
-        var meshes = new[] { Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshPlane(1, 1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 24), Raylib.GenMeshCylinder(0.5f, 1, 24), Raylib.GenMeshPlane(1, 1, 1, 1) };
-        var textures = new Dictionary<string, Texture2D>();
-        var white = Upload(ProceduralTextures.Generate("white")!);
-        foreach (var it in opaque.Concat(transparent))
-            if (it.Texture is not null && !textures.ContainsKey(it.Texture)) textures[it.Texture] = Upload(ProceduralTextures.Generate(it.Texture)!);
-        var opaqueTex = opaque.Select(i => i.Texture is null ? white : textures[i.Texture]).ToArray();
-        var transparentTex = transparent.Select(i => i.Texture is null ? white : textures[i.Texture]).ToArray();
-
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        var batches = new InstancedMeshes(meshes);
-        int locLit = Raylib.GetShaderLocation(lit, "lit");
-        // Opaque meshes grouped by mesh, texture and lighting; see-through ones keep their order.
-        var opaqueOrder = Enumerable.Range(0, opaque.Length).OrderBy(i => (opaqueTex[i].Id, opaque[i].Shape, opaque[i].Lit)).ToArray();
-        opaque = opaqueOrder.Select(i => opaque[i]).ToArray();
-        opaqueTex = opaqueOrder.Select(i => opaqueTex[i]).ToArray();
-        var casters = opaque.Where(i => i.Casts && i.Lit).OrderBy(i => i.Shape).ToArray();
-
-
-        // Uniforms that do not change.
-        var sunDir = sun?.Transform.Forward ?? -new Vector3(0, 1, 0);
-        var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-        var amb = sun?.Ambient ?? new Rgba(0.45f, 0.43f, 0.42f);
-        var ambient = new Vector3(amb.R, amb.G, amb.B);
-        var pointPos = points.Select(p => p.Transform.Position).ToArray();
-        var pointColor = points.Select(p => new Vector3(p.Color.R, p.Color.G, p.Color.B) * p.Intensity).ToArray();
-        var pointRange = points.Select(p => p.Range).ToArray();
-        int pointCount = points.Count, shadowOn = shadows ? 1 : 0, taps = budget.Taps, slot = Shaders.ShadowSlot;
-        SetVec3(lit, "viewPos", camPos);
-        SetVec3(lit, "sunDir", sunDir);
-        SetVec3(lit, "sunColor", sunColor);
-        SetVec3(lit, "ambient", ambient);
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "pointCount"), &pointCount, ShaderUniformDataType.Int);
-        if (pointCount > 0)
-        {
-            fixed (Vector3* pp = pointPos) Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "pointPos"), pp, ShaderUniformDataType.Vec3, pointCount);
-            fixed (Vector3* pc = pointColor) Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "pointColor"), pc, ShaderUniformDataType.Vec3, pointCount);
-            fixed (float* pr = pointRange) Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "pointRange"), pr, ShaderUniformDataType.Float, pointCount);
-        }
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowOn"), &shadowOn, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowTaps"), &taps, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowMap"), &slot, ShaderUniformDataType.Int);
-
-        // The shadow map and the light's box, fitted once around the casters.
-        int size = budget.ShadowSize;
-        RenderTexture2D shadowTarget = default;
-        Camera3D lightCam = default;
-        float radius = 1;
-        if (shadows)
-        {
-            uint fbo = Rlgl.LoadFramebuffer();
-            uint depthTex = Rlgl.LoadTextureDepth(size, size, false);
-            Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            shadowTarget = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Width = size, Height = size, Mipmaps = 1 }, Depth = new Texture2D { Id = depthTex, Width = size, Height = size, Mipmaps = 1 } };
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var it in opaque)
-            {
-                var c = new Vector3(it.World.M14, it.World.M24, it.World.M34);
-                float reach = 0.5f * (new Vector3(it.World.M11, it.World.M21, it.World.M31).Length() + new Vector3(it.World.M12, it.World.M22, it.World.M32).Length() + new Vector3(it.World.M13, it.World.M23, it.World.M33).Length());
-                min = Vector3.Min(min, c - new Vector3(reach));
-                max = Vector3.Max(max, c + new Vector3(reach));
-            }
-            var centre = (min + max) * 0.5f;
-            radius = Math.Clamp((max - min).Length() * 0.5f, 1f, 40f);
-            lightCam = new Camera3D { Position = centre - sunDir * (radius + 2), Target = centre, Up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : new Vector3(0, 1, 0), FovY = radius * 2, Projection = CameraProjection.Orthographic };
-            float normalOffset = radius * 2 / size * 1.5f, texel = 1f / size;
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowNormalOffset"), &normalOffset, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowTexel"), &texel, ShaderUniformDataType.Float);
-        }
-        int locLightVp = Raylib.GetShaderLocation(lit, "lightVP");
-        var view = new Camera3D { Position = camPos, Target = camPos + camera.Transform.Forward, Up = camera.Transform.Up, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective };
-        var bg = new Color(B(camera.Background.R), B(camera.Background.G), B(camera.Background.B), (byte)255);
-
-        // ---- the loop
-        var times = new double[frames];
-        long last = Stopwatch.GetTimestamp();
-        for (int f = 0; f < frames + 60 && !Raylib.WindowShouldClose(); f++)
-        {
-            Raylib.BeginDrawing();
-            if (shadows)
-            {
-                Raylib.BeginTextureMode(shadowTarget);
-                Raylib.ClearBackground(Color.White);
-                Rlgl.SetClipPlanes(0.05, radius * 2 + 4);
-                Raylib.BeginMode3D(lightCam);
-                var lightVp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-                if (f == 0)
-                {
-                    var light = new MeshInstance[casters.Length];
-                    for (int i = 0; i < casters.Length; i++) light[i].SetDepth(casters[i].World, Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-                    batches.Upload(1, light, light.Length);
-                }
-                Rlgl.EnableShader(depth.Id);
-                for (int i = 0; i < casters.Length;)
-                {
-                    int end = i + 1;
-                    while (end < casters.Length && casters[end].Shape == casters[i].Shape) end++;
-                    if (casters[i].Shape == 4) Rlgl.DisableBackfaceCulling();
-                    batches.Draw(casters[i].Shape, 1, i, end - i);
-                    if (casters[i].Shape == 4) Rlgl.EnableBackfaceCulling();
-                    i = end;
-                }
-                Rlgl.DisableShader();
-                Raylib.EndMode3D();
-                Raylib.EndTextureMode();
-                Raylib.SetShaderValueMatrix(lit, locLightVp, lightVp);
-            }
-            Raylib.ClearBackground(bg);
-            Rlgl.SetClipPlanes(camera.NearClip, camera.FarClipPlane);
-            Raylib.BeginMode3D(view);
-            Rlgl.ActiveTextureSlot(Shaders.ShadowSlot);
-            Rlgl.EnableTexture(shadows ? shadowTarget.Depth.Id : white.Id);
-            Rlgl.ActiveTextureSlot(0);
-            if (f == 0)
-            {
-                var all = opaque.Concat(transparent).ToArray();
-                var instances = new MeshInstance[all.Length];
-                for (int i = 0; i < all.Length; i++) instances[i].Set(all[i].World, Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection(), all[i].Tiling, all[i].Color);
-                batches.Upload(0, instances, instances.Length);
-            }
-            Rlgl.EnableShader(lit.Id);
-            DrawRuns(opaque, opaqueTex, 0, batches, lit, locLit);
-            Rlgl.DisableDepthMask();
-            DrawRuns(transparent, transparentTex, opaque.Length, batches, lit, locLit);
-            Rlgl.DisableShader();
-            Rlgl.EnableDepthMask();
-            Raylib.EndMode3D();
-            if (screenshot is not null && f == frames + 59)
-            {
-                var image = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(image, screenshot);
-                Raylib.UnloadImage(image);
-            }
-            Raylib.EndDrawing();
-            long now = Stopwatch.GetTimestamp();
-            if (f >= 60) times[f - 60] = (now - last) * 1000.0 / Stopwatch.Frequency;
-            last = now;
-        }
-        if (audio) Raylib.CloseAudioDevice();
-        Raylib.CloseWindow();
-        Array.Sort(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"peer frame median {times[frames / 2]:0.000} ms p95 {times[Math.Min(frames - 1, (int)(frames * 0.95))]:0.000} ms over {frames} frames ({opaque.Length} opaque, {transparent.Length} transparent meshes, {pointCount} point lights, shadow map {(shadows ? size : 0)})"));
-        return 0;
+        return [Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshPlane(1, 1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 24), Raylib.GenMeshCylinder(0.5f, 1, 24), Raylib.GenMeshPlane(1, 1, 1, 1)];
     }
 
-    /// <summary>One instanced call per run of items with one mesh, texture and lighting.</summary>
-    private static void DrawRuns(Item[] items, Texture2D[] tex, int firstInstance, InstancedMeshes batches, Shader lit, int locLit)
+    /// <summary>The median line both modes print, in the game's words.</summary>
+    internal static string Report(IReadOnlyList<double> frameMs, string what)
     {
-        for (int i = 0; i < items.Length;)
-        {
-            int end = i + 1;
-            while (end < items.Length && items[end].Shape == items[i].Shape && items[end].Lit == items[i].Lit && tex[end].Id == tex[i].Id) end++;
-            float l = items[i].Lit ? 1 : 0;
-            Raylib.SetShaderValue(lit, locLit, &l, ShaderUniformDataType.Float);
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(tex[i].Id);
-            if (items[i].Shape == 4) Rlgl.DisableBackfaceCulling();
-            batches.Draw(items[i].Shape, 0, firstInstance + i, end - i);
-            if (items[i].Shape == 4) Rlgl.EnableBackfaceCulling();
-            i = end;
-        }
+        if (frameMs.Count == 0) return "peer frame median n/a (too few frames), " + what;
+        var sorted = frameMs.Order().ToArray();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"peer frame median {sorted[sorted.Length / 2]:0.000} ms p95 {sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))]:0.000} ms over {sorted.Length} frames ({what})");
     }
 
-    private static void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), &v, ShaderUniformDataType.Vec3);
-
-    private static Texture2D Upload(PixelImage img)
+    /// <summary>Reads the picture being drawn (before it is shown) and writes it as PNG.</summary>
+    internal static void SaveScreen(string path)
     {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>A depth-only target for the shadow map.</summary>
+    internal static RenderTexture2D DepthTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depthTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return new RenderTexture2D { Id = fbo, Texture = new Texture2D { Width = size, Height = size, Mipmaps = 1 }, Depth = new Texture2D { Id = depthTex, Width = size, Height = size, Mipmaps = 1 } };
+    }
+
+    /// <summary>Uploads a texture as the game does: its stored mip levels in one block, else raylib's.</summary>
+    internal static Texture2D Upload(PixelImage img)
+    {
+        var levels = img.Rgba;
+        if (img.Mips.Count > 0)
+        {
+            levels = new byte[img.Rgba.Length + img.Mips.Sum(m => m.Length)];
+            img.Rgba.CopyTo(levels, 0);
+            int at = img.Rgba.Length;
+            foreach (var mip in img.Mips)
+            {
+                mip.CopyTo(levels, at);
+                at += mip.Length;
+            }
+        }
         Texture2D tex;
-        fixed (byte* data = img.Rgba)
-            tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.GenTextureMipmaps(ref tex);
+        fixed (byte* data = levels)
+            tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = img.Width, Height = img.Height, Mipmaps = 1 + img.Mips.Count, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (img.Mips.Count == 0) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, img.Tiles ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }
 
-    private static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+    /// <summary>The white the game falls back on when its texture source has none.</summary>
+    internal static PixelImage OpaqueWhite()
+    {
+        var white = new PixelImage(4, 4);
+        Array.Fill(white.Rgba, (byte)255);
+        return white;
+    }
+
+    internal static Color Unpack(uint rgba) => new((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
 }

@@ -357,7 +357,8 @@ public class WindowOutputTests
     {
         using var h = new WindowHarness(320, 180);
         var audio = h.Window.Audio;
-        if (audio is SilentAudioOutput)
+        h.Window.OpenSound();
+        if (!h.Window.SoundDeviceOpen)
         {
             Assert.Contains(h.Log.Recent, l => l.Contains("runs silent", StringComparison.Ordinal));
             return;

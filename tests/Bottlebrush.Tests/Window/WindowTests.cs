@@ -34,7 +34,7 @@ public class WindowWidgetTests
         return scene.CreateObject("Canvas").AddComponent<Canvas>();
     }
 
-    private static SceneObject Widget(Scene scene, SceneObject parent, string name, Vector2 topLeft, Vector2 size)
+    internal static SceneObject Widget(Scene scene, SceneObject parent, string name, Vector2 topLeft, Vector2 size)
     {
         var o = scene.CreateObject(name, parent);
         var rt = o.AddComponent<RectTransform>();
