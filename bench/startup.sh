@@ -2,17 +2,25 @@
 # Start of the executable to its first drawn frame, in the window at 1280x720, beside the
 # barest Raylib-cs program that opens a window and draws one frame (StartupPeer/), and a
 # minimal MonoGame window that does the same (StartupPeerMonoGame/).
-# Builds both in Release, then runs in turn RUNS times (default 11, after one warm-up each):
+# Builds all in Release (the game's Release build is precompiled, see
+# src/Bottlebrush/Precompile.targets), then runs in turn RUNS times (default 11, after one
+# warm-up each):
 #   game        `bottlebrush --scene N --frames 1 --bench-startup` with one data folder, so
 #               every run after the first reads its textures from the cache there;
 #   first start the same with a new data folder each time (the textures are made and cached);
+#   packaged    with PACKAGED=1 only: the same as game, from packaging/package.sh's folder
+#               (self-contained, published precompiled);
 #   peer        `startup-peer`;
 #   monogame    `startup-peer-monogame`.
 # Each prints the milliseconds from its process start to its first drawn frame; the CPU
 # seconds (user + system, all threads) and the peak resident memory of the whole process
-# come from /usr/bin/time.
-# Prints the median and the range of each. Without a DISPLAY it starts its own Xvfb.
+# come from /usr/bin/time. Prints the median and the range of each, the game's ratios to the
+# peer taken round by round, and the median of each step of the game's start (the line
+# --bench-startup prints after the first frame).
+# Without a DISPLAY it starts its own Xvfb.
 #   bench/startup.sh [RUNS] [SCENE]
+#   CPU=1-4       pin every run to these processors (taskset), default: not pinned
+#   AUDIO=off     run the game silent (BOTTLEBRUSH_AUDIO=off); the peers have no sound
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-11}"
@@ -23,6 +31,16 @@ dotnet build bench/StartupPeerMonoGame -c Release -v q -nologo >/dev/null
 exe="src/Bottlebrush/bin/Release/net10.0/bottlebrush"
 peer="bench/StartupPeer/bin/Release/net10.0/startup-peer"
 monogame="bench/StartupPeerMonoGame/bin/Release/net10.0/startup-peer-monogame"
+kinds=(game first peer monogame)
+packaged=""
+if [ "${PACKAGED:-}" = 1 ]; then
+  tarball="$(bash packaging/package.sh | tail -n 1)"
+  packaged="${tarball%.tar.gz}/bottlebrush"
+  kinds=(game first packaged peer monogame)
+fi
+pin=()
+if [ -n "${CPU:-}" ]; then pin=(taskset -c "$CPU"); fi
+export BOTTLEBRUSH_AUDIO="${AUDIO:-on}"
 data="$(mktemp -d)"
 xvfb_pid=""
 cleanup() { rm -rf "$data"; if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
@@ -34,33 +52,61 @@ if [ -z "${DISPLAY:-}" ]; then
   sleep 1
 fi
 
-# One run: prints "MS CPU_SECONDS PEAK_MB".
+# One run: appends "MS CPU_SECONDS PEAK_MB" to $data/KIND, and the game's start steps to $data/KIND.steps.
 measure() {
-  local out
-  out="$(/usr/bin/time -f 'cpu %U %S %M' "$@" 2>&1 || true)"
+  local kind="$1" out
+  shift
+  out="$("${pin[@]}" /usr/bin/time -f 'cpu %U %S %M' "$@" 2>&1 || true)"
   local ms cpu mb
   ms="$(sed -n 's/^first frame drawn after \([0-9]*\) ms$/\1/p' <<<"$out")"
   cpu="$(awk '/^cpu / { printf "%.2f", $2 + $3 }' <<<"$out")"
   mb="$(awk '/^cpu / { printf "%.0f", $4 / 1024 }' <<<"$out")"
-  echo "$ms $cpu $mb"
+  echo "$ms $cpu $mb" >>"$data/$kind"
+  sed -n 's/^start steps (ms from process start): //p' <<<"$out" >>"$data/$kind.steps"
 }
 
-game() { measure "$exe" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/warm"; }
-first() { rm -rf "$data/cold"; measure "$exe" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/cold"; }
-bare() { measure "$peer"; }
-mono() { measure "$monogame"; }
+run() {
+  case "$1" in
+    game) measure game "$exe" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/dir-game" ;;
+    first) rm -rf "$data/dir-first"; measure first "$exe" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/dir-first" ;;
+    packaged) measure packaged "$packaged" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/dir-packaged" ;;
+    peer) measure peer "$peer" ;;
+    monogame) measure monogame "$monogame" ;;
+  esac
+}
 
-game >/dev/null; first >/dev/null; bare >/dev/null; mono >/dev/null # warm the disk cache and the texture cache
-: >"$data/game"; : >"$data/first"; : >"$data/peer"; : >"$data/monogame"
+for kind in "${kinds[@]}"; do run "$kind"; done # warm the disk cache and the texture cache
+for kind in "${kinds[@]}"; do : >"$data/$kind"; : >"$data/$kind.steps"; done
 for _ in $(seq "$runs"); do
-  game >>"$data/game"
-  first >>"$data/first"
-  bare >>"$data/peer"
-  mono >>"$data/monogame"
+  for kind in "${kinds[@]}"; do run "$kind"; done
 done
 
-# median and range of column $2 of file $1
-stats() { cut -d' ' -f"$2" "$1" | sort -g | awk '{a[NR]=$1} END {printf "median %s (%s-%s)", a[int((NR+1)/2)], a[1], a[NR]}'; }
-for what in game first peer monogame; do
-  printf '%-8s first frame ms %s, CPU s %s, peak MB %s\n' "$what" "$(stats "$data/$what" 1)" "$(stats "$data/$what" 2)" "$(stats "$data/$what" 3)"
-done
+python3 - "$data" "${kinds[@]}" <<'EOF'
+import re, statistics, sys
+data, kinds = sys.argv[1], sys.argv[2:]
+# A run that printed no first frame (it failed) leaves a short line: it is left out, and said.
+rows = {}
+for k in kinds:
+    lines = [l.split() for l in open(f"{data}/{k}")]
+    rows[k] = [list(map(float, l)) for l in lines if len(l) == 3]
+    if len(rows[k]) < len(lines): print(f"{k}: {len(lines) - len(rows[k])} run(s) drew no first frame")
+def spread(xs, fmt):
+    return f"median {fmt.format(statistics.median(xs))} ({fmt.format(min(xs))}-{fmt.format(max(xs))})"
+for k in kinds:
+    r = rows[k]
+    if not r: continue
+    print(f"{k:9s} first frame ms {spread([x[0] for x in r], '{:.0f}')}, CPU s {spread([x[1] for x in r], '{:.2f}')}, peak MB {spread([x[2] for x in r], '{:.0f}')}")
+for k in kinds:
+    if k in ("peer", "monogame"): continue
+    pairs = list(zip(rows[k], rows["peer"]))
+    if not pairs: continue
+    print(f"{k:9s} / peer, round by round: first frame {spread([a[0] / b[0] for a, b in pairs], '{:.2f}')}, CPU {spread([a[1] / b[1] for a, b in pairs], '{:.2f}')}")
+for k in kinds:
+    lines = [l for l in open(f"{data}/{k}.steps") if l.strip()]
+    if not lines: continue
+    steps = {}
+    for l in lines:
+        for name, ms in re.findall(r"\s*([^,]+?) (\d+)(?:,|$)", l.strip()):
+            steps.setdefault(name, []).append(int(ms))
+    print(f"{k:9s} steps, median ms from process start: " + ", ".join(f"{n} {statistics.median(v):.0f}" for n, v in steps.items()))
+EOF
