@@ -86,13 +86,19 @@ internal sealed class TextureLibrary : IDisposable
         return white;
     }
 
-    private static unsafe TextureEntry Upload(PixelImage img)
+    // Where an image's levels are put together for raylib; the GL copies them at once, so one
+    // block serves every upload (a new one each time was megabytes of garbage at the start).
+    private byte[] _levels = [];
+
+    private unsafe TextureEntry Upload(PixelImage img)
     {
         // raylib takes every level from one block, the largest first.
         var levels = img.Rgba;
         if (img.Mips.Count > 0)
         {
-            levels = new byte[img.Rgba.Length + img.Mips.Sum(m => m.Length)];
+            int size = img.Rgba.Length + img.Mips.Sum(m => m.Length);
+            if (_levels.Length < size) _levels = new byte[size];
+            levels = _levels;
             img.Rgba.CopyTo(levels, 0);
             int at = img.Rgba.Length;
             foreach (var mip in img.Mips)

@@ -239,8 +239,9 @@ public sealed class GameSession : IDisposable
     public const string AudioVariable = "BOTTLEBRUSH_AUDIO";
 
     /// <summary>
-    /// Opens the game window and hands it the sound; null (and a message) when there is no
-    /// display. <paramref name="adjust"/> lets a benchmark change the settings the window opens with.
+    /// Opens the game window (<see cref="FinishStart"/> then hands the runtime its sound); null
+    /// (and a message) when there is no display. <paramref name="adjust"/> lets a benchmark
+    /// change the settings the window opens with.
     /// </summary>
     public GameWindow? OpenWindow(Func<WindowSettings, WindowSettings>? adjust = null)
     {
