@@ -122,10 +122,18 @@ public sealed class Bindings
         Key.Alpha8 => "8",
         Key.Alpha9 => "9",
         Key.Alpha0 => "0",
-        _ => (uint)key < (uint)KeyNames.Length ? KeyNames[(int)key] : key.ToString(),
+        _ => (uint)key < (uint)KeyNames.Length && KeyNames[(int)key] is { } name ? name : key.ToString(),
     };
 
     // The keys' names, made with the bindings: a prompt shown for the first time in play then
     // names its key without making a string (or the runtime's table of the enum's names).
-    private static readonly string[] KeyNames = Enum.GetNames<Key>();
+    private static readonly string[] KeyNames = NamesByValue();
+
+    private static string[] NamesByValue()
+    {
+        var keys = Enum.GetValues<Key>();
+        var names = new string[keys.Max(k => (int)k) + 1];
+        foreach (var k in keys) names[(int)k] = k.ToString();
+        return names;
+    }
 }

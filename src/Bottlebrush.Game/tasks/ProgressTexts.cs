@@ -7,12 +7,16 @@ namespace Bottlebrush.Game.Tasks;
 /// </summary>
 public sealed class ProgressTexts
 {
+    // A room holds a few dozen targets; a total past this (a hand-set scene value) is written as asked.
+    private const int MostPrepared = 1000;
+
     private string[] _texts = Array.Empty<string>();
     private int _total = -1;
 
     /// <summary>The text of <paramref name="cleared"/> out of <paramref name="total"/>, as <see cref="SightRay.Progress"/> writes it.</summary>
     public string Of(int cleared, int total)
     {
+        if (total > MostPrepared) return SightRay.Progress(cleared, total);
         if (total != _total)
         {
             // A cleaning task counts one past its total once it has ended the level.
