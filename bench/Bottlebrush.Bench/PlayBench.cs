@@ -21,6 +21,7 @@ internal static class PlayBench
 {
     private const float Step = 1f / 60f;
     private const double SlowMs = 1.0;
+    private const int WarmUpPlays = 3;
 
     public const string Header =
         "| room | frames | game B/frame, first / warm play | all threads B/frame, first / warm | frames that allocate, warm play: frame (B) what | median µs, first / warm | p99 µs, first / warm | max ms, first / warm | frames over 1 ms, first play: frame (wall / CPU ms) what happened | frames over 1 ms, warm play |\n" +
@@ -29,14 +30,19 @@ internal static class PlayBench
     /// <summary>
     /// Plays room <paramref name="scene"/> in this process and prints its table row: the first
     /// play meets the code as a session's first room does (first-use compilation included);
-    /// the warm play comes after one more play and a pause, in which the runtime has compiled
+    /// the warm play comes after a few more plays with pauses, in which the runtime has compiled
     /// the hot code again optimised, as it has a few seconds into a real session.
     /// </summary>
     public static int PrintRow(string content, int scene, bool online, bool detail)
     {
-        var first = Play(content, scene, online);
-        if (first is null || Play(content, scene, online) is null) return 1;
-        Thread.Sleep(500);
+        using var jit = detail ? new JitNames() : null;
+        var first = Play(content, scene, online, jit);
+        if (first is null) return 1;
+        for (int i = 0; i < WarmUpPlays; i++)
+        {
+            if (Play(content, scene, online) is null) return 1;
+            Thread.Sleep(300);
+        }
         var warm = Play(content, scene, online);
         if (warm is null) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -70,7 +76,7 @@ internal static class PlayBench
             Slow.Count == 0 ? "none" : string.Join("; ", Slow.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Frame} ({s.Ms:0.00} / {s.CpuMs:0.00}) {s.What}")));
     }
 
-    private static PlayRun? Play(string content, int scene, bool online)
+    private static PlayRun? Play(string content, int scene, bool online, JitNames? jit = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "bottlebrush-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -88,7 +94,7 @@ internal static class PlayBench
                 Console.Error.WriteLine($"bench: the session did not open (exit code {code})");
                 return null;
             }
-            return PlayOpened(session, scene);
+            return PlayOpened(session, scene, jit);
         }
         finally
         {
@@ -96,8 +102,9 @@ internal static class PlayBench
         }
     }
 
-    private static PlayRun? PlayOpened(GameSession session, int scene)
+    private static PlayRun? PlayOpened(GameSession session, int scene, JitNames? jit)
     {
+        var slowSpans = new List<(int Frame, DateTime From, DateTime To)>();
         var rt = session.Runtime;
         var run = new PlayRun { Name = rt.Scenes.Source!.SceneName(scene) };
         var said = new StringWriter();
@@ -123,6 +130,7 @@ internal static class PlayBench
             long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long c0 = ThreadCpu.Nanoseconds();
+            var startedAt = DateTime.UtcNow;
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(Step);
             long t1 = Stopwatch.GetTimestamp();
@@ -153,9 +161,17 @@ internal static class PlayBench
             if (cpuMs < ms / 2) what = Join(what, "the thread waited (off the CPU)");
             if (what.Length == 0) what = "nothing seen";
             if (ms > SlowMs) run.Slow.Add((run.Frames, ms, cpuMs, what));
+            if (ms > SlowMs && jit is not null) slowSpans.Add((run.Frames, startedAt, DateTime.UtcNow));
             if (gameBytes > 0) run.Allocating.Add((run.Frames, gameBytes, what));
             if (gameBytes > 0 || ms > SlowMs)
                 run.Details.Add(string.Create(CultureInfo.InvariantCulture, $"frame {run.Frames}: {gameBytes} B, {ms:0.000} ms ({cpuMs:0.000} ms CPU): {what}"));
+        }
+        if (jit is not null)
+        {
+            // The runtime's events arrive a little after the fact.
+            Thread.Sleep(1500);
+            foreach (var (frame, from, to) in slowSpans)
+                run.Details.Add($"frame {frame} compiled: {string.Join(", ", jit.Between(from, to))}");
         }
         run.GcCount = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
         ticks.Sort();

@@ -9,6 +9,8 @@ using Bottlebrush.Engine.Loading;
 // Markdown tables.
 //   dotnet run --project bench/Bottlebrush.Bench -c Release [-- --content DIR] [--frames N]
 //       [--steady | --play] [--online] [--detail]
+// --detail writes, per room, every frame of play that allocated or took over 1 ms, with the
+// methods the runtime compiled in it, to stderr.
 
 string? contentArg = null;
 int frames = 1000;

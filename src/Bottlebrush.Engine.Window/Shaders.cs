@@ -156,12 +156,26 @@ public static class Shaders
         """;
 
     /// <summary>
-    /// Plain widget boxes: their colour alone. Raylib's own shader would multiply it by its
-    /// one white texel, which gives the same pixels at nearly twice the cost on a software renderer.
+    /// Plain widget boxes: their colour alone, as raylib's 2D batch gives it, one colour for all
+    /// the corners of a shape, so it is passed flat. Raylib's own shader would interpolate it and
+    /// multiply it by its one white texel: the same pixels at nearly twice the cost on a software renderer.
     /// </summary>
+    public const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string PlainFragment = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
         """;

@@ -79,7 +79,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _textures = textures;
         _fonts = fonts;
-        _plain = Raylib.LoadShaderFromMemory(null, Shaders.PlainFragment);
+        _plain = Raylib.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
     }
 
     /// <summary>Pixels (whole ones, in the window) that the prepared widgets paint over with an

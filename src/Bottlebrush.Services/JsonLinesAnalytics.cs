@@ -69,7 +69,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
                     // A named pipe under the name would hold the game up until something read it.
                     if (RegularFile.NotRegular(FilePath) is { } what) throw new IOException($"it is {what}, not a file");
                     FileRotation.KeepOneOld(FilePath);
-                    _file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+                    // Unbuffered: each line goes out whole in one write, flushed at once anyway.
+                    _file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
                 }
                 // Whatever else has grown the file since, the line goes after it, in one write.
                 _file.Seek(0, SeekOrigin.End);

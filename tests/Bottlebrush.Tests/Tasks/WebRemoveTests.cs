@@ -138,4 +138,20 @@ public class GraffitiFadeTests
         Assert.Equal(0.9f, first.Color.A);
         Assert.Equal(0, rig.ClearedCount);
     }
+
+    // The completion's line is made at the start for the room's count; a count the scene
+    // changes after the start must still be the one written.
+    [Theory]
+    [InlineData(1, null)]
+    [InlineData(2, 1)]
+    public void The_last_web_logs_the_count_it_completed_at(int atStart, int? changedTo)
+    {
+        using var rig = new TaskRig("web", atStart);
+        rig.Target("web", 3f);
+        rig.Frames(1);
+        if (changedTo is int count) rig.Web!.levelcomplete = count;
+        rig.Down();
+        rig.Frames(17);
+        Assert.True(rig.Runtime.Log.Contains("lki" + (changedTo ?? atStart)), string.Join(" | ", rig.Runtime.Log.Recent));
+    }
 }
