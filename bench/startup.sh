@@ -21,6 +21,8 @@
 #   bench/startup.sh [RUNS] [SCENE]
 #   CPU=1-4       pin every run to these processors (taskset), default: not pinned
 #   AUDIO=off     run the game silent (BOTTLEBRUSH_AUDIO=off); the peers have no sound
+#   GL_CACHE=off  the software GL compiles every shader anew (MESA_SHADER_CACHE_DISABLE), as
+#                 on the first start after installing the game or the driver
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-11}"
@@ -41,6 +43,7 @@ fi
 pin=()
 if [ -n "${CPU:-}" ]; then pin=(taskset -c "$CPU"); fi
 export BOTTLEBRUSH_AUDIO="${AUDIO:-on}"
+if [ "${GL_CACHE:-on}" = off ]; then export MESA_SHADER_CACHE_DISABLE=true; fi
 data="$(mktemp -d)"
 xvfb_pid=""
 cleanup() { rm -rf "$data"; if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
