@@ -215,14 +215,14 @@ internal static class PlayBench
     {
         private const int ClockThreadCputimeId = 3;
 
-        private struct TimeSpec
+        private struct ClockReading
         {
             public long Seconds;
             public long Nanoseconds;
         }
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
+        private static extern int ClockGetTime(int clock, out ClockReading time);
 
         public static long Nanoseconds() => ClockGetTime(ClockThreadCputimeId, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
     }
