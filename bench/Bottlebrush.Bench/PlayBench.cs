@@ -33,17 +33,17 @@ internal static class PlayBench
     /// the warm play comes after a few more plays with pauses, in which the runtime has compiled
     /// the hot code again optimised, as it has a few seconds into a real session.
     /// </summary>
-    public static int PrintRow(string content, int scene, bool online, bool detail)
+    public static int PrintRow(string content, int scene, bool detail)
     {
         using var jit = detail ? new JitNames() : null;
-        var first = Play(content, scene, online, jit);
+        var first = Play(content, scene, jit);
         if (first is null) return 1;
         for (int i = 0; i < WarmUpPlays; i++)
         {
-            if (Play(content, scene, online) is null) return 1;
+            if (Play(content, scene) is null) return 1;
             Thread.Sleep(300);
         }
-        var warm = Play(content, scene, online);
+        var warm = Play(content, scene);
         if (warm is null) return 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {scene} {first.Name} | {first.Frames} | {first.GameBytesPerFrame:0.#} / {warm.GameBytesPerFrame:0.#} | {first.AllBytesPerFrame:0.#} / {warm.AllBytesPerFrame:0.#} | {warm.AllocatingFrames()} | {first.MedianUs:0.0} / {warm.MedianUs:0.0} | {first.P99Us:0} / {warm.P99Us:0} | {first.MaxMs:0.00} / {warm.MaxMs:0.00} | {first.SlowFrames()} | {warm.SlowFrames()} |"));
@@ -76,13 +76,13 @@ internal static class PlayBench
             Slow.Count == 0 ? "none" : string.Join("; ", Slow.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Frame} ({s.Ms:0.00} / {s.CpuMs:0.00}) {s.What}")));
     }
 
-    private static PlayRun? Play(string content, int scene, bool online, JitNames? jit = null)
+    private static PlayRun? Play(string content, int scene, JitNames? jit = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "bottlebrush-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         try
         {
-            string[] args = ["--headless", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--content", content, online ? "--online" : "--offline"];
+            string[] args = ["--headless", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--content", content, "--offline"];
             if (!HostOptions.TryParse(args, out var options, out var error))
             {
                 Console.Error.WriteLine("bench: " + error);
@@ -215,14 +215,14 @@ internal static class PlayBench
     {
         private const int ClockThreadCputimeId = 3;
 
-        private struct TimeSpec
+        private struct ClockReading
         {
             public long Seconds;
             public long Nanoseconds;
         }
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
+        private static extern int ClockGetTime(int clock, out ClockReading time);
 
         public static long Nanoseconds() => ClockGetTime(ClockThreadCputimeId, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
     }

@@ -8,13 +8,13 @@ using Bottlebrush.Engine.Loading;
 // load of a scene from its file; then every room played by the autoplay pilot. Prints
 // Markdown tables.
 //   dotnet run --project bench/Bottlebrush.Bench -c Release [-- --content DIR] [--frames N]
-//       [--steady | --play] [--online] [--detail]
+//       [--steady | --play] [--detail]
 // --detail writes, per room, every frame of play that allocated or took over 1 ms, with the
 // methods the runtime compiled in it, to stderr.
 
 string? contentArg = null;
 int frames = 1000;
-bool steadyTable = true, playTable = true, online = false, detail = false;
+bool steadyTable = true, playTable = true, detail = false;
 int playRoom = -1;
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,19 +22,18 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--steady") playTable = false;
     else if (args[i] == "--play") steadyTable = false;
-    else if (args[i] == "--online") online = true;
     else if (args[i] == "--detail") detail = true;
     // One room's row, in a process of its own (what the parent runs per room).
     else if (args[i] == "--play-room" && i + 1 < args.Length) playRoom = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else
     {
-        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N] [--steady | --play] [--online] [--detail]");
+        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N] [--steady | --play] [--detail]");
         return 2;
     }
 }
 string content = contentArg ?? FindContent();
 const float step = 1f / 60f;
-if (playRoom >= 0) return PlayBench.PrintRow(content, playRoom, online, detail);
+if (playRoom >= 0) return PlayBench.PrintRow(content, playRoom, detail);
 
 using var sceneCount = new Runtime(log: new DebugLog());
 var library = new ContentLibrary(content, Wiring.ComponentAssemblies, sceneCount.Log);
@@ -65,7 +64,7 @@ if (playTable)
     for (int index = 1; index < scenes; index++)
     {
         if (!library.HasScene(index)) continue;
-        failed += PlayInChild(index, content, online, detail) == 0 ? 0 : 1;
+        failed += PlayInChild(index, content, detail) == 0 ? 0 : 1;
     }
     if (failed > 0) return 1;
 }
@@ -139,14 +138,13 @@ static (double First, double Cached, double Fresh) Load(string content, int inde
     return (first, cached[cached.Length / 2], fresh[fresh.Length / 2]);
 }
 
-static int PlayInChild(int index, string content, bool online, bool detail)
+static int PlayInChild(int index, string content, bool detail)
 {
     var self = Environment.ProcessPath!;
     var start = new ProcessStartInfo(self) { UseShellExecute = false };
     // Run as `dotnet Bottlebrush.Bench.dll`, the child needs the program's file as well.
     if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(PlayBench).Assembly.Location);
     foreach (var a in new[] { "--play-room", index.ToString(CultureInfo.InvariantCulture), "--content", content }) start.ArgumentList.Add(a);
-    if (online) start.ArgumentList.Add("--online");
     if (detail) start.ArgumentList.Add("--detail");
     using var child = Process.Start(start)!;
     child.WaitForExit();
