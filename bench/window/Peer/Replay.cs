@@ -186,6 +186,7 @@ internal static unsafe class Replay
         }
         if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        if (dataDir is null) Directory.Delete(data, recursive: true);
         var drawn = frames.LastOrDefault()?.Recorded;
         Console.WriteLine(Program.Report(times, $"{frames.Length} frames replayed from {Path.GetFileName(recording)}; the last {drawn?.Meshes.Length ?? 0} meshes, {drawn?.Particles.Length ?? 0} particles, {frames.LastOrDefault()?.PointCount ?? 0} point lights, shadow map {(frames.LastOrDefault() is { Shadows: true } l ? l.ShadowSize : 0)}"));
         return 0;

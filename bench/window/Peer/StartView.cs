@@ -34,13 +34,14 @@ internal static unsafe class StartView
     {
         // ---- set up: the room, read once through the engine
         var log = new DebugLog();
+        string? dataDir = null;
         using var runtime = new Runtime(log: log);
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         if (testRoom) Bottlebrush.Tests.Window.TestRoom.Build(runtime.Scenes.CreateEmpty("test room"));
         else
         {
-            var dataDir = Directory.CreateTempSubdirectory("bottlebrush-peer-").FullName;
+            dataDir = Directory.CreateTempSubdirectory("bottlebrush-peer-").FullName;
             Bottlebrush.Services.DesktopServices.Install(runtime, dataDir);
             runtime.Scenes.Source = new ContentLibrary(content, Bottlebrush.Wiring.ComponentAssemblies, log);
             runtime.Scenes.LoadNow(scene);
@@ -221,6 +222,7 @@ internal static unsafe class StartView
         }
         if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        if (dataDir is not null) Directory.Delete(dataDir, recursive: true);
         Array.Sort(times);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"peer frame median {times[frames / 2]:0.000} ms p95 {times[Math.Min(frames - 1, (int)(frames * 0.95))]:0.000} ms over {frames} frames ({opaque.Length} opaque, {transparent.Length} transparent meshes, {pointCount} point lights, shadow map {(shadows ? size : 0)})"));
