@@ -56,7 +56,7 @@ public sealed class gameplay : Component
     protected override void OnStart()
     {
         _audio = GetComponent<AudioSource>();
-        _clearedCall ??= cleared;
+        _ = ClearedCall; // made now, not in the frame that ends the room
         GamePlatform.Analytics.DesignEvent(AnalyticsEvents.LevelStart(L));
         touchPanel?.SetActive(true);
         Runtime.Device.ReleasePointer();

@@ -59,7 +59,6 @@ public sealed class WebRemove : Component, ILevelTask
     protected override void OnStart()
     {
         _audio = GetComponent<AudioSource>();
-        PrepareCompletionLine(levelcomplete);
         cleaning?.SetActive(false);
         check = 0;
         showTarget();
@@ -132,27 +131,10 @@ public sealed class WebRemove : Component, ILevelTask
         // 4. Completion, once: the count then runs past the level's number.
         if (clearedwebcheck == levelcomplete)
         {
-            Runtime.Log.Info(CompletionLine());
+            Runtime.Log.Info("lki" + clearedwebcheck.ToString(CultureInfo.InvariantCulture));
             LevelEnd.Begin(FindInScene<gameplay>(), CompletionDelay);
             clearedwebcheck++;
         }
-    }
-
-    // The completion's log line ("lki8"), made at the start for the room's count rather than
-    // in the frame of the last clear; a count changed since is written as it is.
-    private string _completionLine = "";
-    private int _completionLineCount = -1;
-
-    private string CompletionLine()
-    {
-        if (_completionLineCount != clearedwebcheck) PrepareCompletionLine(clearedwebcheck);
-        return _completionLine;
-    }
-
-    private void PrepareCompletionLine(int count)
-    {
-        _completionLine = "lki" + count.ToString(CultureInfo.InvariantCulture);
-        _completionLineCount = count;
     }
 
     /// <summary>Press of the cleaning button.</summary>
