@@ -31,6 +31,7 @@ public sealed class Runtime : IDisposable
         Audio = new AudioMixer(this);
         Ui = new UiSystem(this);
         Device = new Device(Log);
+        Texts = new TextService(Log, () => Scenes.Source);
         Input.Bindings = Settings.Bindings;
     }
 
@@ -44,6 +45,8 @@ public sealed class Runtime : IDisposable
     public AudioMixer Audio { get; }
     public UiSystem Ui { get; }
     public Device Device { get; }
+    /// <summary>The player's language and its texts.</summary>
+    public TextService Texts { get; }
     public InputState Input { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public QualitySettings Quality { get; } = new();
@@ -72,6 +75,7 @@ public sealed class Runtime : IDisposable
         Quality.FixedByPlayer = Settings.QualityTier == PlayerSettings.AutomaticQuality ? null : Settings.QualityTier;
         Device.Step(realDelta, Time.FrameCount);
         Audio.ApplyPlayerLevels();
+        Texts.Use(Settings.Language);
 
         BeforeInput?.Invoke();
         Input.BeginFrame();

@@ -108,6 +108,10 @@ public sealed class GameSession : IDisposable
         {
             log.Warn($"the settings in {dataDir} could not be used ({e.Message}); the defaults apply");
         }
+        var settings = session.Runtime.Settings;
+        if (options.Language is { } language) settings.Language = language;
+        else if (session.Runtime.SettingsFile?.HasLanguage != true) settings.Language = SystemLanguage.Detect();
+        log.Info($"language {settings.Language}");
         exitCode = session.Start(stdout, sceneSource);
         if (exitCode == ExitCodes.Ok) return session;
         session.Dispose();

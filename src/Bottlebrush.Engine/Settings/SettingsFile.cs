@@ -157,8 +157,23 @@ public sealed class SettingsFile
                 Switches[b].Set(_settings, p.Value.GetBoolean());
             }
             else if (p.Name == "keys" && p.Value.ValueKind == JsonValueKind.Object) ApplyKeys(p.Value);
+            else if (p.Name == LanguageName) ApplyLanguage(p.Value);
             else _log.Warn($"{FilePath}: \"{p.Name}\" is not a setting; it is left out");
         }
+    }
+
+    private const string LanguageName = "language";
+
+    /// <summary>The file names a language (the first start has none, and takes the system's).</summary>
+    public bool HasLanguage { get; private set; }
+
+    private void ApplyLanguage(JsonElement value)
+    {
+        HasLanguage = true;
+        var code = value.ValueKind == JsonValueKind.String ? Languages.Find(value.GetString()) : null;
+        if (code is null)
+            _log.Warn($"{FilePath}: \"{LanguageName}\" {value.GetRawText()} is not a language of the game ({string.Join(", ", Languages.All.Select(l => l.Code))}); English is used");
+        _settings.Language = code ?? Languages.English;
     }
 
     private void ApplyKeys(JsonElement keys)
@@ -191,6 +206,7 @@ public sealed class SettingsFile
             w.WriteStartObject();
             foreach (var (name, get, _) in Numbers) w.WriteNumber(name, Math.Round(get(settings), 3));
             foreach (var (name, get, _) in Switches) w.WriteBoolean(name, get(settings));
+            w.WriteString(LanguageName, settings.Language);
             w.WriteStartObject("keys");
             foreach (var action in Bindings.Rebindable) w.WriteString(action.ToString(), settings.Bindings.KeyOf(action).ToString());
             w.WriteEndObject();

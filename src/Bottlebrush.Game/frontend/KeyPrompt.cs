@@ -6,18 +6,23 @@ namespace Bottlebrush.Game.Frontend;
 /// <summary>
 /// Writes a prompt that names the player's keys into the text on its object: each
 /// "{Action}" in <see cref="Format"/> becomes the label of the key bound to it ("{Clean}"
-/// gives "Space"), and it is written again whenever a setting changes. While the toggle mode
-/// of <see cref="Toggles"/> is on, <see cref="ToggleFormat"/> is written instead ("TAP" for "HOLD").
+/// gives "Space"), and it is written again whenever a setting (the language too) changes. A
+/// prompt with words names them by <see cref="Key"/> in the text tables, its format the text of
+/// that key. While the toggle mode of <see cref="Toggles"/> is on, <see cref="ToggleFormat"/>
+/// (or the text of <see cref="ToggleKey"/>) is written instead ("TAP" for "HOLD").
 /// </summary>
 public sealed class KeyPrompt : Component
 {
     public string Format = "";
     public string ToggleFormat = "";
+    /// <summary>The text key of the format, when the prompt has words; it takes the place of <see cref="Format"/>.</summary>
+    public string Key = "";
+    public string ToggleKey = "";
     /// <summary>The hold button (Clean or PickUp) whose toggle mode picks <see cref="ToggleFormat"/>.</summary>
     public InputAction Toggles = InputAction.None;
 
     private Text? _text;
-    private int _shownVersion = -1;
+    private int _shownVersion = -1, _shownTexts = -1;
 
     protected override void OnStart() => RefreshIfChanged();
     // A hidden prompt is not told of changes; it catches up as it is shown. A button shown
@@ -28,7 +33,7 @@ public sealed class KeyPrompt : Component
 
     private void RefreshIfChanged()
     {
-        if (Runtime.Settings.Version != _shownVersion) Refresh();
+        if (Runtime.Settings.Version != _shownVersion || Runtime.Texts.Version != _shownTexts) Refresh();
     }
 
     private void Refresh()
@@ -36,8 +41,11 @@ public sealed class KeyPrompt : Component
         _text ??= GetComponent<Text>();
         var settings = Runtime.Settings;
         _shownVersion = settings.Version;
-        bool toggled = settings.Toggles(Toggles);
-        if (_text is not null) _text.Value = Fill(toggled && ToggleFormat.Length > 0 ? ToggleFormat : Format, settings.Bindings);
+        _shownTexts = Runtime.Texts.Version;
+        bool toggled = settings.Toggles(Toggles) && (ToggleKey.Length > 0 || ToggleFormat.Length > 0);
+        string key = toggled ? ToggleKey : Key;
+        string format = key.Length > 0 ? Runtime.Texts.Get(key) : toggled ? ToggleFormat : Format;
+        if (_text is not null) _text.Value = Fill(format, settings.Bindings);
     }
 
     /// <summary>The format with every "{Action}" replaced by its key's label; an unknown name stays as written.</summary>

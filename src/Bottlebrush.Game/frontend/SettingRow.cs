@@ -9,7 +9,7 @@ namespace Bottlebrush.Game.Frontend;
 /// </summary>
 public sealed class SettingRow : Component
 {
-    public const string WaitingText = "press a key";
+    public const string WaitingKey = "settings.press_key";
 
     public string Setting = "";
     public Text? ValueText;
@@ -50,7 +50,7 @@ public sealed class SettingRow : Component
         _waiting = true;
         // The press that asked for a key is not the key.
         _waitFrom = (int)Runtime.Time.FrameCount;
-        if (ValueText is not null) ValueText.Value = WaitingText;
+        if (ValueText is not null) ValueText.Key = WaitingKey;
     }
 
     private void StepBy(int direction)
@@ -77,6 +77,6 @@ public sealed class SettingRow : Component
     private void Refresh()
     {
         _shownVersion = Settings.Version;
-        if (ValueText is not null && !_waiting) ValueText.Value = SettingItems.Show(Settings, Setting);
+        if (ValueText is not null && !_waiting) ValueText.Value = SettingItems.Show(Settings, Setting, Runtime.Texts);
     }
 }

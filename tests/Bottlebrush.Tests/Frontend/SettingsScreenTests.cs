@@ -61,7 +61,7 @@ public sealed class SettingsScreenTests : ShippedMenuTest
                 {
                     Assert.False(At(path + "/Plus").ActiveSelf);
                     Tap(path + "/Value");
-                    Assert.Equal(SettingRow.WaitingText, ValueOf(path));
+                    Assert.Equal("press a key", ValueOf(path));
                     Press(K.F9);
                 }
                 else
