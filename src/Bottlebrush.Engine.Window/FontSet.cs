@@ -26,12 +26,23 @@ internal sealed class FontSet : IDisposable
             return;
         }
         _ttfPath = ttfPath;
-        // Latin letters plus the few signs the game's texts use.
+        _codepoints = Codepoints;
+    }
+
+    /// <summary>
+    /// The characters rasterised: the Latin letters of the game's languages (Polish needs
+    /// Latin Extended-A), the Cyrillic alphabet, and the few signs the texts use.
+    /// </summary>
+    public static readonly int[] Codepoints = MakeCodepoints();
+
+    private static int[] MakeCodepoints()
+    {
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21BA, 0x21BB, 0x2713, 0x2715, 0x00D7, 0x2605 });
-        _codepoints = codepoints.ToArray();
+        for (int c = 0xA0; c <= 0x17F; c++) codepoints.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) codepoints.Add(c);
+        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21BA, 0x21BB, 0x2713, 0x2715, 0x2605 });
+        return codepoints.ToArray();
     }
 
     public Font For(float pixelSize)

@@ -248,6 +248,12 @@ public sealed class GameWindow : IDisposable
         runtime.Screen.Height = Height;
     }
 
+    /// <summary>The characters the window's font draws; any other shows as a blank.</summary>
+    public static IReadOnlyList<int> FontCharacters => FontSet.Codepoints;
+
+    /// <summary>Every text the last frame drew, with its box and where its letters went.</summary>
+    public IReadOnlyList<DrawnText> DrawnTexts => _ui.DrawnTexts;
+
     public void Draw(Runtime runtime)
     {
         _lastDrawn = runtime;

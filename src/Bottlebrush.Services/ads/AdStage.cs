@@ -86,7 +86,7 @@ public sealed class AdStage
             var line = Widget(kept, banner, "Line", new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(-24, 0));
             AddText(line, creative.Line, 20, Rgba.White, TextAlign.Top);
         }
-        var tagBox = Widget(kept, banner, "Tag", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(30, 16));
+        var tagBox = Widget(kept, banner, "Tag", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(72, 16));
         var tagImage = tagBox.AddComponent<Image>();
         tagImage.Color = new Rgba(1, 0.85f, 0.2f);
         tagImage.RaycastTarget = false;
