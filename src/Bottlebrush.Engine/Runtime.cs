@@ -31,7 +31,7 @@ public sealed class Runtime : IDisposable
         Audio = new AudioMixer(this);
         Ui = new UiSystem(this);
         Device = new Device(Log);
-        Texts = new TextService(Log, () => Scenes.Source);
+        Texts = new TextService(Log, () => Scenes.Source, () => Settings.Language);
         Input.Bindings = Settings.Bindings;
     }
 
@@ -75,7 +75,6 @@ public sealed class Runtime : IDisposable
         Quality.FixedByPlayer = Settings.QualityTier == PlayerSettings.AutomaticQuality ? null : Settings.QualityTier;
         Device.Step(realDelta, Time.FrameCount);
         Audio.ApplyPlayerLevels();
-        Texts.Use(Settings.Language);
 
         BeforeInput?.Invoke();
         Input.BeginFrame();

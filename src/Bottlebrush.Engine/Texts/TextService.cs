@@ -12,8 +12,12 @@ namespace Bottlebrush.Engine;
 /// </summary>
 public sealed class TextService
 {
+    /// <summary>The key of a number on its own, which needs no table: the language writes it its own way.</summary>
+    public const string NumberKey = "number";
+
     private readonly DebugLog _log;
     private readonly Func<ITextTables?> _fallbackSource;
+    private readonly Func<string>? _chosen;
     private readonly Dictionary<string, TextTable> _tables = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingSaid = new(StringComparer.Ordinal);
     private TextTable _table;
@@ -22,10 +26,13 @@ public sealed class TextService
     private ITextTables? _readFrom;
 
     /// <param name="fallbackSource">Where the tables come from while none is set: the scene source, whose content holds them.</param>
-    public TextService(DebugLog log, Func<ITextTables?> fallbackSource)
+    /// <param name="chosen">The language the player chose (the settings'), followed the moment it changes,
+    /// so that a text written in the frame of the change is already in the new language.</param>
+    public TextService(DebugLog log, Func<ITextTables?> fallbackSource, Func<string>? chosen = null)
     {
         _log = log;
         _fallbackSource = fallbackSource;
+        _chosen = chosen;
         _table = _english = TextTable.Empty(Languages.English);
     }
 
@@ -36,8 +43,26 @@ public sealed class TextService
         set => _source = value;
     }
 
-    public string Language => _table.Language;
-    public int Version { get; private set; }
+    public string Language
+    {
+        get
+        {
+            Current();
+            return _table.Language;
+        }
+    }
+
+    /// <summary>Counts the switches of language (and of the tables' source).</summary>
+    public int Version
+    {
+        get
+        {
+            Current();
+            return _version;
+        }
+    }
+
+    private int _version;
 
     /// <summary>Switches to <paramref name="language"/>; false (and no switch) for a code we do not have.</summary>
     public bool Use(string language)
@@ -47,7 +72,7 @@ public sealed class TextService
         if (Languages.Find(language) is not { } code) return false;
         if (code == _table.Language) return true;
         _table = TableOf(code);
-        Version++;
+        _version++;
         return true;
     }
 
@@ -61,6 +86,7 @@ public sealed class TextService
     /// count, the count's form, and "{n}" the count.</summary>
     public string Fill(string key, long? count, ReadOnlySpan<(string Name, string Value)> args)
     {
+        if (key == NumberKey && count is { } number) return Number(number);
         var entry = Entry(key);
         if (entry is null) return key;
         string text = entry.Text;
@@ -86,10 +112,16 @@ public sealed class TextService
 
     private TextEntry? Entry(string key)
     {
-        TablesCurrent();
+        Current();
         if (_table.Entries.TryGetValue(key, out var entry) || _english.Entries.TryGetValue(key, out entry)) return entry;
         if (key.Length > 0 && _missingSaid.Add(key)) _log.Warn($"texts: no text \"{key}\" in the {_table.Language} or the English table; the key is shown");
         return null;
+    }
+
+    private void Current()
+    {
+        TablesCurrent();
+        if (_chosen?.Invoke() is { } chosen && !ReferenceEquals(chosen, _table.Language) && chosen != _table.Language) Use(chosen);
     }
 
     // A runtime that starts on the content folder later (tests, the host) reads its tables then.
@@ -102,7 +134,7 @@ public sealed class TextService
         _english = TableOf(Languages.English);
         string language = _table.Language;
         _table = language == Languages.English ? _english : TableOf(language);
-        Version++;
+        _version++;
     }
 
     private TextTable TableOf(string code)

@@ -80,6 +80,9 @@ public sealed class Text : Component
         if (key.Length == 0) _value = "";
     }
 
+    /// <summary>Shows a number as the player's language writes it ("12,500", "12.500"), again on a change of language.</summary>
+    public void ShowNumber(long n) => Show(TextService.NumberKey, n);
+
     private bool SameArgs((string Name, string Value)[] args)
     {
         if (args.Length != _args.Length) return false;

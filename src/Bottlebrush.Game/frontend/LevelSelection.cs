@@ -107,9 +107,9 @@ public class LevelSelection : Component
 
     public void show_coins()
     {
-        string total = Runtime.Texts.Number(Runtime.Prefs.GetInt(PrefKeys.TotalBottles));
+        int total = Runtime.Prefs.GetInt(PrefKeys.TotalBottles);
         foreach (var t in new[] { bottleGainText, sprayPaintBtlText, levelPanel_btlText, store_panel_coinText, store_panel_coinText1 })
-            if (t is not null) t.Value = total;
+            t?.ShowNumber(total);
     }
 
     public void levelScrollMoveRight()

@@ -50,7 +50,7 @@ public class Menu : Component
     private void ShowGirlCard()
     {
         var prefs = Runtime.Prefs;
-        if (coinText is not null) coinText.Value = Runtime.Texts.Number(prefs.GetInt(PrefKeys.Coins));
+        if (coinText is not null) coinText.ShowNumber(prefs.GetInt(PrefKeys.Coins));
         bool hired = prefs.GetInt(PrefKeys.Girl) == 1;
         girlOffer?.SetActive(!hired);
         girlHired?.SetActive(hired);

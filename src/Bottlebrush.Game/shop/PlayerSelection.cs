@@ -136,7 +136,7 @@ public class PlayerSelection : Component
 
     public void UpdateCoinsText()
     {
-        if (cointext is not null) cointext.Value = Runtime.Texts.Number(Prefs.GetInt(PrefKeys.TotalBottles));
+        if (cointext is not null) cointext.ShowNumber(Prefs.GetInt(PrefKeys.TotalBottles));
     }
 
     public void update_Coins()
