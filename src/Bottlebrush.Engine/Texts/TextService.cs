@@ -99,6 +99,18 @@ public sealed class TextService
         return sb.ToString();
     }
 
+    /// <summary>The name of a key as the language writes it on a prompt ("Leertaste" for Space): the
+    /// text "key.NAME" where the tables name the key in words, else its label (a letter, an arrow).</summary>
+    public string KeyLabel(Key key)
+    {
+        if (key is Key.Space or Key.Enter or Key.Escape or Key.Tab or Key.Backspace or Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl)
+            return Get(KeyLabelKeys[(int)key] ??= "key." + key);
+        return Bindings.LabelOf(key);
+    }
+
+    // The keys' text keys, made once, so that a prompt shown in play makes no string.
+    private static readonly string?[] KeyLabelKeys = new string?[Enum.GetValues<Key>().Length];
+
     /// <summary>A whole number as the language writes it ("12,500", "12.500", "12 500").</summary>
     public string Number(long n)
     {

@@ -45,17 +45,19 @@ public sealed class KeyPrompt : Component
         bool toggled = settings.Toggles(Toggles) && (ToggleKey.Length > 0 || ToggleFormat.Length > 0);
         string key = toggled ? ToggleKey : Key;
         string format = key.Length > 0 ? Runtime.Texts.Get(key) : toggled ? ToggleFormat : Format;
-        if (_text is not null) _text.Value = Fill(format, settings.Bindings);
+        if (_text is not null) _text.Value = Fill(format, settings.Bindings, Runtime.Texts);
     }
 
-    /// <summary>The format with every "{Action}" replaced by its key's label; an unknown name stays as written.</summary>
-    public static string Fill(string format, Bindings bindings)
+    /// <summary>The format with every "{Action}" replaced by its key's label (in the language of
+    /// <paramref name="texts"/>, when given); an unknown name stays as written.</summary>
+    public static string Fill(string format, Bindings bindings, TextService? texts = null)
     {
+        string Label(Key key) => texts?.KeyLabel(key) ?? Bindings.LabelOf(key);
         // A plain word ("HOLD") is the text itself; a button's key alone ("{Clean}") its label.
         if (!format.Contains('{')) return format;
         if (format[0] == '{' && format.IndexOf('}') == format.Length - 1 &&
             ActionNamed(format.AsSpan(1, format.Length - 2)) is var only && only != InputAction.None)
-            return Bindings.LabelOf(bindings.KeyOf(only));
+            return Label(bindings.KeyOf(only));
         var sb = new StringBuilder(format.Length + 16);
         int i = 0;
         while (i < format.Length)
@@ -65,7 +67,7 @@ public sealed class KeyPrompt : Component
             if (close < 0) { sb.Append(format, i, format.Length - i); break; }
             sb.Append(format, i, open - i);
             var name = format.AsSpan(open + 1, close - open - 1);
-            if (ActionNamed(name) is var action && action != InputAction.None) sb.Append(Bindings.LabelOf(bindings.KeyOf(action)));
+            if (ActionNamed(name) is var action && action != InputAction.None) sb.Append(Label(bindings.KeyOf(action)));
             else sb.Append(format, open, close - open + 1);
             i = close + 1;
         }

@@ -52,7 +52,7 @@ public static class SettingItems
     /// <summary>The value as the row shows it, in the language of <paramref name="texts"/>.</summary>
     public static string Show(PlayerSettings settings, string name, TextService texts)
     {
-        if (KeyAction(name) is var action and not InputAction.None) return Bindings.LabelOf(settings.Bindings.KeyOf(action));
+        if (KeyAction(name) is var action and not InputAction.None) return texts.KeyLabel(settings.Bindings.KeyOf(action));
         return Items.TryGetValue(name, out var item) ? item.Show(settings, texts) : "?";
     }
 

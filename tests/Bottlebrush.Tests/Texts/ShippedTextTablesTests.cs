@@ -65,6 +65,32 @@ public class ShippedTextTablesTests
                 }
     }
 
+    [Theory]
+    [InlineData("en", Key.Space, "Space")]
+    [InlineData("en", Key.Escape, "Esc")]
+    [InlineData("de", Key.Space, "Leertaste")]
+    [InlineData("de", Key.LeftControl, "Strg")]
+    [InlineData("fr", Key.Escape, "Échap")]
+    [InlineData("ru", Key.Space, "Пробел")]
+    // Letters, digits and arrows read the same in every language.
+    [InlineData("ru", Key.W, "W")]
+    [InlineData("de", Key.Left, "\u2190")]
+    [InlineData("pl", Key.Alpha3, "3")]
+    public void A_prompt_names_a_key_in_the_player_s_language(string language, Key key, string label)
+    {
+        var texts = new TextService(new DebugLog(), () => null) { Source = new Locked() };
+        texts.Use(language);
+        Assert.Equal(label, texts.KeyLabel(key));
+    }
+
+    private sealed class Locked : ITextTables
+    {
+        public TextTable? ReadTexts(string language)
+        {
+            lock (Content) return Content.ReadTexts(language);
+        }
+    }
+
     [Fact]
     public void Every_key_the_content_names_is_in_the_english_table()
     {
