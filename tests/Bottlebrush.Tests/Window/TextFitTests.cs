@@ -212,8 +212,8 @@ public class TextFitTests
 
     private static IEnumerable<string> Overlaps(IReadOnlyList<DrawnText> drawn, string where, Func<DrawnText, bool> concerns)
     {
-        // Signs (a "!", an arrow) are placed over things on purpose; words are not.
-        var words = drawn.Where(t => !OutOfSight(t) && t.Text.Value.Trim().Length > 1).ToList();
+        // Signs (a "!", an arrow) are placed over things on purpose; words and numbers are not.
+        var words = drawn.Where(t => !OutOfSight(t) && t.Text.Value.Trim() is var v && (v.Length > 1 || v.Length == 1 && char.IsLetterOrDigit(v[0]))).ToList();
         for (int i = 0; i < words.Count; i++)
         for (int j = i + 1; j < words.Count; j++)
         {
