@@ -36,7 +36,8 @@ public class AudioRecorderTests
         source.Volume = 1f;
         source.PlayOneShot(Tone("b", 1f, rate: 22050)); // at 1.2 s, over the end of a
         rt.Run(27, 0.1f); // the run is 4 s long
-        var mix = recorder.Mix(rt.Time.RealTime);
+        var (mix, right) = recorder.Mix(rt.Time.RealTime);
+        Assert.Equal(mix, right); // a sound with no place is the same in both ears
         Assert.Equal(4 * AudioRecorder.SampleRate, mix.Length);
         Assert.Equal(0f, Level(mix, 0, 0.89));
         Assert.Equal(500f, Level(mix, 0.91, 1.19), 0);
@@ -57,7 +58,8 @@ public class AudioRecorderTests
         rt.Run(20, 0.1f);
         source.Stop();
         rt.Run(9, 0.1f);
-        var mix = recorder.Mix(rt.Time.RealTime);
+        var (mix, right) = recorder.Mix(rt.Time.RealTime);
+        Assert.Equal(mix, right);
         Assert.Equal(1000f, Level(mix, 0.01, 1.99), 0); // from 0 s (after the first frame) to 2 s
         Assert.Equal(0f, Level(mix, 2.01, 2.99));
 
