@@ -196,11 +196,21 @@ public sealed class AudioMixer
 
     private float Heard(VoiceLevel level) => level.Volume * LevelOf(level.Music, level.IgnoresMaster);
 
+    // A voice is over when the device says so and the real clock agrees: a silent device
+    // says nothing plays, yet the recorder behind it must still hear changes of level.
     private void ForgetFinished()
     {
+        double now = FrameStart;
         foreach (var voice in _voices.Keys)
-            if (!Output.IsPlaying(voice)) _finished.Add(voice);
+            if (!Output.IsPlaying(voice) && !SoundingByClock(voice, now)) _finished.Add(voice);
         foreach (var voice in _finished) _voices.Remove(voice);
         _finished.Clear();
+    }
+
+    private bool SoundingByClock(int voice, double now)
+    {
+        foreach (var s in _sounding)
+            if (s.Voice == voice) return s.Ends > now;
+        return false;
     }
 }
