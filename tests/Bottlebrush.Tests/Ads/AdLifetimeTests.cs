@@ -92,12 +92,21 @@ public sealed class AdLifetimeTests : IDisposable
         game.Resumebutton();
         Assert.Null(ShownRectangle());
 
-        // Resumed before its interstitial came: the room's timer stands still under the ad.
+        // Resumed within a moment: the break's interstitial and banner do not open over the room.
         _rt.Scenes.Active!.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
         Seconds(0.5f);
         game.Pausebutton();
+        Seconds(0.3f);
         game.Resumebutton();
-        Seconds(1.05f);
+        float running = TimerForCollectingReward.instance!.timer;
+        Seconds(2.5f);
+        Assert.False(_ads.Stage.IsShowingFullScreen);
+        Assert.Null(ShownRectangle());
+        Assert.True(TimerForCollectingReward.instance!.timer < running, "the room plays on");
+
+        // An ad over live play (the clearing's break) holds the room's timer still.
+        AdController.Live!.ShowInterstitialAd();
+        _rt.Step(Step);
         Assert.True(_ads.Stage.IsShowingFullScreen);
         float left = TimerForCollectingReward.instance!.timer;
         Seconds(1.5f);
