@@ -299,14 +299,8 @@ public sealed class AdControllerTests
     public void The_service_s_events_reach_the_scene_events_on_the_main_thread()
     {
         using var f = new AdsFixture();
-        var heard = new List<(string, int)>();
+        var heard = HearSceneEvents(f);
         int main = Environment.CurrentManagedThreadId;
-        void On(SceneEvent e, string name) => e.AddListener(() => heard.Add((name, Environment.CurrentManagedThreadId)));
-        On(f.Controller.OnAdLoadedEvent, "loaded");
-        On(f.Controller.OnAdFailedToLoadEvent, "failed");
-        On(f.Controller.OnAdOpeningEvent, "opening");
-        On(f.Controller.OnAdFailedToShowEvent, "failed to show");
-        On(f.Controller.OnAdClosedEvent, "closed");
         f.SetUp();
         f.Service.Banners[0].RaiseLoaded();
         f.Service.Interstitials[0].RaiseFailed();
@@ -315,8 +309,8 @@ public sealed class AdControllerTests
         f.Service.Rewardeds[0].RaiseClosed();
         Assert.Empty(heard);
         f.Frame();
-        Assert.Equal(new[] { "loaded", "failed", "opening", "failed to show", "closed" }, heard.Select(h => h.Item1));
-        Assert.All(heard, h => Assert.Equal(main, h.Item2));
+        Assert.Equal(new[] { "loaded", "failed to load", "opening", "failed to show", "closed" }, heard.Select(h => h.Name));
+        Assert.All(heard, h => Assert.Equal(main, h.Thread));
         Assert.Equal(0, f.Bottles);
     }
 
@@ -371,19 +365,26 @@ public sealed class AdControllerTests
     public void Each_event_of_an_ad_invokes_the_scene_event_of_the_same_meaning(string ad, string sdkEvent)
     {
         using var f = new AdsFixture(configure: c => c.BannerPosition = BannerAdPosition.Top);
-        var heard = new List<string>();
-        void On(SceneEvent e, string name) => e.AddListener(() => heard.Add(name));
+        var heard = HearSceneEvents(f);
+        f.SetUp();
+        Raise(f, ad, sdkEvent);
+        f.Frame();
+        Assert.Equal(new[] { sdkEvent }, heard.Select(h => h.Name));
+        Assert.Equal(sdkEvent == "earned reward" ? 1 : 0, f.Bottles);
+    }
+
+    /// <summary>Every scene event of the controller heard from now on, by name, with the thread it ran on.</summary>
+    private static List<(string Name, int Thread)> HearSceneEvents(AdsFixture f)
+    {
+        var heard = new List<(string, int)>();
+        void On(SceneEvent e, string name) => e.AddListener(() => heard.Add((name, Environment.CurrentManagedThreadId)));
         On(f.Controller.OnAdLoadedEvent, "loaded");
         On(f.Controller.OnAdFailedToLoadEvent, "failed to load");
         On(f.Controller.OnAdOpeningEvent, "opening");
         On(f.Controller.OnAdFailedToShowEvent, "failed to show");
         On(f.Controller.OnAdClosedEvent, "closed");
         On(f.Controller.OnUserEarnedRewardEvent, "earned reward");
-        f.SetUp();
-        Raise(f, ad, sdkEvent);
-        f.Frame();
-        Assert.Equal(new[] { sdkEvent }, heard);
-        Assert.Equal(sdkEvent == "earned reward" ? 1 : 0, f.Bottles);
+        return heard;
     }
 
     private static void Raise(AdsFixture f, string ad, string sdkEvent)

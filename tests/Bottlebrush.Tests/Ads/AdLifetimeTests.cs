@@ -118,6 +118,34 @@ public sealed class AdLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_s_rectangle_banner_covers_no_control_of_the_settings_on_any_page()
+    {
+        OpenMenu();
+        var level = _rt.Scenes.LoadNow(1);
+        Seconds(0.5f);
+        level.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
+        Seconds(0.5f);
+        level.FindComponent<gameplay>()!.Pausebutton();
+        Seconds(3.1f);
+        Tap(Close!);
+        var rect = ShownRectangle()!.GetChild(0).GetComponent<RectTransform>()!.ScreenRect;
+        Tap(level.Find("LevelFrame/Canvas/PauseScreen/Card/Settings")!);
+        var settings = level.FindComponent<SettingsScreen>()!;
+        var under = new List<string>();
+        for (int page = 0; page < settings.Pages.Length; page++)
+        {
+            settings.ShowPage(page);
+            _rt.Step(Step);
+            Assert.Null(ShownRectangle());
+            under.AddRange(BannerPlaceTests.Covered(level, rect).Where(p => p.StartsWith("LevelFrame/SettingsScreen", StringComparison.Ordinal)));
+        }
+        // Where it stands it would hide settings controls (a tab, key boxes) if it stayed.
+        Assert.NotEmpty(under);
+        Tap(level.Find("LevelFrame/SettingsScreen/Card/Buttons/Done")!);
+        Assert.NotNull(ShownRectangle());
+    }
+
+    [Fact]
     public void A_full_screen_ad_takes_every_click_and_key_and_closes_after_its_count()
     {
         OpenMenu();
