@@ -30,4 +30,15 @@ public static class ShippedContent
     {
         lock (Library) return Library.ReadTexts(language);
     }
+
+    /// <summary>A sound of the game, its samples made.</summary>
+    public static AudioClip Sound(string name)
+    {
+        lock (Library)
+        {
+            var clip = Library.Sounds.Get(name);
+            _ = clip.Samples;
+            return clip;
+        }
+    }
 }

@@ -37,7 +37,7 @@ public sealed class SoundBank
             clip.SpeaksIn(language => SpokenIn(name, language));
         }
         else if (Synthesised.TryGetValue(name, out var sound))
-            clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate);
+            clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate) { RingsOut = sound.RingsOut };
         else return false;
         _clips[name] = clip;
         return true;
