@@ -144,6 +144,8 @@ public sealed class GameSession : IDisposable
         try
         {
             rt.Scenes.Source = sceneSource(contentDir, Log);
+            // A broken text table stops the start with its file and line, not a frame of play later.
+            rt.Texts.ReadAll();
             if (Options.Scene >= rt.Scenes.SceneCount)
             {
                 _stderr.WriteLine($"bottlebrush: --scene {Options.Scene}: the scene list has {rt.Scenes.SceneCount} scene(s). {HostOptions.Usage}");

@@ -56,8 +56,14 @@ internal static class TextTableFile
         var forms = new Dictionary<PluralForm, string>();
         foreach (var (name, v) in node.Props)
         {
-            if (!Enum.TryParse<PluralForm>(name, ignoreCase: true, out var form) || name != name.ToLowerInvariant())
-                throw at.At(v, name).Error("is not a form of a counted text (one, few, many, other)");
+            PluralForm form = name switch
+            {
+                "one" => PluralForm.One,
+                "few" => PluralForm.Few,
+                "many" => PluralForm.Many,
+                "other" => PluralForm.Other,
+                _ => throw at.At(v, name).Error("is not a form of a counted text (one, few, many, other)"),
+            };
             forms[form] = String(v, at.At(v, name));
         }
         if (forms.Count == 0) throw at.Error("has no forms");

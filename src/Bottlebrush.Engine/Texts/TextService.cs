@@ -76,6 +76,14 @@ public sealed class TextService
         return true;
     }
 
+    /// <summary>Reads every language's table now (a switch of language then reads nothing);
+    /// throws the reader's error, with its file and line, for a broken one.</summary>
+    public void ReadAll()
+    {
+        Current();
+        foreach (var (code, _) in Languages.All) TableOf(code);
+    }
+
     /// <summary>The text of <paramref name="key"/> in the current language.</summary>
     public string Get(string key) => Entry(key)?.Text ?? key;
 
