@@ -30,8 +30,9 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>
-    /// The characters rasterised: the Latin letters of the game's languages (Polish needs
-    /// Latin Extended-A), the Cyrillic alphabet, and the few signs the texts use.
+    /// The characters rasterised: the Latin letters of the game's languages, Polish's own
+    /// letters, the Russian alphabet, and the few signs the texts use. Only these, since every
+    /// size rasterises them all (a test checks the tables use no other).
     /// </summary>
     public static readonly int[] Codepoints = MakeCodepoints();
 
@@ -39,8 +40,10 @@ internal sealed class FontSet : IDisposable
     {
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) codepoints.Add(c);
-        for (int c = 0x400; c <= 0x45F; c++) codepoints.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) codepoints.Add(c);
+        foreach (char c in "ĄąĆćĘęŁłŃńŚśŹźŻż") codepoints.Add(c);
+        for (int c = 0x410; c <= 0x44F; c++) codepoints.Add(c);
+        codepoints.AddRange(new[] { 0x401, 0x451 });
         codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21BA, 0x21BB, 0x2713, 0x2715, 0x2605 });
         return codepoints.ToArray();
     }
