@@ -63,7 +63,7 @@ public static class SettingItems
     }
 
     private static Item Percent(Func<PlayerSettings, float> get, Action<PlayerSettings, float> set) =>
-        new((s, t) => t.Fill("settings.value.percent", null, [("n", ((int)MathF.Round(get(s) * 100f)).ToString(CultureInfo.InvariantCulture))]),
+        new((s, t) => t.Count(Level.FillPercent.PercentKey, (int)MathF.Round(get(s) * 100f)),
             (s, d) => set(s, MathF.Round(get(s) * 10f + d) / 10f));
 
     private static Item Switch(Func<PlayerSettings, bool> get, Action<PlayerSettings, bool> set) => Choice(get, set, "settings.value.on", "settings.value.off");

@@ -93,6 +93,10 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
         bar.SceneObject.AddComponent<FillPercent>().Bar = bar;
         Rt.Step(Step);
         Assert.Equal("50%", percent.Value);
+        // As the player's language writes a per cent.
+        Rt.Settings.Language = "fr";
+        Assert.Equal("50\u00a0%", percent.Value);
+        Rt.Settings.Language = "en";
         Rt.Settings.ColourSafe = false;
         Rt.Step(Step);
         Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
