@@ -16,4 +16,6 @@ public static class ExitCodes
     public const int NoWindow = 6;
     /// <summary>Another copy of the game is running on the same data directory.</summary>
     public const int DataDirInUse = 7;
+    /// <summary>A link, named pipe or directory stands where the lock file goes; nothing was written through it.</summary>
+    public const int LockFileRefused = 8;
 }
