@@ -77,7 +77,7 @@ public sealed class Room
     {
         get => _tool;
         set => _tool = value is < 0 or >= ShopTools
-            ? throw new ArgumentOutOfRangeException(nameof(value), $"a tool is one of the shop's tool numbers, 0 to {ShopTools - 1}")
+            ? throw new ArgumentException($"a tool is one of the shop's tool numbers, 0 to {ShopTools - 1}")
             : value;
     }
 }

@@ -443,8 +443,8 @@ public sealed class HostRunTests : IDisposable
     public void A_stop_asked_of_an_autoplay_run_ends_it_cleanly_with_the_prefs_saved(string signal)
     {
         string dataDir = Path.Combine(_tmp.Path, "data");
-        // Game time crawls, so the level is still being played when the signal comes.
-        using var p = StartGameProcess(dataDir, "--scene", "1", "--autoplay", "--fixed-step", "0.0001");
+        // The longest level at a crawl of game time: it is still being played when the signal comes.
+        using var p = StartGameProcess(dataDir, "--scene", "14", "--autoplay", "--fixed-step", "0.0001");
         Signal(p, signal);
         Assert.True(p.WaitForExit(10_000));
         string stderr = p.StandardError.ReadToEnd();
