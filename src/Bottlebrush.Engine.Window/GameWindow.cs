@@ -138,7 +138,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The window's icon from the content folder; a window without one is fine.</summary>
     private void SetIcon(string path)
     {
-        if (!Loading.ContentFile.Present(path)) return;
+        if (!RegularFile.Present(path)) return;
         if (ReadPicture(path, _log) is not { } read) return;
         var icon = read;
         if (icon.Width <= 0) { _log.Warn("the window icon " + path + " could not be read"); return; }

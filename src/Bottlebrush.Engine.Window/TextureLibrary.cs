@@ -1,4 +1,3 @@
-using Bottlebrush.Engine.Loading;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -51,7 +50,7 @@ internal sealed class TextureLibrary : IDisposable
             return White;
         }
         var path = Path.Combine(_textureDir, name + ".png");
-        if (!ContentFile.Present(path))
+        if (!RegularFile.Present(path))
         {
             _log.Warn($"no texture \"{name}\" (the texture source has none, and there is no {path}); drawn white");
             return White;

@@ -53,9 +53,6 @@ public static class ContentFile
         return read.Bytes;
     }
 
-    /// <summary>Whether anything stands at the path: a file, a directory, a pipe, a link. The read then says what is wrong with it.</summary>
-    public static bool Present(string path) => Path.Exists(path) || RegularFile.NotRegular(path) is not null;
-
     private static string Name(ContentKind kind) => kind switch
     {
         ContentKind.Scene => "scene or prefab file",

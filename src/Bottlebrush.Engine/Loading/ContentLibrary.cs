@@ -48,7 +48,7 @@ public sealed class ContentLibrary : ISceneSource
             throw new SceneFileException(Display(BuildList), 0, $"scenes[{index}]", $"scene {index} is left empty in the list");
         // A name that leads nowhere is the list's error: it is reported where the list says it.
         string file = SceneFiles[index];
-        if (!_scenes.ContainsKey(file) && (!IsPlainName(file) || !ContentFile.Present(Path.Combine(ContentDir, "scenes", file))))
+        if (!_scenes.ContainsKey(file) && (!IsPlainName(file) || !RegularFile.Present(Path.Combine(ContentDir, "scenes", file))))
             throw new SceneFileException(Display(BuildList), _sceneLines![index], $"scenes[{index}]",
                 IsPlainName(file) ? $"there is no file {Display("scenes/" + file)}" : $"\"{file}\" is not a file name inside scenes/");
         BuildFile(file, scene);
@@ -85,7 +85,7 @@ public sealed class ContentLibrary : ISceneSource
         if (_data.TryGetValue(name, out var read) && read is T known) return known;
         var rel = name + ".jsonc";
         if (!IsPlainName(name)) throw new SceneFileException(Display(rel), 0, "", "not a data file name");
-        if (!ContentFile.Present(Path.Combine(ContentDir, rel)))
+        if (!RegularFile.Present(Path.Combine(ContentDir, rel)))
         {
             if (new T() is ICheckedData empty && empty.Check(this) is var (_, needed))
                 throw new SceneFileException(Display(rel), 0, "", $"the file does not exist, and the content needs it ({needed})");
@@ -107,7 +107,7 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (!IsPlainName(name)) return null;
         var path = Path.Combine(ContentDir, "textures", name + ".png");
-        return ContentFile.Present(path) ? path : null;
+        return RegularFile.Present(path) ? path : null;
     }
 
     private const string BuildList = "scenes/build.jsonc";
@@ -137,7 +137,7 @@ public sealed class ContentLibrary : ISceneSource
             throw usedAt?.Error($"\"{name}\" is not a prefab name") ?? new SceneFileException(Display(rel), 0, "", "not a prefab name");
         if (_prefabsCompiling.Contains(name))
             throw usedAt!.Value.Error($"prefab \"{name}\" includes itself ({string.Join(" → ", _prefabsCompiling)} → {name})");
-        if (!ContentFile.Present(Path.Combine(ContentDir, rel)))
+        if (!RegularFile.Present(Path.Combine(ContentDir, rel)))
             throw usedAt?.Error($"unknown prefab \"{name}\" (no file {Display(rel)})") ?? new SceneFileException(Display(rel), 0, "", "the file does not exist");
         _prefabsCompiling.Add(name);
         try

@@ -30,7 +30,7 @@ public sealed class SoundBank
         clip = null!;
         if (!ContentLibrary.IsPlainName(name)) return false;
         var wavRel = "sounds/" + name + ".wav";
-        if (ContentFile.Present(Path.Combine(_content.ContentDir, wavRel)))
+        if (RegularFile.Present(Path.Combine(_content.ContentDir, wavRel)))
             clip = WavFile.Read(name, _content.ReadBytes(wavRel, ContentKind.Sound), _content.Display(wavRel));
         else if (Synthesised.TryGetValue(name, out var sound))
             clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate);
@@ -63,7 +63,7 @@ public sealed class SoundBank
 
     private Dictionary<string, SynthSound> ReadSynth()
     {
-        if (!ContentFile.Present(Path.Combine(_content.ContentDir, SynthFile))) return new Dictionary<string, SynthSound>();
+        if (!RegularFile.Present(Path.Combine(_content.ContentDir, SynthFile))) return new Dictionary<string, SynthSound>();
         var display = _content.Display(SynthFile);
         return Synth.ParseFile(JsonTree.Parse(_content.ReadBytes(SynthFile, ContentKind.Data), display), display);
     }

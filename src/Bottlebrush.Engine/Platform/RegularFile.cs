@@ -141,6 +141,9 @@ public static class RegularFile
         return type == FilePermissions.S_IFREG ? null : KindOf(type);
     }
 
+    /// <summary>Whether anything stands at the path: a file, a directory, a named pipe, a link (even one leading nowhere).</summary>
+    public static bool Present(string path) => Path.Exists(path) || NotRegular(path) is not null;
+
     /// <summary>Says what a non-regular file is, for a message.</summary>
     internal static string KindOf(FilePermissions type) => type switch
     {

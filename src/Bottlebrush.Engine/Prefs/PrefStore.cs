@@ -99,9 +99,6 @@ public sealed class PrefStore
         return inner == outer || inner.StartsWith(outer + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
-    /// <summary>Something stands at the path: a file, a link (even one leading nowhere), a pipe.</summary>
-    private static bool Present(string path) => File.Exists(path) || RegularFile.NotRegular(path) is not null;
-
     public IReadOnlyDictionary<string, int> Values => _values;
 
     public int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
@@ -181,7 +178,7 @@ public sealed class PrefStore
         var result = TryRead(path, _values, out var badKeys);
         if (result == ReadResult.Missing)
         {
-            if (Present(BackupPath!)) RecoverFromBackup("the prefs file is missing");
+            if (RegularFile.Present(BackupPath!)) RecoverFromBackup("the prefs file is missing");
             return;
         }
         if (result == ReadResult.Ok)
@@ -192,7 +189,7 @@ public sealed class PrefStore
         // A link's target is not moved aside nor written over: the player sees why, and the previous copy waits.
         if (IsLink)
         {
-            string kept = Present(BackupPath!) ? $"; the previous copy {BackupPath} is kept as it is" : "";
+            string kept = RegularFile.Present(BackupPath!) ? $"; the previous copy {BackupPath} is kept as it is" : "";
             throw new PrefFileRefusedException(FilePath!, $"the prefs file {FilePath} is a link to {path}, which cannot be read as prefs; nothing was read or changed{kept}: put a good file in its place to play");
         }
         SetAsidePath = SetAside(path);
@@ -246,7 +243,7 @@ public sealed class PrefStore
     {
         setAside = null;
         var backup = BackupPath!;
-        if (!Present(backup)) return false;
+        if (!RegularFile.Present(backup)) return false;
         var result = TryRead(backup, into, out _);
         if (result == ReadResult.Ok) return true;
         into.Clear();

@@ -30,10 +30,10 @@ public sealed class ContentFileKindTests(ContentCopy content) : IClassFixture<Co
         string[] files = ["scenes/build.jsonc", "scenes/menu.jsonc", "prefabs/menu/popup.jsonc", "rooms.jsonc", "sounds/sounds.jsonc", "sounds/voice_living_1.wav"];
         (string What, string Said)[] kinds =
         [
-            ("a named pipe", "it is a named pipe, not a file"),
-            ("a link to /dev/zero", "it is a character device, not a file"),
-            ("a directory", "it is a directory, not a file"),
-            ("1 GiB", "the file is larger than"),
+            (OddFile.Pipe, "it is a named pipe, not a file"),
+            (OddFile.Zero, "it is a character device, not a file"),
+            (OddFile.Folder, "it is a directory, not a file"),
+            (OddFile.Huge, "the file is larger than"),
         ];
         foreach (var file in files)
             foreach (var (what, said) in kinds)
@@ -50,15 +50,7 @@ public sealed class ContentFileKindTests(ContentCopy content) : IClassFixture<Co
         File.Move(path, saved);
         try
         {
-            switch (what)
-            {
-                case "a named pipe": Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.DEFFILEMODE)); break;
-                case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-                case "a directory": Directory.CreateDirectory(path); break;
-                default:
-                    using (var big = File.Create(path)) big.SetLength(1L << 30); // sparse: no gigabyte is written
-                    break;
-            }
+            OddFile.Put(path, what);
             var err = new StringWriter();
             string scene = file.EndsWith(".wav", StringComparison.Ordinal) ? "1" : "0";
             int code = await Bounded.Run(() => Program.Run(["--headless", "--frames", "1", "--scene", scene, "--content", content.Dir, "--data-dir", Path.Combine(_data.Path, "data")], new StringWriter(), err));

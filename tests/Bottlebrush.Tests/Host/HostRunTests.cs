@@ -293,7 +293,7 @@ public sealed class HostRunTests : IDisposable
 
     private const string Log = DataDirectory.LogFileName, Analytics = Bottlebrush.Services.JsonLinesAnalytics.FileName,
         Lock = DataDirectoryLock.FileName, Settings = SettingsFile.FileName, Prefs = PrefStore.FileName, PrefsCopy = PrefStore.FileName + ".bak";
-    private const string Pipe = "a named pipe", Link = "a symbolic link", Folder = "a directory";
+    private const string Pipe = OddFile.Pipe, Link = "a symbolic link", Folder = OddFile.Folder;
 
     // What stands under the name of one of the game's files, and what the start does about it;
     // every link leads to a decoy outside the data folder, standing for a file that is not the game's.
@@ -321,9 +321,7 @@ public sealed class HostRunTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(decoy)!);
         File.WriteAllText(decoy, "root:x:0:0:root:/root:/bin/sh\n");
         var decoyTime = File.GetLastWriteTimeUtc(decoy);
-        if (what == Pipe) Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
-        else if (what == Link) File.CreateSymbolicLink(path, decoy);
-        else Directory.CreateDirectory(path);
+        OddFile.Put(path, what, decoy);
 
         // The shipped menu, whose start sends the first analytics event.
         Assert.Equal(exitCode, Program.Run(["--headless", "--data-dir", dataDir, "--frames", "2"], _out, _err));

@@ -76,19 +76,11 @@ public sealed class RoomListTests : IDisposable
     [InlineData("a directory", "it is a directory, not a file")]
     [InlineData("a named pipe", "it is a named pipe, not a file")]
     [InlineData("a link to /dev/zero", "it is a character device, not a file")]
-    [InlineData("too large", "the file is larger than 1 MB")]
+    [InlineData(OddFile.Huge, "the file is larger than 1 MB")]
     public async Task A_rooms_file_the_levels_need_that_is_not_a_file_is_refused(string what, string problem)
     {
         string path = Path.Combine(_content.Path, "rooms.jsonc");
-        switch (what)
-        {
-            case "a directory": Directory.CreateDirectory(path); break;
-            case "a named pipe": Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.DEFFILEMODE)); break;
-            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "too large":
-                using (var big = File.Create(path)) big.SetLength(1L << 30); // sparse: nothing is written
-                break;
-        }
+        if (what != "missing") OddFile.Put(path, what);
         var content = new ContentLibrary(_content.Path, LoaderFixtures.GameAssemblies, new DebugLog());
         var e = await Bounded.Run(() => Assert.Throws<SceneFileException>(() => Read(content)));
         Assert.Equal((Path.GetFileName(_content.Path) + "/rooms.jsonc", 0), (e.File, e.Line));

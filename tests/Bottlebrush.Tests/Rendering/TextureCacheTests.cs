@@ -191,14 +191,8 @@ public sealed class TextureCacheEntryKindTests : IDisposable
         var good = File.ReadAllBytes(WriteOnce(cache));
         string entry = cache.PathOf("wall");
         File.Delete(entry);
-        switch (what)
-        {
-            case "a named pipe": Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(entry, Mono.Unix.Native.FilePermissions.DEFFILEMODE)); break;
-            case "a link to /dev/zero": File.CreateSymbolicLink(entry, "/dev/zero"); break;
-            case "a link to /dev/urandom": File.CreateSymbolicLink(entry, "/dev/urandom"); break;
-            case "a link to a file elsewhere": File.CreateSymbolicLink(entry, decoy); break;
-            default: File.WriteAllBytes(entry, good[..^40]); break;
-        }
+        if (what == "a file of the wrong size") File.WriteAllBytes(entry, good[..^40]);
+        else Bottlebrush.Tests.Host.OddFile.Put(entry, what, decoy);
         int made = source.Made;
 
         Assert.NotNull(await Bottlebrush.Tests.Host.Bounded.Run(() => new TextureCache(dir, "k", ["wall"], source, _log).Find("wall")));
