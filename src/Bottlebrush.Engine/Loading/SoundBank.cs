@@ -33,7 +33,7 @@ public sealed class SoundBank
         if (RegularFile.Present(Path.Combine(_content.ContentDir, wavRel)))
             clip = WavFile.Read(name, _content.ReadBytes(wavRel, ContentKind.Sound), _content.Display(wavRel));
         else if (Synthesised.TryGetValue(name, out var sound))
-            clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate);
+            clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate) { RingsOut = sound.RingsOut };
         else return false;
         _clips[name] = clip;
         return true;
