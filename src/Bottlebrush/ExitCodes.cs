@@ -7,7 +7,7 @@ public static class ExitCodes
     /// <summary>The game itself failed (an unexpected error); the log has the details.</summary>
     public const int Crash = 1;
     public const int Usage = 2;
-    /// <summary>A scene file, the scene list or the content folder is missing or broken.</summary>
+    /// <summary>A scene, prefab, data or sound file, the scene list or the content folder is missing, broken, or no regular file of a sane size.</summary>
     public const int Content = 3;
     public const int AutoplayUnfinished = 4;
     /// <summary>The data directory (prefs, log, analytics) cannot be written.</summary>
