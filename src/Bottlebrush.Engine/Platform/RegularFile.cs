@@ -255,17 +255,23 @@ public static class RegularFile
         return File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
     }
 
-    // The size asked for up front may change while reading: the read stops at the bound either way.
+    // A regular file is read into one array of its size; should it grow while being read, the
+    // rest is taken too, and the read stops at the bound either way.
     private static FileRead ReadAll(Stream stream, long maxBytes)
     {
-        var into = new MemoryStream();
+        var bytes = new byte[stream.Length];
+        int filled = 0, n;
+        while (filled < bytes.Length && (n = stream.Read(bytes, filled, bytes.Length - filled)) > 0) filled += n;
+        if (filled < bytes.Length) return new FileRead(FileReadStatus.Ok, bytes[..filled], "");
         var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        if ((n = stream.Read(chunk, 0, chunk.Length)) == 0) return new FileRead(FileReadStatus.Ok, bytes, "");
+        var into = new MemoryStream();
+        into.Write(bytes);
+        do
         {
             into.Write(chunk, 0, n);
             if (into.Length > maxBytes) return FileRead.Of(FileReadStatus.TooLarge, $"more than {maxBytes} bytes");
-        }
+        } while ((n = stream.Read(chunk, 0, chunk.Length)) > 0);
         return new FileRead(FileReadStatus.Ok, into.ToArray(), "");
     }
 }
