@@ -31,9 +31,9 @@ public sealed class SoundBank
         clip = null!;
         if (!ContentLibrary.IsPlainName(name)) return false;
         var wavRel = "sounds/" + name + ".wav";
-        if (File.Exists(Path.Combine(_content.ContentDir, wavRel)))
+        if (RegularFile.Present(Path.Combine(_content.ContentDir, wavRel)))
         {
-            clip = WavFile.Read(name, _content.ReadBytes(wavRel), _content.Display(wavRel));
+            clip = WavFile.Read(name, _content.ReadBytes(wavRel, ContentKind.Sound), _content.Display(wavRel));
             clip.SpeaksIn(language => SpokenIn(name, language));
         }
         else if (Synthesised.TryGetValue(name, out var sound))
@@ -47,8 +47,8 @@ public sealed class SoundBank
     private AudioClip? SpokenIn(string name, string language)
     {
         var rel = "sounds/" + language + "/" + name + ".wav";
-        if (Languages.Find(language) != language || !File.Exists(Path.Combine(_content.ContentDir, rel))) return null;
-        return WavFile.Read(name, _content.ReadBytes(rel), _content.Display(rel));
+        if (Languages.Find(language) != language || !RegularFile.Present(Path.Combine(_content.ContentDir, rel))) return null;
+        return WavFile.Read(name, _content.ReadBytes(rel, ContentKind.Sound), _content.Display(rel));
     }
 
     /// <summary>Every sound name there is: the synthesised ones and the .wav files.</summary>
@@ -79,9 +79,9 @@ public sealed class SoundBank
 
     private Dictionary<string, SynthSound> ReadSynth()
     {
-        if (!File.Exists(Path.Combine(_content.ContentDir, SynthFile))) return new Dictionary<string, SynthSound>();
+        if (!RegularFile.Present(Path.Combine(_content.ContentDir, SynthFile))) return new Dictionary<string, SynthSound>();
         var display = _content.Display(SynthFile);
-        return Synth.ParseFile(JsonTree.Parse(_content.ReadBytes(SynthFile), display), display);
+        return Synth.ParseFile(JsonTree.Parse(_content.ReadBytes(SynthFile, ContentKind.Data), display), display);
     }
 }
 
