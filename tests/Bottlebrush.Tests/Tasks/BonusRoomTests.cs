@@ -7,9 +7,9 @@ using Bottlebrush.Tests.Level;
 namespace Bottlebrush.Tests.Tasks;
 
 /// <summary>
-/// Every shipped bonus room as a first-time player meets it: from the room's start view each
-/// arrow of the move panel moves the picked piece the way it points on screen, and its key does
-/// the same; the panel covers no outline or marker at any window shape and no other control;
+/// Every shipped bonus room as a first-time player meets it: from the start view and after
+/// each quarter turn, each arrow of the move panel moves the picked piece the way it points on
+/// screen, and its key does the same; the panel covers no outline or marker at any window shape and no other control;
 /// nothing in the room hides a marker from the start view; the start card and the hint tell
 /// the truth about a room that pays nothing and whose targets are empty spots.
 /// </summary>
@@ -62,20 +62,50 @@ public sealed class BonusRoomTests : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    public static TheoryData<int, int> RoomsAtFourViews
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            foreach (var room in RoomScenes)
+                foreach (var quarter in new[] { 0, 1, 2, 3 })
+                    data.Add(room, quarter);
+            return data;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Rooms))]
-    public void From_the_start_view_each_arrow_and_its_key_move_the_piece_the_way_the_arrow_points(int scene)
+    [MemberData(nameof(RoomsAtFourViews))]
+    public void From_any_view_each_arrow_and_its_key_move_the_piece_the_way_the_arrow_points(int scene, int quarters)
     {
         var s = Load(scene);
         Btn(s, "LevelFrame/Canvas/StartPanel/Card/OK").Click();
         var task = s.FindComponent<PickAndPlaceObjects>()!;
         var spots = s.FindComponent<PlacementSpots>()!;
-        // A piece on the first spot, where the player looks.
+        // The player turns on the spot with the look keys, a quarter turn at a time.
+        var body = s.FindComponent<Bottlebrush.Services.FirstPersonController>()!;
+        float startYaw = body.Yaw;
+        var look = Key.Right;
+        _rt!.Input.SetKey(look, true);
+        _rt.Run((int)MathF.Round(quarters * 90f / (body.KeyTurnSpeed / 60f)), 1 / 60f);
+        _rt.Input.SetKey(look, false);
+        _rt.Run(1, 1 / 60f);
+        // A turn to the right lowers the yaw.
+        float turned = ((startYaw - body.Yaw) % 360f + 360f) % 360f;
+        Assert.InRange(turned, quarters * 90f - 3f, quarters * 90f + 3f);
+
+        // A piece in front of the view, where it has room to step every way and no spot is near.
         var piece = spots.Pieces[0];
-        piece.Position = spots.Spots[0].Position with { Y = piece.Position.Y };
+        var ahead = Vector3.Normalize(task.Transform.Forward with { Y = 0 });
+        float step = PickAndPlaceObjects.MoveStep;
+        Vector3[] round = { Vector3.Zero, new(step, 0, 0), new(-step, 0, 0), new(0, 0, step), new(0, 0, -step) };
+        var place = Enumerable.Range(14, 30).Select(d => (task.Transform.Position + ahead * (d / 10f)) with { Y = piece.Position.Y })
+            .FirstOrDefault(p => round.All(r => task.CanStand(piece, p + r)) && spots.Spots.All(sp => Vector2.Distance(new(p.X, p.Z), new(sp.Position.X, sp.Position.Z)) > 0.8f));
+        Assert.True(place != default, $"no room for a piece ahead of the view in scene {scene}");
+        piece.Position = place;
         task.gettheob = piece;
         task.controller!.SetActive(true);
-        _rt!.Run(1, 1 / 60f);
+        _rt.Run(1, 1 / 60f);
 
         var arrows = new Dictionary<string, Vector2>
         {
@@ -89,6 +119,7 @@ public sealed class BonusRoomTests : IDisposable
             seen.Add(glyph);
             foreach (bool byKey in new[] { false, true })
             {
+                piece.Position = place;
                 var before = piece.Position;
                 var from = OnScreen(s, before);
                 if (byKey)
@@ -102,13 +133,14 @@ public sealed class BonusRoomTests : IDisposable
                 }
                 else button.Click();
                 var moved = piece.Position - before;
-                // One step of the written move: a tenth along one world axis, the height kept.
-                Assert.Equal(PickAndPlaceObjects.MoveStep, MathF.Abs(moved.X) + MathF.Abs(moved.Z), 3);
+                // One step of one of the written moves: a tenth along one world axis, the height kept.
+                Assert.Equal(step, MathF.Abs(moved.X) + MathF.Abs(moved.Z), 3);
+                Assert.True(MathF.Abs(moved.X) < 1e-4f || MathF.Abs(moved.Z) < 1e-4f);
                 Assert.Equal(0f, moved.Y, 4);
                 var d = Vector2.Normalize(OnScreen(s, piece.Position) - from);
                 // Within 60 degrees: perspective bends a step away towards the vanishing point,
                 // and every other arrow's way is at least 90 degrees off.
-                Assert.True(Vector2.Dot(d, way) > 0.5f, $"{glyph} ({button.SceneObject.Name}{(byKey ? ", by its key" : "")}) moved the piece {d} on screen in scene {scene}");
+                Assert.True(Vector2.Dot(d, way) > 0.5f, $"{glyph} ({button.SceneObject.Name}{(byKey ? ", by its key" : "")}) moved the piece {d} on screen in scene {scene}, turned {turned} degrees");
             }
         }
         Assert.Equal(arrows.Keys.ToHashSet(), seen);
