@@ -25,8 +25,9 @@ public sealed class PlacementSpots : Component, IHintTargets
 
     /// <summary>The default tolerance: one move step, so a spot is always reachable from any start.</summary>
     public const float DefaultTolerance = 0.1f;
-    /// <summary>How near (on the floor, straight across) a step must bring a piece to an open
-    /// spot for it to settle there: three steps, so the last tenths take no aiming.</summary>
+    /// <summary>How near (on x and on z, as <see cref="Tolerance"/> and the outline's shading
+    /// measure) a step must bring a piece to an open spot for it to settle there: three steps,
+    /// so the last tenths take no aiming.</summary>
     public const float DefaultSettleDistance = 0.3f;
     /// <summary>Seconds the outline of a spot shines white after a piece settles on it.</summary>
     public const float FlashTime = 0.6f;
@@ -52,8 +53,9 @@ public sealed class PlacementSpots : Component, IHintTargets
     public List<MeshRenderer> Poles = new();
     /// <summary>An open spot with no piece near: a cool blue that stands out on wood, carpet and pale paving alike.</summary>
     public Rgba OpenColor = new(0.25f, 0.7f, 1f, 0.55f);
-    /// <summary>Halfway from <see cref="WarmDistance"/> to the settling distance.</summary>
-    public Rgba WarmColor = new(1f, 0.88f, 0.2f, 0.7f);
+    /// <summary>Halfway from <see cref="WarmDistance"/> to the settling distance: a pale yellow,
+    /// so that the shades on either side stay bright instead of passing through grey.</summary>
+    public Rgba WarmColor = new(1f, 0.95f, 0.55f, 0.75f);
     /// <summary>A piece one step from settling.</summary>
     public Rgba HotColor = new(1f, 0.42f, 0.12f, 0.85f);
     public Rgba FilledColor = new(0.35f, 0.95f, 0.5f, 0.85f);
@@ -91,8 +93,8 @@ public sealed class PlacementSpots : Component, IHintTargets
 
     /// <summary>After a step took <paramref name="piece"/> from <paramref name="from"/>: if the step
     /// brought it nearer an open spot of its kind and now within <see cref="SettleDistance"/> of
-    /// it (straight across the floor), the piece is set exactly onto that spot's x and z, the
-    /// nearest such spot, unless something stands in the way there. True when it settled.</summary>
+    /// it (on x and on z), the piece is set exactly onto that spot's x and z, the nearest such
+    /// spot, unless something stands in the way there. True when it settled.</summary>
     public bool Settle(Transform piece, Vector3 from)
     {
         int i = Pieces.IndexOf(piece);
@@ -104,7 +106,9 @@ public sealed class PlacementSpots : Component, IHintTargets
             var spot = Spots[j];
             if (spot is null || !Fits(i, spot) || TakenByAnother(spot, piece)) continue;
             float d = Across(piece.Position, spot.Position);
-            if (d <= SettleDistance && d < Across(from, spot.Position) && d < bestD) { bestD = d; best = j; }
+            // Nearer straight across, so that a step along either axis towards it counts.
+            bool nearer = Straight(piece.Position, spot.Position) < Straight(from, spot.Position);
+            if (d <= SettleDistance && nearer && d < bestD) { bestD = d; best = j; }
         }
         if (best < 0) return false;
         var s = Spots[best].Position;
@@ -125,7 +129,10 @@ public sealed class PlacementSpots : Component, IHintTargets
         return false;
     }
 
-    private static float Across(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+    private static float Straight(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    // The farther of the two axes: the square the outline shades by.
+    private static float Across(Vector3 a, Vector3 b) => Math.Max(MathF.Abs(a.X - b.X), MathF.Abs(a.Z - b.Z));
 
     /// <summary>True when a piece of the spot's kind stands on it, by x and z alone.</summary>
     public bool IsFilled(Transform spot)
@@ -162,11 +169,7 @@ public sealed class PlacementSpots : Component, IHintTargets
         var s = spot.Position;
         float nearest = float.MaxValue;
         for (int i = 0; i < Pieces.Count; i++)
-        {
-            if (!Shown(Pieces[i]) || !Fits(i, spot)) continue;
-            var p = Pieces[i].Position;
-            nearest = Math.Min(nearest, Math.Max(MathF.Abs(p.X - s.X), MathF.Abs(p.Z - s.Z)));
-        }
+            if (Shown(Pieces[i]) && Fits(i, spot)) nearest = Math.Min(nearest, Across(Pieces[i].Position, s));
         float hot = Math.Max(Tolerance, SettleDistance);
         float span = WarmDistance - hot;
         if (span <= 0f) return nearest <= hot ? 1f : 0f;

@@ -179,6 +179,68 @@ public sealed class BonusRoomTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rooms))]
+    public void Every_piece_fits_its_spots_turned_any_way_and_can_be_stepped_to_one_with_the_others_already_put_back(int scene)
+    {
+        var s = Load(scene);
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        var starts = spots.Pieces.Select(p => (p.Position, p.Rotation)).ToList();
+        for (int i = 0; i < spots.Pieces.Count; i++)
+        {
+            var piece = spots.Pieces[i];
+            foreach (var spot in spots.Spots.Where(sp => spots.Fits(i, sp)))
+                foreach (float yaw in new[] { 0f, 30f, 45f, 90f, 135f })
+                {
+                    piece.EulerAngles = new Vector3(0, yaw, 0);
+                    Assert.True(task.CanStand(piece, spot.Position with { Y = piece.Position.Y }), $"{piece.SceneObject.Path} turned {yaw} does not fit on {spot.SceneObject.Path} in scene {scene}");
+                }
+            piece.Rotation = starts[i].Rotation;
+        }
+
+        // Each piece in turn is the last: the others stand on spots of their kind, turned as
+        // the room opened, and it still has a way of single steps to the spot left open.
+        for (int last = 0; last < spots.Pieces.Count; last++)
+        {
+            var open = spots.Spots.First(sp => spots.Fits(last, sp));
+            var free = spots.Spots.Where(sp => sp != open).ToList();
+            for (int i = 0; i < spots.Pieces.Count; i++)
+            {
+                var p = spots.Pieces[i];
+                if (i == last) { p.Position = starts[i].Position; continue; }
+                var onto = free.First(sp => spots.Fits(i, sp));
+                free.Remove(onto);
+                p.Position = onto.Position with { Y = p.Position.Y };
+            }
+            Assert.True(Reachable(task, spots.Pieces[last], open.Position), $"{spots.Pieces[last].SceneObject.Path} cannot reach {open.SceneObject.Path} in scene {scene} once the others are back");
+        }
+    }
+
+    /// <summary>Whether single move steps, none refused, take the piece to the step grid's point nearest the spot.</summary>
+    private static bool Reachable(ILevelTask task, Transform piece, Vector3 spot)
+    {
+        float step = PickAndPlaceObjects.MoveStep;
+        var from = piece.Position;
+        var goal = ((int)MathF.Round((spot.X - from.X) / step), (int)MathF.Round((spot.Z - from.Z) / step));
+        var seen = new HashSet<(int, int)> { (0, 0) };
+        var open = new Queue<(int X, int Z)>();
+        open.Enqueue((0, 0));
+        while (open.Count > 0)
+        {
+            var at = open.Dequeue();
+            if (at == goal) return true;
+            foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                var next = (at.X + dx, at.Z + dz);
+                if (seen.Contains(next) || !task.CanStand(piece, from + new Vector3(next.Item1, 0, next.Item2) * step)) continue;
+                seen.Add(next);
+                open.Enqueue(next);
+            }
+        }
+        return false;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
     public void Nothing_hides_a_marker_from_the_start_view_and_the_start_card_and_hint_tell_the_truth(int scene)
     {
         var s = Load(scene);

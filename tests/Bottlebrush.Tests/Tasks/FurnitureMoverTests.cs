@@ -83,7 +83,7 @@ public sealed class FurnitureMoverTests : IDisposable
 
     [Theory]
     // Short of the spot and 0.04 aside, one step at a time along +z: it settles at the first
-    // step that ends within 0.3 of the spot (0.283, 0.253), not at one that ends 0.322 off.
+    // step that ends within 0.3 of the spot (0.28, 0.22, 0.25 short), not at one that ends 0.32 short.
     [InlineData(0.58f, 3)]
     [InlineData(0.42f, 2)]
     [InlineData(0.35f, 1)]
@@ -101,6 +101,16 @@ public sealed class FurnitureMoverTests : IDisposable
         Assert.Equal(1, Settles);
         _rt.Run(1, 1 / 60f);
         Assert.Equal(1, _spots.Filled);
+    }
+
+    [Fact]
+    public void A_step_sideways_that_brings_a_piece_within_reach_nearer_settles_it()
+    {
+        // 0.25 short and 0.15 aside: within 0.3 on both axes, and the step to 0.05 aside is nearer.
+        _piece.Position = new Vector3(0.15f, 0, 0.75f);
+        _mover.StepRight();
+        Assert.Equal(new Vector3(0, 0, 1f), _piece.Position);
+        Assert.Equal(1, Settles);
     }
 
     [Fact]
