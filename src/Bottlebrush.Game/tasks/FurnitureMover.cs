@@ -9,7 +9,8 @@ namespace Bottlebrush.Game.Tasks;
 /// (<see cref="ViewArrows"/>), through the furniture task's own four world-axis moves; a step
 /// or a turn that would put the piece into a wall, the furniture or another piece is refused (<see cref="PieceClearance"/>), so nothing leaves the room or hides inside
 /// something. After a step the room's <see cref="PlacementSpots"/> may settle the piece onto a
-/// spot it came near. It sits on the task's own object, whose forward axis is the view.
+/// spot it came near, and it stays there while the arrow is held. It sits on the task's own
+/// object, whose forward axis is the view.
 /// </summary>
 public sealed class FurnitureMover : Component
 {
@@ -30,9 +31,26 @@ public sealed class FurnitureMover : Component
         return new Vector3(x, 0f, z) * PickAndPlaceObjects.MoveStep;
     }
 
+    // A piece that settles while an arrow is held stays on its spot until every arrow is let
+    // go: holding an arrow carries the piece onto the spot, not past it. A fresh press moves it off.
+    private Transform? _settledUnderHold;
+
+    protected override void OnFrame()
+    {
+        if (_settledUnderHold is not null && !ArrowHeld()) _settledUnderHold = null;
+    }
+
+    private bool ArrowHeld()
+    {
+        if (Task?.controller is not { } panel) return false;
+        foreach (var child in panel.Children)
+            if (child.GetComponent<Button>() is { IsHeld: true }) return true;
+        return false;
+    }
+
     private void Step(Arrow arrow)
     {
-        if (Task is not { gettheob: { } piece } task) return;
+        if (Task is not { gettheob: { } piece } task || piece == _settledUnderHold) return;
         var from = piece.Position;
         var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow);
         if (!PieceClearance.Free(piece, from + StepOf(arrow), piece.Rotation)) return;
@@ -40,7 +58,7 @@ public sealed class FurnitureMover : Component
         else if (x < 0) task.MoveLeft();
         else if (z > 0) task.Moveup();
         else task.Movedown();
-        FindInScene<PlacementSpots>()?.Settle(piece, from);
+        if (FindInScene<PlacementSpots>()?.Settle(piece, from) == true) _settledUnderHold = piece;
     }
 
     private void Turn(Action<PickAndPlaceObjects> turn)

@@ -194,6 +194,26 @@ public sealed class ShippedLevelSceneTests : IDisposable
         Assert.Equal(start.Z + 2 * dz, chair.Position.Z, 3);
     }
 
+    [Fact]
+    public void Holding_an_arrow_carries_a_chair_onto_its_spot_and_not_past_it_and_a_fresh_press_moves_it_off()
+    {
+        var chair = DiningRoomWithChairPicked(turnedTo: null);
+        var spot = _rt!.Scenes.Active!.Find("Spots/West")!.Transform.Position;
+        chair.Position = spot with { Y = chair.Position.Y, Z = spot.Z - 0.7f };
+
+        // Key 3 steps +z from the start view; held for two seconds it repeats far past the spot.
+        _rt.Input.SetKey(Key.Alpha3, true);
+        _rt.Run(120, 1 / 60f);
+        Assert.Equal(spot.X, chair.Position.X, 4);
+        Assert.Equal(spot.Z, chair.Position.Z, 4);
+        _rt.Input.SetKey(Key.Alpha3, false);
+        _rt.Run(1, 1 / 60f);
+        Assert.Equal(1, _rt.Scenes.Active.FindComponent<PlacementSpots>()!.Filled);
+
+        PressButtonThenKey("Away", Key.Alpha3);
+        Assert.Equal(spot.Z + 0.2f, chair.Position.Z, 3);
+    }
+
     [Theory]
     [InlineData("TurnLeft", Key.Alpha5, -2.02f)]
     [InlineData("TurnRight", Key.Alpha6, 2.02f)]
