@@ -179,7 +179,7 @@ public sealed class BonusRoomTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rooms))]
-    public void Every_piece_fits_its_spots_turned_any_way_and_can_be_stepped_to_one_with_the_others_already_put_back(int scene)
+    public void Every_piece_fits_its_spots_turned_any_way_and_can_be_stepped_to_one_first_or_last(int scene)
     {
         var s = Load(scene);
         var task = s.FindComponent<PickAndPlaceObjects>()!;
@@ -195,6 +195,13 @@ public sealed class BonusRoomTests : IDisposable
                     Assert.True(task.CanStand(piece, spot.Position with { Y = piece.Position.Y }), $"{piece.SceneObject.Path} turned {yaw} does not fit on {spot.SceneObject.Path} in scene {scene}");
                 }
             piece.Rotation = starts[i].Rotation;
+        }
+
+        // Each piece can go first: with the others where the room opens them, none is boxed in.
+        for (int i = 0; i < spots.Pieces.Count; i++)
+        {
+            var spot = spots.Spots.First(sp => spots.Fits(i, sp));
+            Assert.True(Reachable(task, spots.Pieces[i], spot.Position), $"{spots.Pieces[i].SceneObject.Path} cannot reach {spot.SceneObject.Path} in scene {scene} as the room opens");
         }
 
         // Each piece in turn is the last: the others stand on spots of their kind, turned as
