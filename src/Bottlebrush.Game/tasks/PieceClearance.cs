@@ -6,7 +6,8 @@ namespace Bottlebrush.Game.Tasks;
 /// <summary>
 /// Whether a piece of furniture may stand where it is put: its collider goes into no shown,
 /// solid collider of the scene (walls, furniture, other pieces) other than its own and what it
-/// stands on. Walls fence every room, so a piece kept clear stays on the floor. Touching is
+/// stands on, and the middle of it stays over the floor it stands on now (the terrace, not the
+/// lawn beyond it; never off the edge of the world). Touching is
 /// not going in: the piece is tested a centimetre smaller all round, so that it can stand
 /// against a wall or another piece and slide along it. The player is no obstacle: a
 /// first-person player cannot see the body that would stop the piece, and the controller
@@ -34,8 +35,10 @@ public static class PieceClearance
         try
         {
             var before = Inside(own, scene, floor, null);
+            var ground = FloorUnder(own, scene, floor);
             piece.Position = position;
             piece.Rotation = rotation;
+            if (ground is not null && FloorUnder(own, scene, floor) != ground) return false;
             return Inside(own, scene, floor, before) is null;
         }
         finally
@@ -60,6 +63,25 @@ public static class PieceClearance
             if (skip is not null) return found;
         }
         return found;
+    }
+
+    // The highest solid collider at or below the piece's underside whose footprint holds the
+    // middle of the piece.
+    private static Collider? FloorUnder(Collider own, Scene scene, float underside)
+    {
+        var (omin, omax) = own.Bounds;
+        float x = (omin.X + omax.X) / 2f, z = (omin.Z + omax.Z) / 2f;
+        Collider? best = null;
+        float top = float.MinValue;
+        foreach (var c in scene.SceneColliders)
+        {
+            if (c == own || !c.IsActive || c.IsTrigger || c.Tag == PlayerTag) continue;
+            var (min, max) = c.Bounds;
+            if (max.Y > underside || max.Y <= top || x < min.X || x > max.X || z < min.Z || z > max.Z) continue;
+            best = c;
+            top = max.Y;
+        }
+        return best;
     }
 
     // Makes the collider a little smaller for the test; the action puts back the very values.

@@ -29,6 +29,8 @@ public sealed class PlacementSpots : Component, IHintTargets
     /// measure) a step must bring a piece to an open spot for it to settle there: three steps,
     /// so the last tenths take no aiming.</summary>
     public const float DefaultSettleDistance = 0.3f;
+    // Tenths added one by one drift by a few millionths: three steps away is still three steps.
+    private const float Rounding = 1e-3f;
     /// <summary>Seconds the outline of a spot shines white after a piece settles on it.</summary>
     public const float FlashTime = 0.6f;
 
@@ -108,7 +110,7 @@ public sealed class PlacementSpots : Component, IHintTargets
             float d = Across(piece.Position, spot.Position);
             // Nearer straight across, so that a step along either axis towards it counts.
             bool nearer = Straight(piece.Position, spot.Position) < Straight(from, spot.Position);
-            if (d <= SettleDistance && nearer && d < bestD) { bestD = d; best = j; }
+            if (d <= SettleDistance + Rounding && nearer && d < bestD) { bestD = d; best = j; }
         }
         if (best < 0) return false;
         var s = Spots[best].Position;

@@ -82,8 +82,12 @@ public sealed class BonusRoomTests : IDisposable
         Btn(s, "LevelFrame/Canvas/StartPanel/Card/OK").Click();
         var task = s.FindComponent<PickAndPlaceObjects>()!;
         var spots = s.FindComponent<PlacementSpots>()!;
-        // The player turns on the spot with the look keys, a quarter turn at a time.
+        // The player steps halfway in from the start, to have floor in front whichever way it
+        // looks, and turns with the look keys, a quarter turn at a time.
         var body = s.FindComponent<Bottlebrush.Services.FirstPersonController>()!;
+        var middle = spots.Spots.Aggregate(Vector3.Zero, (sum, sp) => sum + sp.Position) / spots.Spots.Count;
+        var start = body.Transform.Position;
+        body.Transform.Position = new Vector3((start.X + middle.X) / 2f, start.Y, (start.Z + middle.Z) / 2f);
         float startYaw = body.Yaw;
         var look = Key.Right;
         _rt!.Input.SetKey(look, true);
@@ -94,12 +98,15 @@ public sealed class BonusRoomTests : IDisposable
         float turned = ((startYaw - body.Yaw) % 360f + 360f) % 360f;
         Assert.InRange(turned, quarters * 90f - 3f, quarters * 90f + 3f);
 
-        // A piece in front of the view, where it has room to step every way and no spot is near.
+        // A piece on the floor in front of the view, where it has room to step every way and no spot is near.
         var piece = spots.Pieces[0];
         var ahead = Vector3.Normalize(task.Transform.Forward with { Y = 0 });
         float step = PickAndPlaceObjects.MoveStep;
         Vector3[] round = { Vector3.Zero, new(step, 0, 0), new(-step, 0, 0), new(0, 0, step), new(0, 0, -step) };
-        var place = Enumerable.Range(14, 30).Select(d => (task.Transform.Position + ahead * (d / 10f)) with { Y = piece.Position.Y })
+        var side = new Vector3(-ahead.Z, 0, ahead.X);
+        var place = (from d in Enumerable.Range(14, 30)
+                     from l in new[] { 0, 4, -4, 8, -8, 12, -12 }
+                     select (task.Transform.Position + ahead * (d / 10f) + side * (l / 10f)) with { Y = piece.Position.Y })
             .FirstOrDefault(p => round.All(r => task.CanStand(piece, p + r)) && spots.Spots.All(sp => Vector2.Distance(new(p.X, p.Z), new(sp.Position.X, sp.Position.Z)) > 0.8f));
         Assert.True(place != default, $"no room for a piece ahead of the view in scene {scene}");
         piece.Position = place;
@@ -221,6 +228,43 @@ public sealed class BonusRoomTests : IDisposable
             Assert.True(Reachable(task, spots.Pieces[last], open.Position), $"{spots.Pieces[last].SceneObject.Path} cannot reach {open.SceneObject.Path} in scene {scene} once the others are back");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void No_piece_can_be_stepped_off_the_floor_it_stands_on(int scene)
+    {
+        var s = Load(scene);
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        foreach (var piece in spots.Pieces)
+        {
+            var floor = FloorUnder(piece.Position);
+            Assert.NotNull(floor);
+            var (min, max) = floor!.Bounds;
+            float step = PickAndPlaceObjects.MoveStep;
+            var from = piece.Position;
+            var seen = new HashSet<(int, int)> { (0, 0) };
+            var open = new Queue<(int X, int Z)>();
+            open.Enqueue((0, 0));
+            while (open.Count > 0)
+            {
+                var at = open.Dequeue();
+                var p = from + new Vector3(at.X, 0, at.Z) * step;
+                Assert.True(p.X >= min.X && p.X <= max.X && p.Z >= min.Z && p.Z <= max.Z,
+                    $"{piece.SceneObject.Path} can be stepped to {p}, off {floor.SceneObject.Path}, in scene {scene}");
+                foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                {
+                    var next = (at.X + dx, at.Z + dz);
+                    if (seen.Contains(next) || !task.CanStand(piece, from + new Vector3(next.Item1, 0, next.Item2) * step)) continue;
+                    seen.Add(next);
+                    open.Enqueue(next);
+                }
+            }
+        }
+    }
+
+    private Collider? FloorUnder(Vector3 at) =>
+        _rt!.Physics.Raycast(at + new Vector3(0, 0.05f, 0), -Vector3.UnitY, 1f, out var hit) ? hit.Collider : null;
 
     /// <summary>Whether single move steps, none refused, take the piece to the step grid's point nearest the spot.</summary>
     private static bool Reachable(ILevelTask task, Transform piece, Vector3 spot)

@@ -103,6 +103,20 @@ public sealed class FurnitureMoverTests : IDisposable
         Assert.Equal(1, _spots.Filled);
     }
 
+    [Theory]
+    // Many tenths add up with rounding: the step that ends three tenths short still settles.
+    [InlineData(1.7f)]
+    [InlineData(2.3f)]
+    [InlineData(2.9f)]
+    public void A_long_run_of_steps_settles_at_the_step_that_ends_three_tenths_short(float short_)
+    {
+        _piece.Position = new Vector3(0, 0, 1f + short_);
+        int steps = (int)MathF.Round((short_ - 0.3f) / PickAndPlaceObjects.MoveStep);
+        for (int i = 0; i < steps; i++) _mover.StepToward();
+        Assert.Equal(new Vector3(0, 0, 1f), _piece.Position);
+        Assert.Equal(1, Settles);
+    }
+
     [Fact]
     public void A_step_sideways_that_brings_a_piece_within_reach_nearer_settles_it()
     {
