@@ -241,25 +241,9 @@ public sealed class BonusRoomTests : IDisposable
             var floor = FloorUnder(piece.Position);
             Assert.NotNull(floor);
             var (min, max) = floor!.Bounds;
-            float step = PickAndPlaceObjects.MoveStep;
-            var from = piece.Position;
-            var seen = new HashSet<(int, int)> { (0, 0) };
-            var open = new Queue<(int X, int Z)>();
-            open.Enqueue((0, 0));
-            while (open.Count > 0)
-            {
-                var at = open.Dequeue();
-                var p = from + new Vector3(at.X, 0, at.Z) * step;
+            foreach (var p in Walk(task, piece))
                 Assert.True(p.X >= min.X && p.X <= max.X && p.Z >= min.Z && p.Z <= max.Z,
                     $"{piece.SceneObject.Path} can be stepped to {p}, off {floor.SceneObject.Path}, in scene {scene}");
-                foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-                {
-                    var next = (at.X + dx, at.Z + dz);
-                    if (seen.Contains(next) || !task.CanStand(piece, from + new Vector3(next.Item1, 0, next.Item2) * step)) continue;
-                    seen.Add(next);
-                    open.Enqueue(next);
-                }
-            }
         }
     }
 
@@ -269,16 +253,25 @@ public sealed class BonusRoomTests : IDisposable
     /// <summary>Whether single move steps, none refused, take the piece to the step grid's point nearest the spot.</summary>
     private static bool Reachable(ILevelTask task, Transform piece, Vector3 spot)
     {
+        var from = piece.Position;
+        float step = PickAndPlaceObjects.MoveStep;
+        var goal = from + new Vector3(MathF.Round((spot.X - from.X) / step), 0, MathF.Round((spot.Z - from.Z) / step)) * step;
+        return Walk(task, piece).Any(p => Vector3.Distance(p, goal) < step / 2f);
+    }
+
+    /// <summary>Every place single move steps, none refused, take the piece to from where it
+    /// stands, nearest first.</summary>
+    private static IEnumerable<Vector3> Walk(ILevelTask task, Transform piece)
+    {
         float step = PickAndPlaceObjects.MoveStep;
         var from = piece.Position;
-        var goal = ((int)MathF.Round((spot.X - from.X) / step), (int)MathF.Round((spot.Z - from.Z) / step));
         var seen = new HashSet<(int, int)> { (0, 0) };
         var open = new Queue<(int X, int Z)>();
         open.Enqueue((0, 0));
         while (open.Count > 0)
         {
             var at = open.Dequeue();
-            if (at == goal) return true;
+            yield return from + new Vector3(at.X, 0, at.Z) * step;
             foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
             {
                 var next = (at.X + dx, at.Z + dz);
@@ -287,7 +280,6 @@ public sealed class BonusRoomTests : IDisposable
                 open.Enqueue(next);
             }
         }
-        return false;
     }
 
     [Theory]
