@@ -81,7 +81,7 @@ public sealed class GameWindow : IDisposable
         if (settings.FrameStats) _stats = new FrameStats();
 
         _textures = new TextureLibrary(textures, settings.ContentDir, log);
-        _fonts = new FontSet(Path.Combine(settings.ContentDir, "fonts", "DejaVuSans.ttf"), log);
+        _fonts = new FontSet(settings.Fonts ?? new FontAtlases(settings.ContentDir), log);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
 
