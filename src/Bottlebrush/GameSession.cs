@@ -192,7 +192,7 @@ public sealed class GameSession : IDisposable
             return Fail(ExitCodes.Content, e.Message);
         }
         if (_textures is not null) FirstFramePreload.Prepare(Runtime.Scenes, _textures, _fonts, _windowSettings?.Height ?? 0);
-        Times.Mark("its textures, sounds and fonts made");
+        Times.Mark("its textures read and its sounds and fonts made");
         return ExitCodes.Ok;
     }
 
