@@ -82,6 +82,12 @@ public sealed unsafe class FontAtlases : IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="size"/> was rasterised ahead and waits for its upload.</summary>
+    internal bool IsReady(int size)
+    {
+        lock (_gate) return _ready.ContainsKey(size);
+    }
+
     /// <summary>The font at <paramref name="size"/> on the GPU (the window's thread): uploaded
     /// from what was rasterised ahead, or made now; the default font when the file cannot be read.</summary>
     internal Font Load(int size)
