@@ -1,3 +1,4 @@
+using Bottlebrush.Engine.Loading;
 using Raylib_cs;
 
 namespace Bottlebrush.Engine.Window;
@@ -19,6 +20,7 @@ public sealed unsafe class FontAtlases : IDisposable
     private readonly Dictionary<int, Ready> _ready = new();
     private readonly HashSet<int> _taken = new();
     private byte[]? _file;
+    private string? _problem;
     private bool _disposed;
 
     private readonly struct Ready(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
@@ -115,22 +117,36 @@ public sealed unsafe class FontAtlases : IDisposable
         }
     }
 
+    /// <summary>Why the font file cannot be used (missing, not a regular file, past a font's
+    /// size), or null; the file is read once, the first time anything needs it.</summary>
+    public string? Problem()
+    {
+        lock (_gate) return ReadFile() is null ? _problem : null;
+    }
+
+    private byte[]? ReadFile()
+    {
+        if (_file is not null || _problem is not null) return _file;
+        try
+        {
+            _file = ContentFile.Read(TtfPath, TtfPath, ContentKind.Font);
+        }
+        catch (SceneFileException e)
+        {
+            _problem = e.Message;
+        }
+        return _file;
+    }
+
     // What raylib's LoadFontEx does before it uploads: the glyphs, their atlas, and each
     // glyph's own image cut from the atlas.
     private Ready? Rasterise(int size)
     {
-        try
-        {
-            _file ??= File.ReadAllBytes(TtfPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        if (ReadFile() is not { } file) return null;
         GlyphInfo* glyphs;
-        fixed (byte* data = _file)
+        fixed (byte* data = file)
         fixed (int* codepoints = Codepoints)
-            glyphs = Raylib.LoadFontData(data, _file.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, Codepoints.Length, FontType.Default);
         if (glyphs is null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);

@@ -7,7 +7,8 @@ namespace Bottlebrush.Engine.Window;
 /// the smallest size at least as big as it needs and is scaled down a little, which keeps
 /// letters sharp at any window size. Each size is uploaded the first time a text needs it, so
 /// a start pays only for the sizes its first screen shows. Falls back to raylib's built-in
-/// font if the file is missing.
+/// font if the file is missing or cannot be read (read once, as every content file is: a
+/// regular file of a font's size).
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -17,9 +18,9 @@ internal sealed class FontSet : IDisposable
     public FontSet(FontAtlases atlases, DebugLog log)
     {
         _fonts = new Font?[FontAtlases.Sizes.Length];
-        if (!File.Exists(atlases.TtfPath))
+        if (atlases.Problem() is { } problem)
         {
-            log.Warn($"font {atlases.TtfPath} not found; texts use the built-in font");
+            log.Warn($"font {problem}; texts use the built-in font");
             Array.Fill(_fonts, Raylib.GetFontDefault());
             return;
         }
