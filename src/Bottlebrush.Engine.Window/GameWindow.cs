@@ -72,7 +72,11 @@ public sealed class GameWindow : IDisposable
         // 0 by 0 asks raylib for the monitor's size: a full screen of the window's own size
         // would sit in a corner of a bigger monitor wherever the mode cannot be changed.
         bool monitorSize = settings.Width <= 0 || settings.Height <= 0;
-        Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
+        using (var display = XDisplay.Knock())
+        {
+            if (display.Problem is { } why) throw new InvalidOperationException($"The window could not be opened: {why}.");
+            Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
         SetIcon(Path.Combine(settings.ContentDir, "icon.png"));
@@ -81,7 +85,7 @@ public sealed class GameWindow : IDisposable
         if (settings.FrameStats) _stats = new FrameStats();
 
         _textures = new TextureLibrary(textures, settings.ContentDir, log);
-        _fonts = new FontSet(Path.Combine(settings.ContentDir, "fonts", "DejaVuSans.ttf"), log);
+        _fonts = new FontSet(settings.Fonts ?? new FontAtlases(settings.ContentDir), log);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
 
