@@ -268,7 +268,11 @@ public sealed class GameWindow : IDisposable
         if (widgets) _ui.Prepare(scene!, runtime.Scenes.KeptOrNull);
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
         else _scene.Draw(scene, runtime, camera, Width, Height, widgets ? _ui.Covered : default);
-        if (widgets) _ui.Draw();
+        if (widgets)
+        {
+            _ui.Draw();
+            _ui.DrawFocus(runtime.Ui.Focus);
+        }
         if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
     }
 

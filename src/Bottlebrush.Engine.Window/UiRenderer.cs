@@ -159,6 +159,29 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose() => Raylib.UnloadShader(_plain);
 
+    /// <summary>The ring round the focused control of the keys and the pad: a bright band on a
+    /// dark one, so it reads on light cards and on the room alike.</summary>
+    public static readonly Color FocusColor = new(255, 212, 59, 255);
+
+    public void DrawFocus(UiFocus focus)
+    {
+        if (!focus.Visible || focus.Focused is not { IsAlive: true } button || !button.IsActive) return;
+        var rt = button.SceneObject.GetComponent<RectTransform>();
+        if (rt is null) return;
+        float scale = rt.Canvas?.Scale ?? 1f;
+        var r = rt.ScreenRect;
+        float radius = (button.SceneObject.GetComponent<Image>()?.CornerRadius ?? 0f) * scale;
+        Ring(r, radius, 9f * scale, 8f * scale, new Color(20, 16, 28, 230));
+        Ring(r, radius, 7f * scale, 5f * scale, FocusColor);
+    }
+
+    private static void Ring(UiRect r, float radius, float outset, float thick, Color col)
+    {
+        var rect = new Rectangle(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+        float roundness = Roundness(rect, radius + outset);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, Math.Max(2f, thick), col);
+    }
+
     /// <summary>Boxes without a texture draw with the colour-only shader; switching flushes the batch, so only on a change.</summary>
     private void Plain(bool on)
     {

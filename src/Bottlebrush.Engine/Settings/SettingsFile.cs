@@ -157,6 +157,7 @@ public sealed class SettingsFile
                 Switches[b].Set(_settings, p.Value.GetBoolean());
             }
             else if (p.Name == "keys" && p.Value.ValueKind == JsonValueKind.Object) ApplyKeys(p.Value);
+            else if (p.Name == "pad" && p.Value.ValueKind == JsonValueKind.Object) ApplyPad(p.Value);
             else _log.Warn($"{FilePath}: \"{p.Name}\" is not a setting; it is left out");
         }
     }
@@ -180,6 +181,25 @@ public sealed class SettingsFile
         }
     }
 
+    private void ApplyPad(JsonElement pad)
+    {
+        foreach (var p in pad.EnumerateObject())
+        {
+            if (!Enum.TryParse<InputAction>(p.Name, out var action) || Array.IndexOf(Bindings.Rebindable, action) < 0)
+            {
+                _log.Warn($"{FilePath}: \"pad\" has \"{p.Name}\", which is not an action a button can be given to; it is left out");
+                continue;
+            }
+            string? name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+            if (name is null || !Enum.TryParse<GamepadButton>(name, out var button) || !Enum.IsDefined(button) || int.TryParse(name, out _))
+            {
+                Bad("pad." + p.Name, "a gamepad button name");
+                continue;
+            }
+            _settings.Bindings.Bind(action, button);
+        }
+    }
+
     private void Bad(string name, string expected) =>
         _log.Warn($"{FilePath}: \"{name}\" should be {expected}; the default is used");
 
@@ -193,6 +213,9 @@ public sealed class SettingsFile
             foreach (var (name, get, _) in Switches) w.WriteBoolean(name, get(settings));
             w.WriteStartObject("keys");
             foreach (var action in Bindings.Rebindable) w.WriteString(action.ToString(), settings.Bindings.KeyOf(action).ToString());
+            w.WriteEndObject();
+            w.WriteStartObject("pad");
+            foreach (var action in Bindings.Rebindable) w.WriteString(action.ToString(), settings.Bindings.PadOf(action).ToString());
             w.WriteEndObject();
             w.WriteEndObject();
         }

@@ -48,9 +48,10 @@ public static class SettingItems
         Array.IndexOf(Bindings.Rebindable, a) >= 0 ? a : InputAction.None;
 
     /// <summary>The value as the row shows it.</summary>
-    public static string Show(PlayerSettings settings, string name)
+    public static string Show(PlayerSettings settings, string name, InputDevice device = InputDevice.KeyboardMouse)
     {
-        if (KeyAction(name) is var action and not InputAction.None) return Bindings.LabelOf(settings.Bindings.KeyOf(action));
+        if (KeyAction(name) is var action and not InputAction.None)
+            return device == InputDevice.Gamepad ? Bindings.LabelOf(settings.Bindings.PadOf(action)) : Bindings.LabelOf(settings.Bindings.KeyOf(action));
         return Items.TryGetValue(name, out var item) ? item.Show(settings) : "?";
     }
 

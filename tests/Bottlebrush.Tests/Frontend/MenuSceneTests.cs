@@ -247,22 +247,27 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(At("Canvas/LevelPanel").ActiveSelf);
     }
 
+    // The framed card is the pick: the newest room, each time the panel opens, whatever was picked before.
     [Fact]
-    public void The_level_panel_opens_with_start_disabled_until_a_pick_even_after_an_earlier_pick()
+    public void The_level_panel_opens_with_the_newest_room_picked_even_after_an_earlier_pick()
     {
         _rt.Prefs.SetInt("completedLevel", 2);
         Open(online: false);
         Tap("Canvas/MainMenu/Play");
         var start = At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!;
-        Assert.False(start.Interactable);
+        Assert.True(start.Interactable);
+        Assert.Equal(2, LevelSelection.levelIndex);
+        Assert.Equal(Cards + "2", _rt.Ui.Focus.Focused!.SceneObject.Path.TrimStart('/'));
         Assert.False(At("Canvas/MainMenu").ActiveSelf);
         Tap("Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level1/Face");
         Assert.True(start.Interactable);
+        Assert.Equal(1, LevelSelection.levelIndex);
         Tap("Canvas/LevelPanel/Card/Back");
         Assert.True(At("Canvas/MainMenu").ActiveSelf);
         Assert.Equal(0, LevelSelection.levelIndex);
         Tap("Canvas/MainMenu/Play");
-        Assert.False(start.Interactable);
+        Assert.True(start.Interactable);
+        Assert.Equal(2, LevelSelection.levelIndex);
     }
 
     [Fact]
@@ -500,8 +505,11 @@ public sealed class MenuSceneTests : IDisposable
             Assert.True(At(Cards + c + "/Newest").ActiveSelf && At(Cards + c + "/Highlight").ActiveSelf);
             Assert.Equal(!duster, At(Cards + "3/ToolNeeded").ActiveSelf);
             Assert.True(At(Cards + "5/ToolNeeded").ActiveSelf);
-            Assert.False(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
-            Assert.False(At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
+            // The newest room is the pick, so START works at once.
+            Assert.Equal(c, LevelSelection.levelIndex);
+            Assert.True(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
+            // The garden wall (level 11) needs the sprayer, which is not owned: the way to the shop shows.
+            Assert.Equal(c == 11, At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
 
             // Back from there is the main menu, and a later Play opens the panel as usual.
             Tap("Canvas/LevelPanel/Card/Back");
@@ -531,7 +539,7 @@ public sealed class MenuSceneTests : IDisposable
         {
             Tap("Canvas/LevelPanel/Card/Back");
             Tap("Canvas/MainMenu/Play");
-            Assert.False(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
+            Assert.Equal(6, LevelSelection.levelIndex);
         }
         else
         {
