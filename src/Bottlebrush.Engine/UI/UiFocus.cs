@@ -171,7 +171,10 @@ public sealed class UiFocus
     {
         var b = _held!;
         _held = null;
-        if (b.IsAlive && b.IsHeld) b.Release(click: click && b.IsActive && b.Interactable);
+        if (!b.IsAlive || !b.IsHeld) return;
+        click = click && b.IsActive && b.Interactable;
+        b.Release(click);
+        if (click && b.FocusAfterClick is { } next && next.IsAlive) Move(next);
     }
 
     // Back to where the focus was before the screen that took it, when that is on the top screen;

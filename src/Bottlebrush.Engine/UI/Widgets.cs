@@ -65,6 +65,9 @@ public sealed class Button : Component
     /// the focus (a setting's value steps down and up).</summary>
     public Button? LeftStep;
     public Button? RightStep;
+    /// <summary>Where the focus goes once this button is clicked with a key or the pad (a
+    /// room's card hands it on to START), so that Enter alone goes on.</summary>
+    public Button? FocusAfterClick;
     /// <summary>The focus of the keys and the gamepad came to this button.</summary>
     public SceneEvent OnFocus = new();
 
