@@ -75,6 +75,9 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
+        // A size kept from a bigger monitor would put the window's edges off this one.
+        if (!settings.Fullscreen && !monitorSize && MonitorSize() is var (mw, mh) && mw > 0 && (Width > mw || Height > mh))
+            SizeCentred(Width, Height);
         SetIcon(Path.Combine(settings.ContentDir, "icon.png"));
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -158,6 +161,7 @@ public sealed class GameWindow : IDisposable
         {
             OpenSound();
             SyncScreen(_lastDrawn);
+            ToggleFullscreenByKey(_lastDrawn.Settings);
             _lastDrawn.Device.HasFocus = Raylib.IsWindowFocused();
             SyncCapture(_lastDrawn.Device);
         }
@@ -183,8 +187,20 @@ public sealed class GameWindow : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
         for (int i = 0; i < KeyMap.Length; i++)
             input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib) || _tapped.Contains((int)KeyMap[i].Raylib));
+        // Alt+Enter is the window's: it presses no focused button.
+        if (AltHeld) input.SetKey(Key.Enter, false);
         ReadGamepad(input.Gamepad);
         _audio?.Update();
+    }
+
+    private static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    // F11 and Alt+Enter, as on the desktop at large; the player's setting follows, so the
+    // settings show it and it holds on the next start.
+    private static void ToggleFullscreenByKey(PlayerSettings settings)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            settings.Fullscreen = !Raylib.IsWindowFullscreen();
     }
 
     private static void ReadGamepad(GamepadState pad)
@@ -214,31 +230,63 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Takes the player's display settings when they change: window size, full screen, vsync.</summary>
+    /// <summary>Takes the player's display settings when they change: window size, full screen,
+    /// vsync. A window size is held within the monitor and centred on it.</summary>
     private void ApplyDisplay(PlayerSettings s)
     {
         if (s.Version == _displayVersion) return;
         bool first = _displayVersion < 0;
+        if (first)
+        {
+            // The settings show the window as it opened: full screen by --fullscreen too, and a
+            // saved size too big for this monitor brought within it.
+            s.Fullscreen = Raylib.IsWindowFullscreen();
+            var (mw, mh) = MonitorSize();
+            if (mw > 0 && (s.WindowWidth > mw || s.WindowHeight > mh))
+            {
+                s.WindowWidth = Math.Min(s.WindowWidth, mw);
+                s.WindowHeight = Math.Min(s.WindowHeight, mh);
+            }
+            _displayVersion = s.Version;
+            _display = (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync);
+            return;
+        }
         _displayVersion = s.Version;
         var want = (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync);
-        // What the window opened with stands for the settings as they are now; later changes apply.
-        if (first) { _display = want; return; }
         if (want == _display) return;
         if (want.VSync != _display.VSync)
         {
             if (want.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (want.Fullscreen != _display.Full && want.Fullscreen != Raylib.IsWindowFullscreen())
+        if (want.Fullscreen != Raylib.IsWindowFullscreen())
         {
-            int monitor = Raylib.GetCurrentMonitor();
-            if (want.Fullscreen) Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (mw, mh) = MonitorSize();
+            if (want.Fullscreen && mw > 0) Raylib.SetWindowSize(mw, mh);
             Raylib.ToggleFullscreen();
-            if (!want.Fullscreen) Raylib.SetWindowSize(want.WindowWidth, want.WindowHeight);
+            if (!want.Fullscreen) SizeCentred(want.WindowWidth, want.WindowHeight);
         }
         else if (!want.Fullscreen && (want.WindowWidth, want.WindowHeight) != (_display.W, _display.H))
-            Raylib.SetWindowSize(want.WindowWidth, want.WindowHeight);
+            SizeCentred(want.WindowWidth, want.WindowHeight);
         _display = want;
+    }
+
+    private static (int W, int H) MonitorSize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The window at that size (at most the monitor's), in the middle of its monitor.</summary>
+    private static void SizeCentred(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = MonitorSize();
+        if (mw > 0) { width = Math.Min(width, mw); height = Math.Min(height, mh); }
+        Raylib.SetWindowSize(width, height);
+        if (mw <= 0) return;
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + (mw - width) / 2, (int)at.Y + (mh - height) / 2);
     }
 
     /// <summary>Keeps the engine's idea of the screen in step with the window (canvas scale, camera aspect).</summary>
@@ -246,6 +294,9 @@ public sealed class GameWindow : IDisposable
     {
         runtime.Screen.Width = Width;
         runtime.Screen.Height = Height;
+        var (mw, mh) = MonitorSize();
+        runtime.Screen.MonitorWidth = mw;
+        runtime.Screen.MonitorHeight = mh;
     }
 
     public void Draw(Runtime runtime)

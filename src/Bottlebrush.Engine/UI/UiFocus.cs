@@ -25,6 +25,8 @@ public sealed class UiFocus
     private Button? _held;
     private Vector2 _lastDirection;
     private float _untilRepeat;
+    private Vector2? _focusedAt;
+    private FocusGroup? _focusedGroup;
 
     internal UiFocus(UiSystem ui) => _ui = ui;
 
@@ -66,6 +68,11 @@ public sealed class UiFocus
         }
         // A click leaves the focus where the keys put it: Enter then still presses what it did.
         if (Focused is null || !_candidates.Contains(Focused)) Move(Fallback());
+        else
+        {
+            _focusedAt = Rect(Focused).Center;
+            _focusedGroup = _groupOf[_candidates.IndexOf(Focused)];
+        }
         if (Focused is null) return;
 
         var pad = input.Gamepad;
@@ -154,6 +161,7 @@ public sealed class UiFocus
             _history[0] = Focused;
         }
         Focused = to;
+        _focusedAt = null;
         if (to is null) return;
         Reveal(to);
         to.OnFocus.Invoke();
@@ -182,6 +190,10 @@ public sealed class UiFocus
     private Button? Fallback()
     {
         var top = _groupOf[^1];
+        // A control that took the place of the focused one (the next tile of a cycling row) takes its focus.
+        if (Focused is not null && _focusedAt is { } at && _focusedGroup == top)
+            for (int i = 0; i < _candidates.Count; i++)
+                if (_groupOf[i] == top && Rect(_candidates[i]).Contains(at)) return _candidates[i];
         foreach (var b in _history)
             if (b is not null && b.IsAlive && IndexOf(b) is var k && k >= 0 && _groupOf[k] == top) return b;
         if (top?.First is { } first && _candidates.Contains(first)) return first;

@@ -72,7 +72,7 @@ public sealed class SettingRow : Component
 
     private void StepBy(int direction)
     {
-        SettingItems.Step(Settings, Setting, direction);
+        SettingItems.Step(Settings, Setting, direction, Runtime.Screen);
         Refresh();
     }
 
