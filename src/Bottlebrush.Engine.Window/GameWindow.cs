@@ -144,6 +144,10 @@ public sealed class GameWindow : IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Every text the last frame drew, with the pixel size of its letters (em), for the
+    /// test that holds every screen's text to a legible size.</summary>
+    public IEnumerable<(Text Text, float Pixels)> DrawnTexts() => _ui.DrawnTexts();
+
     /// <summary>Meshes drawn in the last frame (for tests and the frame counter).</summary>
     public int LastDrawnMeshes => _scene.LastDrawnMeshes;
     /// <summary>Mesh draw calls of the last frame, the shadow pass's included.</summary>

@@ -149,7 +149,6 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Op.Text:
                     Plain(false);
                     DrawText(c.Text!, c.Rect, c.Scale, c.Color);
-                    c.Text = null;
                     break;
             }
         }
@@ -450,6 +449,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     // ------------------------------------------------------------------ text
+
+    /// <summary>The texts of the last prepared frame with the pixel size each draws at, in drawing order.</summary>
+    public IEnumerable<(Text Text, float Pixels)> DrawnTexts()
+    {
+        for (int i = 0; i < _commandCount; i++)
+            if (_commands[i].Op == Op.Text && _commands[i].Text is { } t) yield return (t, Math.Max(1, t.FontSize * _commands[i].Scale));
+    }
 
     private void PrepareText(Text text, UiRect rect, float scale, Rgba tint)
     {

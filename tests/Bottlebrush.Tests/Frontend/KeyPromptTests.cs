@@ -26,6 +26,36 @@ public class KeyPromptTests
         Assert.Equal(prompt, KeyPrompt.Fill(format, new Bindings()));
     }
 
+    // Once the pad was used last, the pad's buttons: a face button by its letter, the
+    // shoulders and Start by name, the walking and looking actions by their sticks.
+    [Theory]
+    [InlineData("{Clean}", "A")]
+    [InlineData("{PickUp}", "X")]
+    [InlineData("{Hint}", "Y")]
+    [InlineData("{Pause}", "Start")]
+    [InlineData("{PanelTurnLeft}", "LB")]
+    [InlineData("{PanelTurnRight} turns", "RB turns")]
+    [InlineData("{MoveForward} to walk, {LookLeft} to look", "left stick to walk, right stick to look")]
+    [InlineData("{MouseLook}", "M")]
+    public void After_the_pad_a_prompt_names_the_pads_button(string format, string prompt)
+    {
+        Assert.Equal(prompt, KeyPrompt.Fill(format, new Bindings(), InputDevice.Gamepad));
+    }
+
+    [Fact]
+    public void A_pad_button_given_to_an_action_swaps_with_the_one_that_had_it_and_B_stays_the_way_back()
+    {
+        var b = new Bindings();
+        b.Bind(InputAction.Hint, GamepadButton.West);
+        Assert.Equal(GamepadButton.West, b.PadOf(InputAction.Hint));
+        Assert.Equal(GamepadButton.North, b.PadOf(InputAction.PickUp));
+        b.Bind(InputAction.Clean, GamepadButton.East);
+        Assert.Equal(GamepadButton.South, b.PadOf(InputAction.Clean));
+        // The pad's OK keeps the bottom button when cleaning moves off it.
+        b.Bind(InputAction.Clean, GamepadButton.RightTrigger);
+        Assert.Equal(GamepadButton.South, b.PadOf(InputAction.Confirm));
+    }
+
     // Keys without a short label of their own are named as the key list names them.
     [Theory]
     [InlineData(Key.W, "W")]
