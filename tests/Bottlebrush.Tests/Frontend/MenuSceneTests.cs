@@ -571,7 +571,7 @@ public sealed class MenuSceneTests : IDisposable
         bool Inside(UiRect r) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f;
 
         Assert.True(Inside(R("Canvas/LevelPanel/Card")), $"the card leaves the {width}x{height} window: {R("Canvas/LevelPanel/Card")}");
-        var controls = new[] { "Back", "Title", "PagePrev", "PageNext", "Bottles", "Pages/Rooms/List", "Pages/Rooms/ScrollLeft", "Pages/Rooms/ScrollRight", "Pages/Rooms/Dots", "Hint", "Start", "ShopButton" };
+        var controls = new[] { "Back", "Title", "Pages/Rooms/PageNext", "Bottles", "Pages/Rooms/List", "Pages/Rooms/ScrollLeft", "Pages/Rooms/ScrollRight", "Pages/Rooms/Dots", "Hint", "Start", "ShopButton" };
         foreach (var a in controls)
         {
             Assert.True(Inside(R(card + a)), $"{a} leaves the {width}x{height} window: {R(card + a)}");
@@ -649,10 +649,10 @@ public sealed class MenuSceneTests : IDisposable
         _rt.Run(10, 1 / 60f);
         Assert.InRange(list.HorizontalNormalizedPosition, 19 * 0.005f - 1e-4f, 20 * 0.005f + 1e-4f);
 
-        Tap("Canvas/LevelPanel/Card/PageNext");
+        Tap("Canvas/LevelPanel/Card/Pages/Rooms/PageNext");
         Assert.True(At("Canvas/LevelPanel/Card/Pages/HowTo").ActiveSelf);
         Assert.False(At("Canvas/LevelPanel/Card/Pages/Rooms").ActiveSelf);
-        Tap("Canvas/LevelPanel/Card/PagePrev");
+        Tap("Canvas/LevelPanel/Card/Pages/HowTo/PagePrev");
         Assert.True(At("Canvas/LevelPanel/Card/Pages/Rooms").ActiveSelf);
         Assert.False(At("Canvas/LevelPanel/Card/Pages/HowTo").ActiveSelf);
     }
