@@ -116,6 +116,20 @@ public sealed class Bindings
         Version++;
     }
 
+    /// <summary>The first of the characters that stand for the pad's buttons in a text: the
+    /// renderer draws each as the button's glyph (a coloured A, B, X or Y, a shoulder's or
+    /// Start's rounded label), in the text's size.</summary>
+    public const char FirstGlyph = '\uE000';
+
+    /// <summary>The character the renderer draws as the button's glyph.</summary>
+    public static string GlyphOf(GamepadButton button) => button == GamepadButton.None ? "-" : GlyphStrings[(int)button];
+
+    /// <summary>The button a glyph character stands for, or None.</summary>
+    public static GamepadButton ButtonOfGlyph(char c) =>
+        c > FirstGlyph && c - FirstGlyph < GlyphStrings.Length ? (GamepadButton)(c - FirstGlyph) : GamepadButton.None;
+
+    private static readonly string[] GlyphStrings = Enum.GetValues<GamepadButton>().Select(b => ((char)(FirstGlyph + (int)b)).ToString()).ToArray();
+
     /// <summary>A short name of the gamepad button: "A", "B", "X", "Y", "LB", "Start".</summary>
     public static string LabelOf(GamepadButton button) => button switch
     {

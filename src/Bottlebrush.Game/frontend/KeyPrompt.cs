@@ -7,13 +7,17 @@ namespace Bottlebrush.Game.Frontend;
 /// Writes a prompt that names the player's keys into the text on its object: each
 /// "{Action}" in <see cref="Format"/> becomes the label of the key bound to it ("{Clean}"
 /// gives "Space"), and it is written again whenever a setting changes. Once the gamepad is
-/// the device used last, each names the pad's button instead ("A"), and the key again after a key. While the toggle mode
+/// the device used last, each shows the pad's button instead (its drawn glyph), and the key
+/// again after a key. While the toggle mode
 /// of <see cref="Toggles"/> is on, <see cref="ToggleFormat"/> is written instead ("TAP" for "HOLD").
 /// </summary>
 public sealed class KeyPrompt : Component
 {
     public string Format = "";
     public string ToggleFormat = "";
+    /// <summary>Written instead while the pad was used last, where the prompt names a key the
+    /// pad has no button for (Restart's R); empty writes nothing then. Unset, the format serves both.</summary>
+    public string? PadFormat;
     /// <summary>The hold button (Clean or PickUp) whose toggle mode picks <see cref="ToggleFormat"/>.</summary>
     public InputAction Toggles = InputAction.None;
 
@@ -40,7 +44,9 @@ public sealed class KeyPrompt : Component
         _shownVersion = settings.Version;
         _shownDevice = Runtime.Input.LastUsed;
         bool toggled = settings.Toggles(Toggles);
-        if (_text is not null) _text.Value = Fill(toggled && ToggleFormat.Length > 0 ? ToggleFormat : Format, settings.Bindings, _shownDevice);
+        string format = toggled && ToggleFormat.Length > 0 ? ToggleFormat : Format;
+        if (_shownDevice == InputDevice.Gamepad && PadFormat is not null) format = PadFormat;
+        if (_text is not null) _text.Value = Fill(format, settings.Bindings, _shownDevice);
     }
 
     /// <summary>The format with every "{Action}" replaced by its key's label; an unknown name stays as written.</summary>
@@ -64,18 +70,33 @@ public sealed class KeyPrompt : Component
             else sb.Append(format, open, close - open + 1);
             i = close + 1;
         }
+        return device == InputDevice.Gamepad ? OneStick(sb) : sb.ToString();
+    }
+
+    // Four walking keys are one stick: "{MoveForward}{MoveLeft}{MoveBack}{MoveRight}" reads "left stick" once.
+    private static string OneStick(StringBuilder sb)
+    {
+        foreach (var stick in Sticks)
+        {
+            string twice = stick + stick, spaced = stick + " " + stick;
+            while (sb.ToString().Contains(twice)) sb.Replace(twice, stick);
+            while (sb.ToString().Contains(spaced)) sb.Replace(spaced, stick);
+        }
         return sb.ToString();
     }
 
+    private const string LeftStick = "left stick", RightStick = "right stick";
+    private static readonly string[] Sticks = { LeftStick, RightStick };
+
     // The pad's button where it has one; the walking and looking keys stand for its sticks.
-    private static string Label(InputAction action, Bindings bindings, InputDevice device)
+    public static string Label(InputAction action, Bindings bindings, InputDevice device)
     {
         if (device == InputDevice.Gamepad)
         {
             var pad = bindings.PadOf(action);
-            if (pad != GamepadButton.None) return Bindings.LabelOf(pad);
-            if (action is InputAction.MoveForward or InputAction.MoveBack or InputAction.MoveLeft or InputAction.MoveRight) return "left stick";
-            if (action is InputAction.LookLeft or InputAction.LookRight or InputAction.LookUp or InputAction.LookDown) return "right stick";
+            if (pad != GamepadButton.None) return Bindings.GlyphOf(pad);
+            if (action is InputAction.MoveForward or InputAction.MoveBack or InputAction.MoveLeft or InputAction.MoveRight) return LeftStick;
+            if (action is InputAction.LookLeft or InputAction.LookRight or InputAction.LookUp or InputAction.LookDown) return RightStick;
         }
         return Bindings.LabelOf(bindings.KeyOf(action));
     }

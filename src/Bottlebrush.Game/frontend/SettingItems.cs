@@ -51,7 +51,7 @@ public static class SettingItems
     public static string Show(PlayerSettings settings, string name, InputDevice device = InputDevice.KeyboardMouse)
     {
         if (KeyAction(name) is var action and not InputAction.None)
-            return device == InputDevice.Gamepad ? Bindings.LabelOf(settings.Bindings.PadOf(action)) : Bindings.LabelOf(settings.Bindings.KeyOf(action));
+            return KeyPrompt.Label(action, settings.Bindings, device);
         return Items.TryGetValue(name, out var item) ? item.Show(settings) : "?";
     }
 

@@ -26,20 +26,34 @@ public class KeyPromptTests
         Assert.Equal(prompt, KeyPrompt.Fill(format, new Bindings()));
     }
 
-    // Once the pad was used last, the pad's buttons: a face button by its letter, the
-    // shoulders and Start by name, the walking and looking actions by their sticks.
+    // Once the pad was used last, the pad's buttons as the characters the renderer draws as
+    // their glyphs (South, West, North, Start, the shoulders), the walking and looking by their sticks.
     [Theory]
-    [InlineData("{Clean}", "A")]
-    [InlineData("{PickUp}", "X")]
-    [InlineData("{Hint}", "Y")]
-    [InlineData("{Pause}", "Start")]
-    [InlineData("{PanelTurnLeft}", "LB")]
-    [InlineData("{PanelTurnRight} turns", "RB turns")]
+    [InlineData("{Clean}", "\uE001")]
+    [InlineData("{PickUp}", "\uE003")]
+    [InlineData("{Hint}", "\uE004")]
+    [InlineData("{Pause}", "\uE009")]
+    [InlineData("{PanelTurnLeft}", "\uE005")]
+    [InlineData("{PanelTurnRight} turns", "\uE006 turns")]
     [InlineData("{MoveForward} to walk, {LookLeft} to look", "left stick to walk, right stick to look")]
+    [InlineData("{MoveForward}{MoveLeft}{MoveBack}{MoveRight} to walk, {LookLeft} {LookRight} to look", "left stick to walk, right stick to look")]
     [InlineData("{MouseLook}", "M")]
     public void After_the_pad_a_prompt_names_the_pads_button(string format, string prompt)
     {
         Assert.Equal(prompt, KeyPrompt.Fill(format, new Bindings(), InputDevice.Gamepad));
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.South, "A")]
+    [InlineData(GamepadButton.East, "B")]
+    [InlineData(GamepadButton.LeftBumper, "LB")]
+    [InlineData(GamepadButton.Start, "Start")]
+    public void A_glyph_character_stands_for_its_button(GamepadButton button, string label)
+    {
+        var glyph = Bindings.GlyphOf(button);
+        Assert.Equal(button, Bindings.ButtonOfGlyph(glyph[0]));
+        Assert.Equal(label, Bindings.LabelOf(button));
+        Assert.Equal(GamepadButton.None, Bindings.ButtonOfGlyph('A'));
     }
 
     [Fact]

@@ -48,6 +48,10 @@ public sealed class TextSizeWindowTests
         ("room_cleared", 1, ["-LevelFrame/Canvas/StartPanel", "LevelFrame/Canvas/ClearedScreen"]),
         ("attic_play", 2, ["-LevelFrame/Canvas/StartPanel"]),
         ("bonus_room_play", 3, ["-LevelFrame/Canvas/StartPanel"]),
+        ("room_start_pad", 1, ["pad"]),
+        ("room_play_pad", 1, ["pad", "-LevelFrame/Canvas/StartPanel"]),
+        ("room_pause_pad", 1, ["pad", "-LevelFrame/Canvas/StartPanel", "LevelFrame/Canvas/PauseScreen"]),
+        ("settings_keys_pad", 0, ["pad", "SettingsScreen", "page:2"]),
     };
 
     [WindowTheory]
@@ -87,6 +91,7 @@ public sealed class TextSizeWindowTests
     private static void Show(Runtime rt, string step)
     {
         var scene = rt.Scenes.Active!;
+        if (step == "pad") { rt.Input.LastUsed = InputDevice.Gamepad; return; }
         if (step.StartsWith("page:", StringComparison.Ordinal))
         {
             scene.FindComponent<Bottlebrush.Game.Frontend.SettingsScreen>()!.ShowPage(int.Parse(step[5..]));
