@@ -555,13 +555,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         layout.Widths.Add(Measure(layout.Font, s, px));
     }
 
-    private static float Measure(Font font, string s, float px)
-    {
-        if (HasGlyph(s)) return MeasureWithGlyphs(font, s, px);
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
-        fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
-    }
+    private static float Measure(Font font, string s, float px) => HasGlyph(s) ? MeasureWithGlyphs(font, s, px) : MeasurePlain(font, s, px);
 
     // ------------------------------------------------------------------ the pad's glyphs
 

@@ -103,6 +103,8 @@ public sealed class UiFocus
         _candidates.Clear();
         _groupOf.Clear();
         _canvases.Clear();
+        // In play no marked screen is up: the walk of the widgets is left out.
+        if (modal == int.MinValue && !AnyShown(runtime.Scenes.Active) && !AnyShown(runtime.Scenes.KeptOrNull)) return;
         AddCanvases(runtime.Scenes.Active);
         AddCanvases(runtime.Scenes.KeptOrNull);
         for (int i = 0; i < _canvases.Count; i++)
@@ -111,6 +113,15 @@ public sealed class UiFocus
             if (canvas.SortOrder < modal) continue;
             Walk(canvas.SceneObject, null, canvas.TakesAllInput, isRoot: true);
         }
+    }
+
+    private static bool AnyShown(Scene? scene)
+    {
+        if (scene is null) return false;
+        var groups = scene.FocusGroups;
+        for (int i = 0; i < groups.Count; i++)
+            if (groups[i].IsActive) return true;
+        return false;
     }
 
     private void AddCanvases(Scene? scene)
@@ -195,7 +206,7 @@ public sealed class UiFocus
             for (int i = 0; i < _candidates.Count; i++)
                 if (_groupOf[i] == top && Rect(_candidates[i]).Contains(at)) return _candidates[i];
         foreach (var b in _history)
-            if (b is not null && b.IsAlive && IndexOf(b) is var k && k >= 0 && _groupOf[k] == top) return b;
+            if (b is not null && b.IsAlive && _candidates.IndexOf(b) is var k && k >= 0 && _groupOf[k] == top) return b;
         if (top?.First is { } first && _candidates.Contains(first)) return first;
         Button? best = null;
         for (int i = 0; i < _candidates.Count; i++)
@@ -207,8 +218,6 @@ public sealed class UiFocus
         }
         return best;
     }
-
-    private int IndexOf(Button b) => _candidates.IndexOf(b);
 
     private static bool ReadsBefore(Button a, Button b)
     {
