@@ -293,8 +293,8 @@ public sealed class UiFocus
         if (best is not null) Move(best);
     }
 
-    /// <summary>How far a button lies the way <paramref name="d"/> points, with a sideways
-    /// offset weighing more; beyond reach (MaxValue) when it does not lie that way at all.</summary>
+    /// <summary>How far a button lies the way <paramref name="d"/> points; beyond reach
+    /// (MaxValue) when it does not lie that way at all.</summary>
     internal static float Score(UiRect from, UiRect to, Vector2 d)
     {
         var fc = from.Center;
@@ -313,7 +313,12 @@ public sealed class UiFocus
             side = Math.Max(0, Math.Max(to.X - (from.X + from.Width), from.X - (to.X + to.Width)));
         }
         float across = MathF.Abs(Vector2.Dot(tc - fc, new Vector2(d.Y, d.X)));
-        return Math.Max(0, gap) + 3f * side + 0.05f * across;
+        // The nearest by the gap between the edges: the next row down, even where it lies off
+        // to one side, before a control far below straight under; centres in line break a tie.
+        // One that overlaps this one the way it points counts by half its centre's distance, so a
+        // control mostly below is not taken for the one to the right.
+        if (gap <= 0) gap = along * 0.5f;
+        return MathF.Sqrt(gap * gap + side * side) + 0.05f * across;
     }
 
     private static UiRect Rect(Button b) => b.SceneObject.GetComponent<RectTransform>()?.ScreenRect ?? default;

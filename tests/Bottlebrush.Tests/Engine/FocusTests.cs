@@ -117,6 +117,34 @@ public sealed class FocusTests : IDisposable
         Assert.Equal(expected, FocusedName);
     }
 
+    // A tab row over rows that sit off to one side, a button far below: down is the first row,
+    // and right from a tab is the next tab, not the row below it that reaches across.
+    [Fact]
+    public void The_next_row_down_comes_before_a_button_far_below_and_across_means_across()
+    {
+        _screen.SetActive(false);
+        var canvas = _scene.Find("Canvas")!;
+        var page = _scene.CreateObject("Page", canvas);
+        page.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+        page.AddComponent<FocusGroup>();
+        Add("Tab1", -400, -250, page, new Vector2(180, 56));
+        Add("Tab2", -200, -250, page, new Vector2(180, 56));
+        Add("Row", 100, -170, page, new Vector2(160, 44));
+        Add("Done", -350, 280, page, new Vector2(240, 62));
+        Frame();
+        Assert.Equal("Tab1", FocusedName);
+        Tap(Key.Down);
+        Assert.Equal("Row", FocusedName);
+        Focus.Set(_buttons["Tab1"]);
+        Frame();
+        Tap(Key.Right);
+        Assert.Equal("Tab2", FocusedName);
+        Tap(Key.Down);
+        Assert.Equal("Row", FocusedName);
+        Tap(Key.Down);
+        Assert.Equal("Done", FocusedName);
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]

@@ -53,17 +53,21 @@ public sealed class PadCampaignTests : IDisposable
         _rt.Run(2, Step);
     }
 
-    // The D-pad the way the control lies, one step at a time, until the focus is on it.
+    // The D-pad the way the control lies, one step at a time, until the focus is on it; back
+    // at a control met before, the other way it lies is tried, as a player would.
     private void FocusOn(string path)
     {
         var target = At(path).GetComponent<RectTransform>()!;
+        var seen = new HashSet<string>();
         for (int i = 0; i < 30 && Focused != path; i++)
         {
             var from = _rt.Ui.Focus.Focused!.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
             var d = target.ScreenRect.Center - from;
-            Tap(MathF.Abs(d.X) > MathF.Abs(d.Y)
-                ? d.X > 0 ? GamepadButton.DPadRight : GamepadButton.DPadLeft
-                : d.Y > 0 ? GamepadButton.DPadDown : GamepadButton.DPadUp);
+            var across = d.X > 0 ? GamepadButton.DPadRight : GamepadButton.DPadLeft;
+            var down = d.Y > 0 ? GamepadButton.DPadDown : GamepadButton.DPadUp;
+            bool acrossFirst = MathF.Abs(d.X) > MathF.Abs(d.Y);
+            bool again = !seen.Add(Focused!);
+            Tap(acrossFirst != again ? across : down);
         }
         Assert.Equal(path, Focused);
     }
