@@ -1,3 +1,4 @@
+using Bottlebrush.Engine.Loading;
 using Raylib_cs;
 
 namespace Bottlebrush.Engine.Window;
@@ -7,25 +8,29 @@ namespace Bottlebrush.Engine.Window;
 /// size at least as big as it needs and is scaled down a little, which keeps letters sharp
 /// at any window size. Each size is rasterised the first time a text needs it, so a start
 /// pays only for the sizes its first screen shows. Falls back to raylib's built-in font if
-/// the file is missing.
+/// the file is missing or cannot be read (read once, as every content file is: a regular file of
+/// a font's size).
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112, 160 };
     private readonly Font?[] _fonts;
-    private readonly string? _ttfPath;
+    private readonly byte[]? _ttf;
     private readonly int[] _codepoints = [];
 
     public FontSet(string ttfPath, DebugLog log)
     {
         _fonts = new Font?[Sizes.Length];
-        if (!File.Exists(ttfPath))
+        try
         {
-            log.Warn($"font {ttfPath} not found; texts use the built-in font");
+            _ttf = ContentFile.Read(ttfPath, ttfPath, ContentKind.Font);
+        }
+        catch (SceneFileException e)
+        {
+            log.Warn($"font {e.Message}; texts use the built-in font");
             Array.Fill(_fonts, Raylib.GetFontDefault());
             return;
         }
-        _ttfPath = ttfPath;
         // Latin letters plus the few signs the game's texts use.
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
@@ -43,7 +48,7 @@ internal sealed class FontSet : IDisposable
 
     private Font Rasterise(int size)
     {
-        var font = Raylib.LoadFontEx(_ttfPath!, size, _codepoints, _codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(".ttf", _ttf!, size, _codepoints, _codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
@@ -51,7 +56,7 @@ internal sealed class FontSet : IDisposable
     public void Dispose()
     {
         // The built-in fallback is raylib's own; only fonts made from the file are ours to unload.
-        if (_ttfPath is null) return;
+        if (_ttf is null) return;
         foreach (var f in _fonts)
             if (f is { } font) Raylib.UnloadFont(font);
     }

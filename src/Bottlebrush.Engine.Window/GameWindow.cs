@@ -124,11 +124,26 @@ public sealed class GameWindow : IDisposable
     /// <summary>The sound device is open and plays (false while it waits to open, without one, or with sound off).</summary>
     public bool SoundDeviceOpen => _audio is not null;
 
+    /// <summary>A PNG of the content folder decoded, or null (and a warning) when it is no regular file of a picture's size.</summary>
+    internal static Raylib_cs.Image? ReadPicture(string path, DebugLog log)
+    {
+        try
+        {
+            return Raylib.LoadImageFromMemory(".png", Loading.ContentFile.Read(path, path, Loading.ContentKind.Image));
+        }
+        catch (Loading.SceneFileException e)
+        {
+            log.Warn($"picture {e.Message}; it is left out");
+            return null;
+        }
+    }
+
     /// <summary>The window's icon from the content folder; a window without one is fine.</summary>
     private void SetIcon(string path)
     {
-        if (!File.Exists(path)) return;
-        var icon = Raylib.LoadImage(path);
+        if (!RegularFile.Present(path)) return;
+        if (ReadPicture(path, _log) is not { } read) return;
+        var icon = read;
         if (icon.Width <= 0) { _log.Warn("the window icon " + path + " could not be read"); return; }
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetWindowIcon(icon);

@@ -77,6 +77,12 @@ public sealed class GameSession : IDisposable
                 return null;
             }
         }
+        catch (NotAFileException e)
+        {
+            stderr.WriteLine($"bottlebrush: the lock file {e.Message}; nothing was written through it: move it out of the way to play");
+            exitCode = ExitCodes.LockFileRefused;
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
@@ -89,6 +95,9 @@ public sealed class GameSession : IDisposable
         try
         {
             OpenLog(log, dataDir);
+            // The lock is ours: a temporary file left in the folder is a killed writer's.
+            AtomicFile.RemoveStale(dataDir, log);
+            AtomicFile.RemoveStale(Path.Combine(dataDir, DataDirectory.TextureCacheFolder), log);
             prefs = new PrefStore(log, dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -96,7 +105,12 @@ public sealed class GameSession : IDisposable
             log.Dispose();
             held.Dispose();
             // A refused prefs file names itself and what it is; anything else names the folder.
-            stderr.WriteLine(e is PrefFileRefusedException ? $"bottlebrush: {e.Message}" : $"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
+            stderr.WriteLine(e switch
+            {
+                PrefFileRefusedException => $"bottlebrush: {e.Message}",
+                NotAFileException => $"bottlebrush: the log file {e.Message}; move it out of the way to play",
+                _ => $"bottlebrush: cannot use the data directory {dataDir}: {e.Message}",
+            });
             exitCode = ExitCodes.DataDir;
             return null;
         }
@@ -228,11 +242,8 @@ public sealed class GameSession : IDisposable
 
     private static void OpenLog(DebugLog log, string dataDir)
     {
-        string path = Path.Combine(dataDir, DataDirectory.LogFileName);
-        if (RegularFile.NotRegular(path) is { } kind) throw new IOException($"the log file {path} is {kind}, not a file; move it out of the way to play");
-        // One old log is kept, so the file cannot grow without end.
-        FileRotation.KeepOneOld(path);
-        log.OpenFile(path);
+        // One old log is kept, so the file cannot grow without end; only a regular file is written.
+        log.OpenFile(Path.Combine(dataDir, DataDirectory.LogFileName));
     }
 
     /// <summary>Set to "off" to run the window without the sound device.</summary>
