@@ -182,44 +182,35 @@ public sealed class SettingsFile
         }
     }
 
-    private void ApplyKeys(JsonElement keys, Problems problems)
+    private void ApplyKeys(JsonElement keys, Problems problems) =>
+        ApplyBindings(keys, "keys", "a key", "a key name", KeyNamed, (a, k) => _settings.Bindings.Bind(a, k), problems);
+
+    private void ApplyPad(JsonElement pad, Problems problems) =>
+        ApplyBindings(pad, "pad", "a button", "a gamepad button name", ButtonNamed, (a, b) => _settings.Bindings.Bind(a, b), problems);
+
+    // One section of bindings, action by action: what names no action, or no key or button, is left out and said.
+    private static void ApplyBindings<T>(JsonElement section, string name, string what, string expected, Func<string, T?> parse,
+        Action<InputAction, T> bind, Problems problems) where T : struct
     {
-        foreach (var p in keys.EnumerateObject())
+        foreach (var p in section.EnumerateObject())
         {
             if (!Enum.TryParse<InputAction>(p.Name, out var action) || Array.IndexOf(Bindings.Rebindable, action) < 0)
             {
-                problems.Add("not an action", p.Name, $"\"keys\" has \"{p.Name}\", which is not an action a key can be given to; it is left out",
-                    "in \"keys\" are not actions a key can be given to; they are left out");
+                problems.Add("not an action in " + name, p.Name, $"\"{name}\" has \"{p.Name}\", which is not an action {what} can be given to; it is left out",
+                    $"in \"{name}\" are not actions {what} can be given to; they are left out");
                 continue;
             }
-            if (p.Value.ValueKind != JsonValueKind.String || KeyNamed(p.Value.GetString()!) is not { } key)
+            if (p.Value.ValueKind != JsonValueKind.String || parse(p.Value.GetString()!) is not { } value)
             {
-                problems.Bad("keys." + p.Name, "a key name");
+                problems.Bad(name + "." + p.Name, expected);
                 continue;
             }
-            _settings.Bindings.Bind(action, key);
+            bind(action, value);
         }
     }
 
-    private void ApplyPad(JsonElement pad, Problems problems)
-    {
-        foreach (var p in pad.EnumerateObject())
-        {
-            if (!Enum.TryParse<InputAction>(p.Name, out var action) || Array.IndexOf(Bindings.Rebindable, action) < 0)
-            {
-                problems.Add("not a pad action", p.Name, $"\"pad\" has \"{p.Name}\", which is not an action a button can be given to; it is left out",
-                    "in \"pad\" are not actions a button can be given to; they are left out");
-                continue;
-            }
-            string? name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
-            if (name is null || !Enum.TryParse<GamepadButton>(name, out var button) || !Enum.IsDefined(button) || button.ToString() != name)
-            {
-                problems.Bad("pad." + p.Name, "a gamepad button name");
-                continue;
-            }
-            _settings.Bindings.Bind(action, button);
-        }
-    }
+    private static GamepadButton? ButtonNamed(string name) =>
+        Enum.TryParse<GamepadButton>(name, out var b) && Enum.IsDefined(b) && b.ToString() == name ? b : null;
 
     /// <summary>The key of exactly that name; "W, A" (two names the enum would add up) and "7" name none.</summary>
     private static Key? KeyNamed(string name) =>
