@@ -100,7 +100,7 @@ public sealed class LevelWindowTests
         Assert.Equal(2, ads.Calls.Count);
         var shot = h.Capture("level_pause_screen");
         var card = Rect(h, "PauseScreen/Card");
-        Assert.True(Vector3.Distance(shot.Average((int)card.X + 30, (int)card.Y + 110, 40, 10), Card) < 8);
+        Assert.True(Vector3.Distance(shot.Average((int)card.X + 12, (int)card.Y + 110, 40, 10), Card) < 8);
         foreach (var (button, colour) in new[] { ("Resume", "#35ad74"), ("Restart", "#4a86d4"), ("Menu", "#4a86d4"), ("GiveUp", "#d9574a") })
         {
             var r = Rect(h, "PauseScreen/Card/" + button);
