@@ -76,6 +76,36 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
         Assert.Equal(caption, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Caption"));
     }
 
+    [Theory]
+    [InlineData(1, InputAction.Clean, "hold")]
+    [InlineData(2, InputAction.Clean, "hold")]
+    [InlineData(6, InputAction.Clean, "hold")]
+    [InlineData(3, InputAction.PickUp, "pick it up")]
+    [InlineData(9, InputAction.PickUp, "pick it up")]
+    [InlineData(13, InputAction.PickUp, "pick it up")]
+    public void The_start_card_says_what_to_do_and_how_with_the_key_bound_now(int scene, InputAction action, string words)
+    {
+        Rt.Scenes.LoadNow(scene);
+        Rt.Run(2, Step);
+        const string card = "LevelFrame/Canvas/StartPanel/Card/";
+        string task = TextOf(card + "Hint");
+        Assert.DoesNotContain("{", task);
+        Assert.DoesNotContain("walk", task);
+        Assert.NotEqual("", task);
+        Assert.Contains("walk", TextOf(card + "Walk"));
+        string how = TextOf(card + "Clean");
+        Assert.Contains("round button, or " + Bindings.LabelOf(Rt.Settings.Bindings.KeyOf(action)) + ",", how);
+        Assert.Contains(words, how);
+
+        // A key chosen in the settings is the one the card names, and the toggle mode its tap.
+        Rt.Settings.Bindings.Bind(action, Key.G);
+        if (action == InputAction.Clean) Rt.Settings.CleanToggle = true;
+        else Rt.Settings.PickToggle = true;
+        Rt.Step(Step);
+        how = TextOf(card + "Clean");
+        Assert.Contains("tap the round button, or G,", how);
+    }
+
     [Fact]
     public void The_colour_safe_look_marks_bottles_by_shape_and_the_bar_by_number()
     {

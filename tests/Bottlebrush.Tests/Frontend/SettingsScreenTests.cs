@@ -136,7 +136,7 @@ public sealed class SettingsScreenTests : ShippedMenuTest
         Assert.Equal("Space", CleanPrompt("Key"));
         Assert.Equal("HOLD", CleanPrompt("Label"));
         Assert.Equal("Esc", TextOf("LevelFrame/Canvas/TouchPanel/PauseButton/Key"));
-        Assert.StartsWith("WASD or the joystick to walk; drag, or \u2190 \u2192 \u2191 \u2193, to look", TextOf("LevelFrame/Canvas/StartPanel/Card/Hint"));
+        Assert.StartsWith("WASD or the joystick to walk; drag, or \u2190 \u2192 \u2191 \u2193, to look", TextOf("LevelFrame/Canvas/StartPanel/Card/Walk"));
 
         Tap("LevelFrame/Canvas/StartPanel/Card/OK");
         Tap("LevelFrame/Canvas/TouchPanel/PauseButton");
