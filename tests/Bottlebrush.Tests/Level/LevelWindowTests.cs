@@ -157,7 +157,7 @@ public sealed class LevelWindowFailedTests
         Assert.Equal(4, timer.bottle_Remain);
         var infinityShot = h.Capture("level_four_bottles_lost");
         var inf = scene.Find("LevelFrame/Canvas/BottleTimer/Infinity")!.GetComponent<RectTransform>()!.ScreenRect;
-        // The two white rings of the infinity sign where the countdown was.
+        // The white infinity sign where the countdown was.
         Assert.True(infinityShot.ShareNot(new Vector3(31, 40, 56), (int)inf.X + 20, (int)inf.Y + 10, (int)inf.Width - 40, (int)inf.Height - 20, 60) > 0.2);
 
         scene.Find("LevelFrame/Canvas/TouchPanel/PauseButton")!.GetComponent<Button>()!.Click();
