@@ -107,6 +107,29 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
     }
 
     [Fact]
+    public void The_ad_notice_stands_clear_of_a_voice_caption_and_goes_back_once_it_is_gone()
+    {
+        Rt.Scenes.LoadNow(1);
+        Rt.Run(2, Step);
+        var caption = At("Captions/Panel");
+        var notice = At("LevelFrame/Canvas/AdNotice");
+        UiRect RectOf(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenRect;
+        static bool Overlap(UiRect a, UiRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        Assert.True(caption.ActiveInHierarchy, "the room's first voice line is captioned");
+        var home = RectOf(notice);
+        Assert.True(Overlap(home, RectOf(caption)), "the notice's own place is where the captions show");
+
+        notice.SetActive(true);
+        Rt.Step(Step);
+        Assert.False(Overlap(RectOf(notice), RectOf(caption)), $"the notice {RectOf(notice)} covers the caption {RectOf(caption)}");
+        Assert.True(RectOf(notice).Y + RectOf(notice).Height <= RectOf(caption).Y);
+
+        caption.SetActive(false);
+        Rt.Step(Step);
+        Assert.Equal(home, RectOf(notice));
+    }
+
+    [Fact]
     public void The_colour_safe_look_marks_bottles_by_shape_and_the_bar_by_number()
     {
         Rt.Scenes.LoadNow(1);
