@@ -13,14 +13,6 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
     private const float Step = 1 / 60f;
     private string TextOf(string path) => At(path).GetComponent<Text>()!.Value;
 
-    private void Tap(string path)
-    {
-        Rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
-        Rt.Input.PointerHeld = true;
-        Rt.Step(Step);
-        Rt.Input.PointerHeld = false;
-        Rt.Run(2, Step);
-    }
 
     private sealed class NoBrowser : ILinkOpener
     {

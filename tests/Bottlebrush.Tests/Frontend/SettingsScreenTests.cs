@@ -11,7 +11,8 @@ namespace Bottlebrush.Tests.Frontend;
 public sealed class SettingsScreenTests : ShippedMenuTest
 {
 
-    private void Tap(string path)
+    // Stricter than the shared tap: the widget must be shown and nothing may cover it.
+    private new void Tap(string path)
     {
         var obj = At(path);
         Assert.True(obj.ActiveInHierarchy, path + " is shown");

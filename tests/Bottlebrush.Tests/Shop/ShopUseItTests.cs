@@ -1,4 +1,3 @@
-using Bottlebrush.Engine;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Shop;
 using Bottlebrush.Tests.Level;
@@ -12,14 +11,6 @@ public sealed class ShopUseItTests : ShippedMenuTest
 {
     private const float Step = 1 / 60f;
 
-    private void Tap(string path)
-    {
-        Rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
-        Rt.Input.PointerHeld = true;
-        Rt.Step(Step);
-        Rt.Input.PointerHeld = false;
-        Rt.Run(3, Step);
-    }
 
     private PlayerSelection OpenShop(int completed, int bottles)
     {
