@@ -5,7 +5,8 @@ namespace Bottlebrush.Engine.Window;
 /// <summary>
 /// Sounds through raylib's device. Each clip becomes one sound the first time it plays, with
 /// a few aliases so that it can overlap itself; a voice is one alias while it plays. Looping
-/// voices are restarted when they run out (raylib sounds do not loop by themselves).
+/// voices are restarted when they run out (raylib sounds do not loop by themselves). Each
+/// voice's pan is its alias's own (<see cref="RaylibPan"/>).
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -30,7 +31,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _looping = new();
 
-    public bool Play(AudioClip clip, int voice, float volume, bool loop)
+    public bool Play(AudioClip clip, int voice, float volume, float pan, bool loop)
     {
         if (clip.Samples.Length == 0) return false;
         var sounds = SoundsOf(clip);
@@ -41,7 +42,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         sounds.Owner[a] = voice;
         var s = sounds.Aliases[a];
         Raylib.StopSound(s);
-        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0, 1));
+        SetLevel(s, volume, pan);
         Raylib.PlaySound(s);
         _voices[voice] = new Voice { Sounds = sounds, Alias = a, Loop = loop };
         if (loop) _looping.Add(voice);
@@ -66,10 +67,17 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return v.Loop || Raylib.IsSoundPlaying(v.Sounds.Aliases[v.Alias]);
     }
 
-    public void SetVolume(int voice, float volume)
+    public void SetLevel(int voice, float volume, float pan)
     {
         if (_voices.TryGetValue(voice, out var v) && v.Sounds.Owner[v.Alias] == voice)
-            Raylib.SetSoundVolume(v.Sounds.Aliases[v.Alias], Math.Clamp(volume, 0, 1));
+            SetLevel(v.Sounds.Aliases[v.Alias], volume, pan);
+    }
+
+    private static void SetLevel(Sound sound, float volume, float pan)
+    {
+        var (rayVolume, rayPan) = RaylibPan.For(Math.Clamp(volume, 0, 1), pan);
+        Raylib.SetSoundVolume(sound, rayVolume);
+        Raylib.SetSoundPan(sound, rayPan);
     }
 
     /// <summary>Once a frame: restarts looping voices that reached their end.</summary>

@@ -10,8 +10,9 @@ namespace Bottlebrush.Engine;
 ///   5. sequences
 ///   6. delayed calls
 ///   7. main-thread queue
-///   8. scene load, if one was asked for
-///   9. prefs written, if changed
+///   8. placed sounds follow their objects and the listener
+///   9. scene load, if one was asked for
+///  10. prefs written, if changed
 /// and then the window backend draws.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -92,6 +93,7 @@ public sealed class Runtime : IDisposable
         Sequences.Step();
         DelayedCalls.Step();
         MainThread.Drain(Log);
+        Audio.FollowPlaces();
 
         Scenes.Active?.Sweep();
         kept?.Sweep();

@@ -24,4 +24,15 @@ public static class ShippedContent
     {
         lock (Library) return Library.ReadData<T>(name);
     }
+
+    /// <summary>A sound of the game, its samples made.</summary>
+    public static AudioClip Sound(string name)
+    {
+        lock (Library)
+        {
+            var clip = Library.Sounds.Get(name);
+            _ = clip.Samples;
+            return clip;
+        }
+    }
 }

@@ -44,6 +44,11 @@ public sealed class AudioClip
     public int SampleRate { get; }
     public float Length => _sampleCount / (float)SampleRate;
 
+    /// <summary>Once struck, it sounds to its end: a source plays it as a voice of its own that
+    /// neither stopping nor switching off the source cuts (a chime must not end with the
+    /// release of the button that rang it). Kept short, it ends by itself.</summary>
+    public bool RingsOut { get; init; }
+
     /// <summary>Backend-owned handle (the loaded sound), set on first play.</summary>
     internal object? BackendHandle { get; set; }
 
@@ -52,23 +57,25 @@ public sealed class AudioClip
 
 /// <summary>
 /// Where sounds are heard: the sound device, or nothing. Volumes reach it already scaled by
-/// the mixer's master volume, so the device itself keeps no master volume.
+/// the mixer's master volume, so the device itself keeps no master volume. The pan is where
+/// the voice sits between the ears, -1 left to 1 right (see <see cref="SpatialSound.Ears"/>);
+/// 0, both ears at the full volume, for a sound with no place.
 /// </summary>
 public interface IAudioOutput
 {
-    /// <summary>Starts a voice at the volume it is heard at; returns false if the device could not play it.</summary>
-    bool Play(AudioClip clip, int voice, float volume, bool loop);
+    /// <summary>Starts a voice at the volume and pan it is heard at; returns false if the device could not play it.</summary>
+    bool Play(AudioClip clip, int voice, float volume, float pan, bool loop);
     void Stop(int voice);
     bool IsPlaying(int voice);
-    /// <summary>Changes the volume a playing voice is heard at.</summary>
-    void SetVolume(int voice, float volume);
+    /// <summary>Changes the volume and pan a playing voice is heard at.</summary>
+    void SetLevel(int voice, float volume, float pan);
 }
 
 /// <summary>The mixer of a machine without a sound device: it plays nothing.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    public bool Play(AudioClip clip, int voice, float volume, bool loop) => true;
+    public bool Play(AudioClip clip, int voice, float volume, float pan, bool loop) => true;
     public void Stop(int voice) { }
     public bool IsPlaying(int voice) => false;
-    public void SetVolume(int voice, float volume) { }
+    public void SetLevel(int voice, float volume, float pan) { }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Bottlebrush.Engine;
 
 /// <summary>One sound that was started, as the mixer recorded it.</summary>
@@ -10,6 +12,9 @@ public readonly record struct PlayedSound(string Clip, string Source, long Frame
 /// (screen jingles and clicks that must be heard over a muted room). On top of it come the
 /// player's levels from the settings (master, and music or effects), and silence while the
 /// window is in the background. Every change reaches the voices already playing.
+/// A voice of a placed source (<see cref="AudioSource.Spatial"/>) is heard from its object:
+/// fainter with its distance from the listener, the scene's main camera, and panned to the
+/// side it is on; once a frame, after the frame's steps have moved things, its level follows.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -33,6 +38,10 @@ public sealed class AudioMixer
     // nothing): started, not stopped, and not past its end unless it loops.
     private readonly List<Sounding> _sounding = new(PruneAbove);
     private readonly record struct Sounding(int Voice, string Clip, double Ends);
+
+    // The voices of placed sources, with what they were last heard at from where they are.
+    private readonly List<Placed> _placed = new(PruneAbove);
+    private readonly record struct Placed(int Voice, AudioSource Source, double Ends, float Gain, float Pan);
 
     internal AudioMixer(Runtime runtime) => _runtime = runtime;
 
@@ -69,7 +78,11 @@ public sealed class AudioMixer
     private void Reapply()
     {
         ForgetFinished();
-        foreach (var (voice, level) in _voices) Output.SetVolume(voice, Heard(level));
+        foreach (var (voice, level) in _voices)
+        {
+            var (gain, pan) = PlaceOf(voice);
+            Output.SetLevel(voice, Heard(level) * gain, pan);
+        }
     }
 
     public void ClearRecord() => _played.Clear();
@@ -81,7 +94,7 @@ public sealed class AudioMixer
         return n;
     }
 
-    internal int Play(AudioClip clip, string source, float volume, bool loop, bool ignoresMaster = false, bool music = false)
+    internal int Play(AudioClip clip, string source, float volume, bool loop, bool ignoresMaster = false, bool music = false, AudioSource? placedBy = null)
     {
         int voice = _nextVoice++;
         _played.Add(new PlayedSound(clip.Name, source, _runtime.Time.FrameCount, _masterVolume, ignoresMaster));
@@ -89,8 +102,15 @@ public sealed class AudioMixer
         var level = new VoiceLevel(volume, ignoresMaster, music);
         _voices[voice] = level;
         DropEnded();
-        _sounding.Add(new Sounding(voice, clip.Name, loop ? double.PositiveInfinity : FrameStart + clip.Length));
-        Output.Play(clip, voice, Heard(level), loop);
+        double ends = loop ? double.PositiveInfinity : FrameStart + clip.Length;
+        _sounding.Add(new Sounding(voice, clip.Name, ends));
+        float gain = 1f, pan = 0f;
+        if (placedBy is not null)
+        {
+            (gain, pan) = Hear(placedBy, Listener());
+            _placed.Add(new Placed(voice, placedBy, ends, gain, pan));
+        }
+        Output.Play(clip, voice, Heard(level) * gain, pan, loop);
         return voice;
     }
 
@@ -99,7 +119,50 @@ public sealed class AudioMixer
         _voices.Remove(voice);
         for (int i = _sounding.Count - 1; i >= 0; i--)
             if (_sounding[i].Voice == voice) _sounding.RemoveAt(i);
+        for (int i = _placed.Count - 1; i >= 0; i--)
+            if (_placed[i].Voice == voice) _placed.RemoveAt(i);
         Output.Stop(voice);
+    }
+
+    /// <summary>Once a frame, after the frame's steps: the voices of placed sources follow
+    /// where their objects and the listener are now. Only a change reaches the device.</summary>
+    internal void FollowPlaces()
+    {
+        if (_placed.Count == 0) return;
+        var listener = Listener();
+        double now = _runtime.Time.RealTime;
+        for (int i = _placed.Count - 1; i >= 0; i--)
+        {
+            var p = _placed[i];
+            if (p.Ends <= now || !_voices.TryGetValue(p.Voice, out var level)) { _placed.RemoveAt(i); continue; }
+            // A voice let go by a source that is gone rings on from where it last was.
+            if (!p.Source.IsAlive) continue;
+            var (gain, pan) = Hear(p.Source, listener);
+            if (gain == p.Gain && pan == p.Pan) continue;
+            _placed[i] = p with { Gain = gain, Pan = pan };
+            Output.SetLevel(p.Voice, Heard(level) * gain, pan);
+        }
+    }
+
+    // The main camera of the scene in play (else of the scene kept across loads); none in a
+    // scene without one, where placed sounds are heard as if they had no place.
+    private Transform? Listener() =>
+        (_runtime.Scenes.Active?.MainCamera ?? _runtime.Scenes.KeptOrNull?.MainCamera)?.Transform;
+
+    private static (float Gain, float Pan) Hear(AudioSource source, Transform? listener)
+    {
+        if (listener is null) return (1f, 0f);
+        var at = source.Transform.Position;
+        var ear = listener.Position;
+        float gain = SpatialSound.Attenuation(Vector3.Distance(at, ear), source.NearDistance, source.FarDistance);
+        return (gain, SpatialSound.Pan(ear, listener.Right, at, source.NearDistance));
+    }
+
+    private (float Gain, float Pan) PlaceOf(int voice)
+    {
+        foreach (var p in _placed)
+            if (p.Voice == voice) return (p.Gain, p.Pan);
+        return (1f, 0f);
     }
 
     internal bool IsPlaying(int voice) => Output.IsPlaying(voice);
@@ -133,11 +196,21 @@ public sealed class AudioMixer
 
     private float Heard(VoiceLevel level) => level.Volume * LevelOf(level.Music, level.IgnoresMaster);
 
+    // A voice is over when the device says so and the real clock agrees: a silent device
+    // says nothing plays, yet the recorder behind it must still hear changes of level.
     private void ForgetFinished()
     {
+        double now = FrameStart;
         foreach (var voice in _voices.Keys)
-            if (!Output.IsPlaying(voice)) _finished.Add(voice);
+            if (!Output.IsPlaying(voice) && !SoundingByClock(voice, now)) _finished.Add(voice);
         foreach (var voice in _finished) _voices.Remove(voice);
         _finished.Clear();
+    }
+
+    private bool SoundingByClock(int voice, double now)
+    {
+        foreach (var s in _sounding)
+            if (s.Voice == voice) return s.Ends > now;
+        return false;
     }
 }

@@ -2,9 +2,10 @@ namespace Bottlebrush.Engine;
 
 /// <summary>
 /// Stands between the mixer and the sound device and keeps what was heard: each voice with
-/// the real time it started and stopped and its volume. <see cref="WriteWav"/> mixes them
-/// into one mono 16-bit file as long as the run, so what the game plays can be checked
-/// without a sound device, and a headless run at a fixed step gives the same file every time.
+/// the real time it started and stopped and its level in each ear. <see cref="WriteWav"/>
+/// mixes them into one stereo 16-bit file as long as the run, what the player hears, so what
+/// the game plays can be checked without a sound device, and a headless run at a fixed step
+/// gives the same file every time.
 /// The device behind it is asked everything else, so recording changes nothing in play.
 /// </summary>
 public sealed class AudioRecorder : IAudioOutput
@@ -22,8 +23,8 @@ public sealed class AudioRecorder : IAudioOutput
         public required double Start;
         public required bool Loop;
         public double End = double.PositiveInfinity;
-        // Volume changes while it plays: from each time on, the level heard.
-        public readonly List<(double At, float Volume)> Levels = new();
+        // Level changes while it plays: from each time on, what each ear hears.
+        public readonly List<(double At, float Left, float Right)> Levels = new();
     }
 
     public AudioRecorder(IAudioOutput device, GameClock clock)
@@ -36,13 +37,19 @@ public sealed class AudioRecorder : IAudioOutput
     // the last one began).
     private double Now => _clock.RealTime - _clock.RealDeltaTime;
 
-    public bool Play(AudioClip clip, int voice, float volume, bool loop)
+    public bool Play(AudioClip clip, int voice, float volume, float pan, bool loop)
     {
         var take = new Take { Clip = clip, Start = Now, Loop = loop };
-        take.Levels.Add((take.Start, volume));
+        take.Levels.Add(Level(take.Start, volume, pan));
         _takes.Add(take);
         _open[voice] = take;
-        return _device.Play(clip, voice, volume, loop);
+        return _device.Play(clip, voice, volume, pan, loop);
+    }
+
+    private static (double, float, float) Level(double at, float volume, float pan)
+    {
+        var (left, right) = SpatialSound.Ears(pan);
+        return (at, volume * left, volume * right);
     }
 
     public void Stop(int voice)
@@ -53,10 +60,10 @@ public sealed class AudioRecorder : IAudioOutput
 
     public bool IsPlaying(int voice) => _device.IsPlaying(voice);
 
-    public void SetVolume(int voice, float volume)
+    public void SetLevel(int voice, float volume, float pan)
     {
-        if (_open.TryGetValue(voice, out var take)) take.Levels.Add((Now, volume));
-        _device.SetVolume(voice, volume);
+        if (_open.TryGetValue(voice, out var take)) take.Levels.Add(Level(Now, volume, pan));
+        _device.SetLevel(voice, volume, pan);
     }
 
     /// <summary>Voices started so far.</summary>
@@ -65,26 +72,32 @@ public sealed class AudioRecorder : IAudioOutput
     /// <summary>Mixes everything heard from the start of the run to now into a WAV file.</summary>
     public void WriteWav(string path)
     {
-        var samples = Mix(_clock.RealTime);
+        var (left, right) = Mix(_clock.RealTime);
         var full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
         var temp = full + ".part";
-        using (var file = File.Create(temp)) WavWriter.Write(file, samples, SampleRate);
+        using (var file = File.Create(temp)) WavWriter.Write(file, left, right, SampleRate);
         File.Move(temp, full, overwrite: true);
     }
 
-    /// <summary>The mixed samples of the first <paramref name="seconds"/> of the run.</summary>
-    public short[] Mix(double seconds)
+    /// <summary>The mixed samples of the first <paramref name="seconds"/> of the run, left ear and right.</summary>
+    public (short[] Left, short[] Right) Mix(double seconds)
     {
         int length = (int)Math.Round(Math.Max(0, seconds) * SampleRate);
-        var mix = new float[length];
-        foreach (var take in _takes) Add(take, mix, seconds);
-        var result = new short[length];
-        for (int i = 0; i < length; i++) result[i] = (short)Math.Clamp(MathF.Round(mix[i]), short.MinValue, short.MaxValue);
+        var left = new float[length];
+        var right = new float[length];
+        foreach (var take in _takes) Add(take, left, right, seconds);
+        return (ToShorts(left), ToShorts(right));
+    }
+
+    private static short[] ToShorts(float[] mix)
+    {
+        var result = new short[mix.Length];
+        for (int i = 0; i < mix.Length; i++) result[i] = (short)Math.Clamp(MathF.Round(mix[i]), short.MinValue, short.MaxValue);
         return result;
     }
 
-    private static void Add(Take take, float[] mix, double runEnd)
+    private static void Add(Take take, float[] left, float[] right, double runEnd)
     {
         var src = take.Clip.Samples;
         if (src.Length == 0) return;
@@ -92,7 +105,7 @@ public sealed class AudioRecorder : IAudioOutput
         double end = Math.Min(take.End, runEnd);
         if (!take.Loop) end = Math.Min(end, take.Start + clipSeconds);
         int from = (int)Math.Round(take.Start * SampleRate);
-        int to = Math.Min(mix.Length, (int)Math.Round(end * SampleRate));
+        int to = Math.Min(left.Length, (int)Math.Round(end * SampleRate));
         double step = take.Clip.SampleRate / (double)SampleRate;
         int level = 0;
         for (int i = Math.Max(0, from); i < to; i++)
@@ -106,31 +119,41 @@ public sealed class AudioRecorder : IAudioOutput
             if (a >= src.Length) break;
             int b = a + 1 < src.Length ? a + 1 : (take.Loop ? 0 : a);
             float frac = (float)(pos - a);
-            mix[i] += (src[a] + (src[b] - src[a]) * frac) * take.Levels[level].Volume;
+            float sample = src[a] + (src[b] - src[a]) * frac;
+            left[i] += sample * take.Levels[level].Left;
+            right[i] += sample * take.Levels[level].Right;
         }
     }
 }
 
-/// <summary>Writes mono 16-bit PCM as a RIFF/WAVE file.</summary>
+/// <summary>Writes stereo 16-bit PCM as a RIFF/WAVE file.</summary>
 public static class WavWriter
 {
-    public static void Write(Stream stream, ReadOnlySpan<short> samples, int sampleRate)
+    /// <summary>Left and right, of the same length, interleaved as the format has them.</summary>
+    public static void Write(Stream stream, ReadOnlySpan<short> left, ReadOnlySpan<short> right, int sampleRate)
     {
+        if (left.Length != right.Length) throw new ArgumentException("the two channels differ in length");
+        const short channels = 2;
         using var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true);
-        int data = samples.Length * 2;
+        int blockAlign = channels * 2;
+        int data = left.Length * blockAlign;
         w.Write("RIFF"u8);
         w.Write(36 + data);
         w.Write("WAVE"u8);
         w.Write("fmt "u8);
         w.Write(16);
         w.Write((short)1); // PCM
-        w.Write((short)1); // mono
+        w.Write(channels);
         w.Write(sampleRate);
-        w.Write(sampleRate * 2);
-        w.Write((short)2);
+        w.Write(sampleRate * blockAlign);
+        w.Write((short)blockAlign);
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(data);
-        foreach (var s in samples) w.Write(s);
+        for (int i = 0; i < left.Length; i++)
+        {
+            w.Write(left[i]);
+            w.Write(right[i]);
+        }
     }
 }

@@ -4,7 +4,9 @@ namespace Bottlebrush.Engine;
 /// Plays clips for its object. Disabling the source stops what it plays, and a disabled
 /// source plays nothing. A source with <see cref="PlayOnStart"/> starts its clip when it
 /// starts and again each time it is enabled or shown after being off. A source with <see cref="IgnoreMasterVolume"/> is heard at its own
-/// volume even while the master volume is down.
+/// volume even while the master volume is down. A <see cref="Spatial"/> source is heard from
+/// where its object is; one without (the screens, the music, a narrator) is heard the same
+/// wherever the player stands.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -18,6 +20,13 @@ public sealed class AudioSource : Component
     public bool IgnoreMasterVolume;
     /// <summary>Music: the player's music level applies to it instead of the effects level.</summary>
     public bool Music;
+    /// <summary>Heard from the object's place: fainter with its distance from the listener
+    /// (the camera) and from the side it is on.</summary>
+    public bool Spatial;
+    /// <summary>Metres within which a spatial source is heard at its full volume.</summary>
+    public float NearDistance = 1f;
+    /// <summary>Metres from which on a spatial source is no longer heard.</summary>
+    public float FarDistance = 12f;
 
     private const int MaxVoices = 16;
     // Room for every voice it may hold, so that playing never grows the list.
@@ -39,18 +48,25 @@ public sealed class AudioSource : Component
     {
         if (Clip is null || !Enabled) return;
         Stop();
-        _mainVoice = Runtime.Audio.Play(Clip, SceneObject.Name, Volume, Loop, IgnoreMasterVolume, Music);
+        _mainVoice = Start(Clip, Loop);
         _voices.Add(_mainVoice);
     }
 
-    /// <summary>Plays a clip once, beside whatever else the source plays.</summary>
+    /// <summary>Plays a clip once, beside whatever else the source plays. A clip that rings
+    /// out is let go as it starts, a voice of its own: nothing the source does later cuts it.</summary>
     public void PlayOneShot(AudioClip? clip)
     {
         if (clip is null || !Enabled) return;
+        int voice = Start(clip, false);
+        if (clip.RingsOut) return;
         if (_voices.Count > MaxVoices) Forget();
-        _voices.Add(Runtime.Audio.Play(clip, SceneObject.Name, Volume, false, IgnoreMasterVolume, Music));
+        _voices.Add(voice);
     }
 
+    private int Start(AudioClip clip, bool loop) =>
+        Runtime.Audio.Play(clip, SceneObject.Name, Volume, loop, IgnoreMasterVolume, Music, Spatial ? this : null);
+
+    /// <summary>Stops what the source plays (apart from the clips that ring out, let go as they started).</summary>
     public void Stop()
     {
         foreach (var v in _voices) Runtime.Audio.Stop(v);

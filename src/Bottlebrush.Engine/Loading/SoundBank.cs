@@ -33,7 +33,7 @@ public sealed class SoundBank
         if (File.Exists(Path.Combine(_content.ContentDir, wavRel)))
             clip = WavFile.Read(name, _content.ReadBytes(wavRel), _content.Display(wavRel));
         else if (Synthesised.TryGetValue(name, out var sound))
-            clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate);
+            clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate) { RingsOut = sound.RingsOut };
         else return false;
         _clips[name] = clip;
         return true;

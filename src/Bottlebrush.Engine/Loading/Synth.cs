@@ -8,7 +8,7 @@ internal sealed record SynthLayer(Wave Wave, double Freq, double To, double Star
 internal sealed record SynthNote(double Duration, double Gap, SynthLayer[] Layers);
 
 /// <summary>A sound made of notes played one after another.</summary>
-internal sealed record SynthSound(string Name, double Volume, SynthNote[] Notes)
+internal sealed record SynthSound(string Name, double Volume, SynthNote[] Notes, bool RingsOut = false)
 {
     public short[] Render() => Synth.Render(this);
 }
@@ -38,8 +38,9 @@ internal static class Synth
 
     private static SynthSound ParseSound(string name, JNode node, Loc loc)
     {
-        if (node.Kind != JKind.Object) throw loc.Error("expected a sound { \"volume\"?, \"notes\": [...] }");
+        if (node.Kind != JKind.Object) throw loc.Error("expected a sound { \"volume\"?, \"ringsOut\"?, \"notes\": [...] }");
         double volume = 0.8;
+        bool ringsOut = false;
         SynthNote[]? notes = null;
         foreach (var p in node.Props)
         {
@@ -47,16 +48,20 @@ internal static class Synth
             switch (p.Key)
             {
                 case "volume": volume = Num(p.Value, k, 0, 1); break;
+                case "ringsOut":
+                    if (p.Value.Kind is not (JKind.True or JKind.False)) throw k.Error($"expected true or false, found {p.Value.Describe()}");
+                    ringsOut = p.Value.Kind == JKind.True;
+                    break;
                 case "notes":
                     if (p.Value.Kind != JKind.Array || p.Value.Items.Count == 0) throw k.Error("expected a list of at least one note");
                     notes = p.Value.Items.Select((n, i) => ParseNote(n, k.At(n, i))).ToArray();
                     break;
-                default: throw k.Error($"unknown key \"{p.Key}\" of a sound (volume, notes)");
+                default: throw k.Error($"unknown key \"{p.Key}\" of a sound (volume, ringsOut, notes)");
             }
         }
         if (notes is null) throw loc.Error("a sound needs \"notes\"");
         if (notes.Sum(n => n.Duration + n.Gap) > MaxSeconds) throw loc.Error($"a sound lasts at most {MaxSeconds} seconds");
-        return new SynthSound(name, volume, notes);
+        return new SynthSound(name, volume, notes, ringsOut);
     }
 
     private static SynthNote ParseNote(JNode node, Loc loc)

@@ -3,10 +3,10 @@ using Bottlebrush.Engine;
 namespace Bottlebrush.Game.Level;
 
 /// <summary>
-/// Pauses the level, through the pause button's own operation, when the window loses the
-/// keyboard while the room is being played (the touch panel shown and time running), so time
-/// spent in another window costs no bottle. Coming back leaves the pause screen up: the
-/// player resumes when ready.
+/// Pauses the level when the window loses the keyboard while the room is being played (the
+/// touch panel shown and time running), so time spent in another window costs no bottle. It is
+/// the game's own pause: no ad break. Coming back leaves the pause screen up: the player
+/// resumes when ready.
 /// </summary>
 public sealed class FocusPause : Component
 {
@@ -21,6 +21,6 @@ public sealed class FocusPause : Component
         bool lost = _hadFocus && !focus;
         _hadFocus = focus;
         if (!lost || _controller is null) return;
-        if (_controller.touchPanel is { ActiveSelf: true } && Runtime.Time.TimeScale > 0) _controller.Pausebutton();
+        if (_controller.touchPanel is { ActiveSelf: true } && Runtime.Time.TimeScale > 0) _controller.PauseByItself();
     }
 }

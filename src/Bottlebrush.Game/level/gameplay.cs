@@ -44,11 +44,18 @@ public sealed class gameplay : Component
 
     /// <summary>Shows on the cleared screen how many bottles were kept.</summary>
     public Text? bottle_collected;
+    /// <summary>The settings screen the pause opens: the rectangle banner keeps off it while it is up.</summary>
+    public SceneObject? settingsScreen;
 
     private AudioSource? _audio;
-    // The rectangle banner still to come from the pause's ad break: a resume before it is
-    // due cancels it, or it would open over the room being played and stay there.
-    private Sequence? _pauseBanner;
+    // The pause's ad break still under way: a resume ends it, or its interstitial and its
+    // banner would open over the room being played.
+    private Sequence? _pauseNotice, _pauseBanner;
+    // The rectangle banner is ours on screen (an ad break showed it and nothing hid it since),
+    // and whether it is held back now because the settings lie where it is.
+    private bool _rectUp, _rectHeld;
+    // The pointer was captured the frame before Escape last went down, so that press let it go.
+    private bool _escapeFreedPointer, _lockedBefore;
 
     /// <summary>The level being played.</summary>
     private static int L => LevelSelection.levelIndex;
@@ -82,7 +89,7 @@ public sealed class gameplay : Component
     {
         var prefs = Runtime.Prefs;
         GamePlatform.Analytics.DesignEvent(AnalyticsEvents.LevelCompleted(L));
-        if (AdsAvailable) StartAdBreak();
+        if (AdsAvailable) _ = StartAdBreak();
         var rooms = RoomList.Of(Runtime);
         LevelProgress.RaiseCompletedLevel(prefs, rooms, L, Runtime.Log);
         // The bottles lost are read now, once: losses during the wait change nothing paid.
@@ -129,9 +136,17 @@ public sealed class gameplay : Component
     /// <summary>Same as <see cref="failed"/> (the give-up of a second-chance offer).</summary>
     public void Chancecancle() => failed();
 
-    public void Pausebutton()
+    /// <summary>The player's pause, with an ad break when ads are available. Escape that lets
+    /// the captured pointer go pauses too, but as the game's own pause: no ad break.</summary>
+    public void Pausebutton() => Pause(adBreak: !LetsCapturedPointerGo);
+
+    /// <summary>The pause the game makes by itself (the window lost the focus): the same
+    /// screen, sound and stopped time, but no ad break, since the player asked for nothing.</summary>
+    public void PauseByItself() => Pause(adBreak: false);
+
+    private void Pause(bool adBreak)
     {
-        if (AdsAvailable) _pauseBanner = StartAdBreak();
+        if (adBreak && AdsAvailable) (_pauseNotice, _pauseBanner) = StartAdBreak();
         PlayOnce(ButtonSound);
         Runtime.Audio.MasterVolume = 0f;
         touchPanel?.SetActive(false);
@@ -142,9 +157,8 @@ public sealed class gameplay : Component
 
     public void Resumebutton()
     {
-        _pauseBanner?.Stop();
-        _pauseBanner = null;
-        AdController.Live?.HideRecBannerAd();
+        EndPauseAdBreak();
+        HideRect();
         touchPanel?.SetActive(true);
         PauseScreen?.SetActive(false);
         Runtime.Device.ReleasePointer();
@@ -156,7 +170,7 @@ public sealed class gameplay : Component
     /// <summary>Back to the menu scene, which opens on the level panel. No sound.</summary>
     public void Next()
     {
-        AdController.Live?.HideRecBannerAd();
+        HideRect();
         LevelSelection.isNext = true;
         Runtime.Scenes.LoadScene(SceneNumbers.Menu);
         Runtime.Device.ReleasePointer();
@@ -164,7 +178,7 @@ public sealed class gameplay : Component
 
     public void Menubutton()
     {
-        AdController.Live?.HideRecBannerAd();
+        HideRect();
         PlayOnce(ButtonSound);
         Runtime.Scenes.LoadScene(SceneNumbers.Menu);
         Runtime.Device.ReleasePointer();
@@ -173,7 +187,7 @@ public sealed class gameplay : Component
     /// <summary>Reloads this level scene; the level index is unchanged, so it is the same level.</summary>
     public void Restart()
     {
-        AdController.Live?.HideRecBannerAd();
+        HideRect();
         int current = Runtime.Scenes.ActiveSceneIndex;
         PlayOnce(ButtonSound);
         Runtime.Scenes.LoadScene(current);
@@ -203,22 +217,64 @@ public sealed class gameplay : Component
         ad_mightApear?.SetActive(false);
     }
 
-    /// <summary>The rectangle banner 2 s into the ad break. Real time.</summary>
+    /// <summary>The rectangle banner 2 s into the ad break (held back while the settings are up). Real time.</summary>
     public IEnumerator<Wait> showRect()
     {
         yield return Wait.RealSeconds(2f);
-        AdController.Live?.ShowRecBanner();
+        _rectUp = true;
+        _rectHeld = SettingsUp;
+        if (!_rectHeld) AdController.Live?.ShowRecBanner();
+    }
+
+    protected override void OnFrame()
+    {
+        NoteEscape();
+        KeepRectOffSettings();
+    }
+
+    // Escape while the pointer is captured is how the player gets the mouse back; the pause it
+    // also makes, when the key comes up, is the game's. The view lets the pointer go in the
+    // frame the key goes down, so the capture is read as it stood before that frame.
+    private void NoteEscape()
+    {
+        if (Runtime.Input.GetKeyDown(Key.Escape)) _escapeFreedPointer = _lockedBefore;
+        _lockedBefore = Runtime.Device.CursorLock == CursorLock.Locked;
+    }
+
+    private bool LetsCapturedPointerGo => _escapeFreedPointer && Runtime.Input.GetKeyUp(Key.Escape);
+
+    // The banner is drawn over every screen of the game and lets presses through: over the
+    // settings it would hide a tab or a key box that a click then reaches unseen. So it goes
+    // while they are up and comes back when they close.
+    private void KeepRectOffSettings()
+    {
+        if (!_rectUp || SettingsUp == _rectHeld) return;
+        _rectHeld = !_rectHeld;
+        if (_rectHeld) AdController.Live?.HideRecBannerAd();
+        else AdController.Live?.ShowRecBanner();
+    }
+
+    private bool SettingsUp => settingsScreen is { ActiveInHierarchy: true };
+
+    private void HideRect()
+    {
+        _rectUp = false;
+        AdController.Live?.HideRecBannerAd();
+    }
+
+    private void EndPauseAdBreak()
+    {
+        if (_pauseNotice is { IsRunning: true }) ad_mightApear?.SetActive(false);
+        _pauseNotice?.Stop();
+        _pauseBanner?.Stop();
+        _pauseNotice = _pauseBanner = null;
     }
 
     /// <summary>A reachable network, an ad controller alive, and its set-up done.</summary>
     private bool AdsAvailable => Runtime.Device.IsOnline && AdController.Live is { IsInitialized: true };
 
-    /// <summary>Starts the notice-and-interstitial and the banner sequences; returns the banner's.</summary>
-    private Sequence StartAdBreak()
-    {
-        StartSequence(showIntAd());
-        return StartSequence(showRect());
-    }
+    /// <summary>Starts the notice-and-interstitial and the banner sequences together.</summary>
+    private (Sequence Notice, Sequence Banner) StartAdBreak() => (StartSequence(showIntAd()), StartSequence(showRect()));
 
     private void StoreRecord(int lost)
     {

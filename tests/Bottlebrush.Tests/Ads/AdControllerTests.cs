@@ -55,19 +55,20 @@ public sealed class AdsFixture : IDisposable
 [Collection("GameState")]
 public sealed class AdControllerTests
 {
-    public static TheoryData<bool, RuntimePlatform, string, string> UnitIds => new()
+    // test switch, platform: banner, interstitial, rewarded, rewarded interstitial
+    public static TheoryData<bool, RuntimePlatform, string[]> UnitIds => new()
     {
-        { false, RuntimePlatform.Android, "and-banner", "and-rewarded" },
-        { false, RuntimePlatform.IPhone, "ios-banner", "ios-rewarded" },
-        { false, RuntimePlatform.Desktop, "", "" },
-        { true, RuntimePlatform.Android, AdUnits.AndroidTestBanner, AdUnits.AndroidTestRewarded },
-        { true, RuntimePlatform.IPhone, AdUnits.IosTestBanner, AdUnits.IosTestRewarded },
-        { true, RuntimePlatform.Desktop, "", "" },
+        { false, RuntimePlatform.Android, ["and-banner", "and-inter", "and-rewarded", "and-rewarded-int"] },
+        { false, RuntimePlatform.IPhone, ["ios-banner", "ios-inter", "ios-rewarded", "ios-rewarded-int"] },
+        { false, RuntimePlatform.Desktop, ["", "", "", ""] },
+        { true, RuntimePlatform.Android, [AdUnits.AndroidTestBanner, AdUnits.AndroidTestInterstitial, AdUnits.AndroidTestRewarded, AdUnits.AndroidTestRewardedInterstitial] },
+        { true, RuntimePlatform.IPhone, [AdUnits.IosTestBanner, AdUnits.IosTestInterstitial, AdUnits.IosTestRewarded, AdUnits.IosTestRewardedInterstitial] },
+        { true, RuntimePlatform.Desktop, ["", "", "", ""] },
     };
 
     [Theory]
     [MemberData(nameof(UnitIds))]
-    public void Every_ad_is_requested_with_the_unit_id_of_the_platform_and_the_test_switch(bool test, RuntimePlatform platform, string banner, string rewarded)
+    public void Every_ad_is_requested_with_the_unit_id_of_the_platform_and_the_test_switch(bool test, RuntimePlatform platform, string[] units)
     {
         using var f = new AdsFixture(platform: platform, configure: c =>
         {
@@ -76,17 +77,18 @@ public sealed class AdControllerTests
             c.Andriod_Banner_ID = "and-banner"; c.IOS_Banner_ID = "ios-banner";
             c.Andriod_Intertisial_ID = "and-inter"; c.IOS_Intertisial_ID = "ios-inter";
             c.Andriod_Rewarded_ID = "and-rewarded"; c.IOS_Rewarded_ID = "ios-rewarded";
+            c.Andriod_Rewarded_Int_ID = "and-rewarded-int"; c.IOS_Rewarded_Int_ID = "ios-rewarded-int";
         });
         f.SetUp();
-        Assert.All(f.Service.Banners, b => Assert.Equal(banner, b.UnitId));
+        f.Controller.RequestAndLoadRewardedInterstitialAd();
         Assert.Equal(2, f.Service.Banners.Count);
-        Assert.Equal(rewarded, Assert.Single(f.Service.Rewardeds).UnitId);
-        string inter = Assert.Single(f.Service.Interstitials).UnitId;
-        Assert.Equal(platform == RuntimePlatform.Desktop ? "" : test ? (platform == RuntimePlatform.Android ? AdUnits.AndroidTestInterstitial : AdUnits.IosTestInterstitial)
-            : (platform == RuntimePlatform.Android ? "and-inter" : "ios-inter"), inter);
+        Assert.All(f.Service.Banners, b => Assert.Equal(units[0], b.UnitId));
+        Assert.Equal(units[1], Assert.Single(f.Service.Interstitials).UnitId);
+        Assert.Equal(units[2], Assert.Single(f.Service.Rewardeds).UnitId);
+        Assert.Equal(units[3], Assert.Single(f.Service.RewardedInterstitialLoads).UnitId);
         // Every load carries a fresh request with the one keyword and nothing else.
-        Assert.Equal(4, f.Service.Requests.Count);
-        Assert.Equal(4, f.Service.Requests.Distinct().Count());
+        Assert.Equal(5, f.Service.Requests.Count);
+        Assert.Equal(5, f.Service.Requests.Distinct().Count());
         Assert.All(f.Service.Requests, r => Assert.Equal(new[] { AdUnits.RequestKeyword }, r.Keywords));
     }
 
@@ -297,14 +299,8 @@ public sealed class AdControllerTests
     public void The_service_s_events_reach_the_scene_events_on_the_main_thread()
     {
         using var f = new AdsFixture();
-        var heard = new List<(string, int)>();
+        var heard = HearSceneEvents(f);
         int main = Environment.CurrentManagedThreadId;
-        void On(SceneEvent e, string name) => e.AddListener(() => heard.Add((name, Environment.CurrentManagedThreadId)));
-        On(f.Controller.OnAdLoadedEvent, "loaded");
-        On(f.Controller.OnAdFailedToLoadEvent, "failed");
-        On(f.Controller.OnAdOpeningEvent, "opening");
-        On(f.Controller.OnAdFailedToShowEvent, "failed to show");
-        On(f.Controller.OnAdClosedEvent, "closed");
         f.SetUp();
         f.Service.Banners[0].RaiseLoaded();
         f.Service.Interstitials[0].RaiseFailed();
@@ -313,8 +309,8 @@ public sealed class AdControllerTests
         f.Service.Rewardeds[0].RaiseClosed();
         Assert.Empty(heard);
         f.Frame();
-        Assert.Equal(new[] { "loaded", "failed", "opening", "failed to show", "closed" }, heard.Select(h => h.Item1));
-        Assert.All(heard, h => Assert.Equal(main, h.Item2));
+        Assert.Equal(new[] { "loaded", "failed to load", "opening", "failed to show", "closed" }, heard.Select(h => h.Name));
+        Assert.All(heard, h => Assert.Equal(main, h.Thread));
         Assert.Equal(0, f.Bottles);
     }
 
@@ -352,6 +348,185 @@ public sealed class AdControllerTests
         f.Rewarded.OnVideoAdsReady(RewardedVideoPlacement);
         f.Frame();
         Assert.Single(f.Video.Shows);
+    }
+
+    public static TheoryData<string, string> EventsOfEachAd => new()
+    {
+        { "banner", "loaded" }, { "banner", "failed to load" }, { "banner", "opening" }, { "banner", "closed" },
+        { "rectangle banner", "loaded" }, { "rectangle banner", "failed to load" }, { "rectangle banner", "opening" }, { "rectangle banner", "closed" },
+        { "interstitial", "loaded" }, { "interstitial", "failed to load" }, { "interstitial", "opening" }, { "interstitial", "closed" },
+        { "rewarded", "loaded" }, { "rewarded", "failed to load" }, { "rewarded", "opening" }, { "rewarded", "failed to show" },
+        { "rewarded", "closed" }, { "rewarded", "earned reward" },
+    };
+
+    // Each event of each ad reaches its own scene event and no other.
+    [Theory]
+    [MemberData(nameof(EventsOfEachAd))]
+    public void Each_event_of_an_ad_invokes_the_scene_event_of_the_same_meaning(string ad, string sdkEvent)
+    {
+        using var f = new AdsFixture(configure: c => c.BannerPosition = BannerAdPosition.Top);
+        var heard = HearSceneEvents(f);
+        f.SetUp();
+        Raise(f, ad, sdkEvent);
+        f.Frame();
+        Assert.Equal(new[] { sdkEvent }, heard.Select(h => h.Name));
+        Assert.Equal(sdkEvent == "earned reward" ? 1 : 0, f.Bottles);
+    }
+
+    /// <summary>Every scene event of the controller heard from now on, by name, with the thread it ran on.</summary>
+    private static List<(string Name, int Thread)> HearSceneEvents(AdsFixture f)
+    {
+        var heard = new List<(string, int)>();
+        void On(SceneEvent e, string name) => e.AddListener(() => heard.Add((name, Environment.CurrentManagedThreadId)));
+        On(f.Controller.OnAdLoadedEvent, "loaded");
+        On(f.Controller.OnAdFailedToLoadEvent, "failed to load");
+        On(f.Controller.OnAdOpeningEvent, "opening");
+        On(f.Controller.OnAdFailedToShowEvent, "failed to show");
+        On(f.Controller.OnAdClosedEvent, "closed");
+        On(f.Controller.OnUserEarnedRewardEvent, "earned reward");
+        return heard;
+    }
+
+    private static void Raise(AdsFixture f, string ad, string sdkEvent)
+    {
+        if (ad is "banner" or "rectangle banner")
+        {
+            var b = f.Service.Banners[ad == "banner" ? 0 : 1];
+            if (sdkEvent == "loaded") b.RaiseLoaded();
+            else if (sdkEvent == "failed to load") b.RaiseFailed();
+            else if (sdkEvent == "opening") b.RaiseOpening();
+            else b.RaiseClosed();
+        }
+        else if (ad == "interstitial")
+        {
+            var i = f.Service.Interstitials[0];
+            if (sdkEvent == "loaded") i.RaiseLoaded();
+            else if (sdkEvent == "failed to load") i.RaiseFailed();
+            else if (sdkEvent == "opening") i.RaiseOpening();
+            else i.RaiseClosed();
+        }
+        else
+        {
+            var r = f.Service.Rewardeds[0];
+            if (sdkEvent == "loaded") r.RaiseLoaded();
+            else if (sdkEvent == "failed to load") r.RaiseFailed();
+            else if (sdkEvent == "opening") r.RaiseOpening();
+            else if (sdkEvent == "failed to show") r.RaiseFailedToShow();
+            else if (sdkEvent == "closed") r.RaiseClosed();
+            else r.RaiseEarned();
+        }
+    }
+
+    [Fact]
+    public void A_new_interstitial_request_destroys_the_one_before_and_shows_only_the_new_one()
+    {
+        using var f = new AdsFixture();
+        f.SetUp();
+        var old = Assert.Single(f.Service.Interstitials);
+        f.Controller.RequestAndLoadInterstitialAd();
+        Assert.Equal(2, f.Service.Interstitials.Count);
+        var fresh = f.Service.Interstitials[1];
+        Assert.True(old.Destroyed);
+        Assert.False(fresh.Destroyed);
+        f.Controller.ShowInterstitialAd();
+        Assert.Equal((0, 1), (old.Shows, fresh.Shows));
+    }
+
+    [Fact]
+    public void The_rewarded_interstitial_needs_a_network_even_when_one_is_held()
+    {
+        using var f = new AdsFixture();
+        f.SetUp();
+        f.Video.Ready.Add(VideoPlacement);
+        f.Controller.RequestAndLoadRewardedInterstitialAd();
+        var ad = new FakeRewardedInterstitial();
+        FakeAdsService.OnWorker(() => f.Service.RewardedInterstitialLoads[0].Completion(ad, null));
+        f.Frame();
+        f.Rt.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+        f.Controller.ShowRewardedInterstitialAd();
+        Assert.Equal(0, ad.Shows);
+        Assert.Empty(f.Video.ContentShows);
+        f.Rt.Device.ReachabilityOverride = NetworkReachability.ReachableViaCarrier;
+        f.Controller.ShowRewardedInterstitialAd();
+        Assert.Equal(1, ad.Shows);
+        Assert.Empty(f.Video.ContentShows);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rewarded_interstitial_that_failed_to_present_or_was_dismissed_is_forgotten_but_a_newer_one_stays(bool failed)
+    {
+        using var f = new AdsFixture();
+        f.SetUp();
+        f.Video.Ready.Add(VideoPlacement);
+        FakeRewardedInterstitial Load()
+        {
+            f.Controller.RequestAndLoadRewardedInterstitialAd();
+            var ad = new FakeRewardedInterstitial();
+            FakeAdsService.OnWorker(() => f.Service.RewardedInterstitialLoads[^1].Completion(ad, null));
+            f.Frame();
+            return ad;
+        }
+        void End(FakeRewardedInterstitial ad)
+        {
+            if (failed) ad.RaiseFailedToPresent(); else ad.RaiseDismissed();
+            f.Frame();
+        }
+        var first = Load();
+        f.Controller.ShowRewardedInterstitialAd();
+        End(first);
+        f.Controller.ShowRewardedInterstitialAd();
+        Assert.Equal(1, first.Shows);
+        Assert.Equal(new[] { VideoPlacement }, f.Video.ContentShows);
+
+        // The end of an older ad reported after a newer one loaded leaves the newer one held.
+        var second = Load();
+        End(first);
+        f.Controller.ShowRewardedInterstitialAd();
+        Assert.Equal(1, second.Shows);
+        Assert.Single(f.Video.ContentShows);
+        Assert.Equal(0, f.Bottles);
+    }
+
+    // placement of the component, placements reported ready, placements shown
+    [Theory]
+    [InlineData("video", new[] { "video" }, new[] { "video" })]
+    [InlineData("video", new[] { "rewardedVideo" }, new string[0])]
+    [InlineData("promo", new[] { "promo" }, new[] { "promo" })]
+    [InlineData("promo", new[] { "video" }, new string[0])]
+    [InlineData("promo", new string[0], new string[0])]
+    public void The_plain_video_s_ShowAd_asks_about_its_own_placement(string placement, string[] ready, string[] shown)
+    {
+        using var f = new AdsFixture();
+        var video = f.Controller.GetComponent<PersonlizedADVideo>()!;
+        video.placementId = placement;
+        // Every placement has content; only the ready query decides.
+        f.Video.Filled.UnionWith(["video", "rewardedVideo", "promo"]);
+        f.Video.Ready.UnionWith(ready);
+        video.ShowAd();
+        Assert.Equal(new[] { placement }, f.Video.ReadyAsked);
+        Assert.Equal(shown, f.Video.ContentShows);
+        Assert.Equal(0, f.Bottles);
+    }
+
+    [Fact]
+    public void A_secondary_rewarded_component_without_an_ad_controller_stays_idle()
+    {
+        using var f = new AdsFixture();
+        f.Video.Initialized = null;
+        var lone = f.Rt.Scenes.Active!.CreateObject("Lone").AddComponent<RewardedAD>();
+        f.Frame();
+        Assert.Null(f.Video.Initialized);
+        Assert.Equal(RewardedAD.IosTestGameId, lone.GameId);
+        // Asked to show, it plays the video; a finished report then pays nobody and breaks nothing.
+        f.Video.DefaultReady = true;
+        lone.ShowSecondaryRewardAd();
+        f.Video.Finish(RewardedVideoPlacement, ShowResult.Finished);
+        f.Frame();
+        Assert.Equal(0, f.Bottles);
+        Assert.DoesNotContain(f.Rt.Log.Recent, l => l.Contains("error", StringComparison.Ordinal));
+        Assert.Empty(f.Video.Listeners);
     }
 
     public static TheoryData<bool, RuntimePlatform, string, bool> GameIds => new()

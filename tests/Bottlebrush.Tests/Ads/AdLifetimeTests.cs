@@ -92,12 +92,21 @@ public sealed class AdLifetimeTests : IDisposable
         game.Resumebutton();
         Assert.Null(ShownRectangle());
 
-        // Resumed before its interstitial came: the room's timer stands still under the ad.
+        // Resumed within a moment: the break's interstitial and banner do not open over the room.
         _rt.Scenes.Active!.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
         Seconds(0.5f);
         game.Pausebutton();
+        Seconds(0.3f);
         game.Resumebutton();
-        Seconds(1.05f);
+        float running = TimerForCollectingReward.instance!.timer;
+        Seconds(2.5f);
+        Assert.False(_ads.Stage.IsShowingFullScreen);
+        Assert.Null(ShownRectangle());
+        Assert.True(TimerForCollectingReward.instance!.timer < running, "the room plays on");
+
+        // An ad over live play (the clearing's break) holds the room's timer still.
+        AdController.Live!.ShowInterstitialAd();
+        _rt.Step(Step);
         Assert.True(_ads.Stage.IsShowingFullScreen);
         float left = TimerForCollectingReward.instance!.timer;
         Seconds(1.5f);
@@ -106,6 +115,34 @@ public sealed class AdLifetimeTests : IDisposable
         Tap(Close!);
         Seconds(0.5f);
         Assert.True(TimerForCollectingReward.instance!.timer < left, "the timer runs again once the ad is closed");
+    }
+
+    [Fact]
+    public void The_pause_s_rectangle_banner_covers_no_control_of_the_settings_on_any_page()
+    {
+        OpenMenu();
+        var level = _rt.Scenes.LoadNow(1);
+        Seconds(0.5f);
+        level.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
+        Seconds(0.5f);
+        level.FindComponent<gameplay>()!.Pausebutton();
+        Seconds(3.1f);
+        Tap(Close!);
+        var rect = ShownRectangle()!.GetChild(0).GetComponent<RectTransform>()!.ScreenRect;
+        Tap(level.Find("LevelFrame/Canvas/PauseScreen/Card/Settings")!);
+        var settings = level.FindComponent<SettingsScreen>()!;
+        var under = new List<string>();
+        for (int page = 0; page < settings.Pages.Length; page++)
+        {
+            settings.ShowPage(page);
+            _rt.Step(Step);
+            Assert.Null(ShownRectangle());
+            under.AddRange(BannerPlaceTests.Covered(level, rect).Where(p => p.StartsWith("LevelFrame/SettingsScreen", StringComparison.Ordinal)));
+        }
+        // Where it stands it would hide settings controls (a tab, key boxes) if it stayed.
+        Assert.NotEmpty(under);
+        Tap(level.Find("LevelFrame/SettingsScreen/Card/Buttons/Done")!);
+        Assert.NotNull(ShownRectangle());
     }
 
     [Fact]

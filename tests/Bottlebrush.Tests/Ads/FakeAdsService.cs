@@ -156,6 +156,10 @@ public sealed class FakeRewardedInterstitial : IRewardedInterstitialAd
 public sealed class FakeVideoAds : IVideoAdsService
 {
     public readonly HashSet<string> Ready = new();
+    /// <summary>Placements whose content the service holds even though it does not report them ready.</summary>
+    public readonly HashSet<string> Filled = new();
+    /// <summary>Every placement asked about, in order.</summary>
+    public readonly List<string> ReadyAsked = new();
     public bool DefaultReady;
     public readonly List<string> Shows = new();
     public readonly List<string> ContentShows = new();
@@ -165,10 +169,14 @@ public sealed class FakeVideoAds : IVideoAdsService
     public bool ContentNotPlayable;
 
     public void Initialize(string gameId, bool testMode) => Initialized = (gameId, testMode);
-    public bool IsReady(string placementId) => Ready.Contains(placementId);
+    public bool IsReady(string placementId)
+    {
+        ReadyAsked.Add(placementId);
+        return Ready.Contains(placementId);
+    }
     public bool IsReady() => DefaultReady;
     public IPlacementContent? GetPlacementContent(string placementId) =>
-        !Ready.Contains(placementId) ? null : ContentNotPlayable ? new Other() : new Video(this, placementId);
+        !Ready.Contains(placementId) && !Filled.Contains(placementId) ? null : ContentNotPlayable ? new Other() : new Video(this, placementId);
     public void Show(string placementId) => Shows.Add(placementId);
     public void AddListener(IVideoAdsListener listener) => Listeners.Add(listener);
     public void RemoveListener(IVideoAdsListener listener) => Listeners.Remove(listener);

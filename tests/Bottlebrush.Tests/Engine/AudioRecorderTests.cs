@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bottlebrush.Engine;
 
 namespace Bottlebrush.Tests.Engine;
@@ -36,7 +37,8 @@ public class AudioRecorderTests
         source.Volume = 1f;
         source.PlayOneShot(Tone("b", 1f, rate: 22050)); // at 1.2 s, over the end of a
         rt.Run(27, 0.1f); // the run is 4 s long
-        var mix = recorder.Mix(rt.Time.RealTime);
+        var (mix, right) = recorder.Mix(rt.Time.RealTime);
+        Assert.Equal(mix, right); // a sound with no place is the same in both ears
         Assert.Equal(4 * AudioRecorder.SampleRate, mix.Length);
         Assert.Equal(0f, Level(mix, 0, 0.89));
         Assert.Equal(500f, Level(mix, 0.91, 1.19), 0);
@@ -57,7 +59,8 @@ public class AudioRecorderTests
         rt.Run(20, 0.1f);
         source.Stop();
         rt.Run(9, 0.1f);
-        var mix = recorder.Mix(rt.Time.RealTime);
+        var (mix, right) = recorder.Mix(rt.Time.RealTime);
+        Assert.Equal(mix, right);
         Assert.Equal(1000f, Level(mix, 0.01, 1.99), 0); // from 0 s (after the first frame) to 2 s
         Assert.Equal(0f, Level(mix, 2.01, 2.99));
 
@@ -70,5 +73,33 @@ public class AudioRecorderTests
         var back = library.Sounds.Get("run");
         Assert.Equal(AudioRecorder.SampleRate, back.SampleRate);
         Assert.Equal(mix, back.Samples);
+    }
+
+    // A run without a sound device (headless) must record what a player would hear: the room
+    // muted by a screen, and a placed sound followed, long after the voice began.
+    [Fact]
+    public void Volume_changes_and_moves_reach_the_recording_of_a_voice_the_silent_device_plays()
+    {
+        var (rt, recorder, source) = Setup();
+        using var _ = rt;
+        var ear = rt.Scenes.Active!.CreateObject("Head").AddComponent<Camera>().Transform;
+        source.Clip = Tone("hum", 0.25f);
+        source.Loop = true;
+        source.Spatial = true;
+        rt.Step(0.1f);
+        source.Play(); // at 0 s, beside the listener
+        rt.Run(10, 0.1f);
+        rt.Audio.MasterVolume = 0f; // a screen mutes the room at 1 s
+        rt.Run(10, 0.1f);
+        rt.Audio.MasterVolume = 1f; // back at 2 s
+        rt.Run(5, 0.1f);
+        ear.Position = new Vector3(0, 0, 2); // 2 m off from 2.5 s: (1/2 - 1/12) / (1 - 1/12) of it
+        rt.Run(5, 0.1f);
+        var (mix, right) = recorder.Mix(rt.Time.RealTime);
+        Assert.Equal(mix, right);
+        Assert.Equal(1000f, Level(mix, 0.01, 0.99), 0);
+        Assert.Equal(0f, Level(mix, 1.11, 1.99));
+        Assert.Equal(1000f, Level(mix, 2.01, 2.49), 0);
+        Assert.Equal(1000f * (0.5f - 1f / 12) / (1 - 1f / 12), Level(mix, 2.61, 2.99), 0);
     }
 }

@@ -137,12 +137,16 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(999, Beeper.MemoryMb);
         var bytes = File.ReadAllBytes(wav);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
-        int samples = BitConverter.ToInt32(bytes, 40) / 2;
-        Assert.Equal(3 * 22050, samples); // 30 frames of 0.1 s
-        short At(double seconds) => BitConverter.ToInt16(bytes, 44 + 2 * (int)(seconds * 22050));
-        Assert.Equal(0, At(0.35)); // the beep starts with the fifth frame, at 0.4 s, for 0.1 s
-        Assert.Equal(8000, At(0.45));
-        Assert.Equal(0, At(0.55));
+        Assert.Equal(2, BitConverter.ToInt16(bytes, 22)); // stereo: what the player hears
+        int frames = BitConverter.ToInt32(bytes, 40) / 4;
+        Assert.Equal(3 * 22050, frames); // 30 frames of 0.1 s
+        short At(double seconds, int channel) => BitConverter.ToInt16(bytes, 44 + 4 * (int)(seconds * 22050) + 2 * channel);
+        foreach (int channel in new[] { 0, 1 })
+        {
+            Assert.Equal(0, At(0.35, channel)); // the beep starts with the fifth frame, at 0.4 s, for 0.1 s
+            Assert.Equal(8000, At(0.45, channel));
+            Assert.Equal(0, At(0.55, channel));
+        }
 
         // Without the option the machine's own figure stands.
         Assert.Equal(ExitCodes.Ok, Run((_, _) => new CodeScenes(BeeperScene), "--frames", "1"));

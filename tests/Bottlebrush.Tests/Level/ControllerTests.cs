@@ -187,18 +187,19 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Resuming_before_the_pause_banner_is_due_cancels_it_but_not_the_completion_banner()
+    public void Resuming_before_the_pause_s_ad_is_due_cancels_it_but_not_the_completion_s()
     {
         using var f = Started(withAds: true);
         f.Game.cleared();          // completion break at real time 0.1: banner due at 2.1
         f.Frames(5);
         f.Game.Pausebutton();      // pause break at 0.6: banner due at 2.6
         f.Frames(5);
-        f.Game.Resumebutton();     // at 1.1, before the pause banner
+        f.Game.Resumebutton();     // at 1.1, before the pause's interstitial and banner
         f.Frames(40);
-        Assert.Contains("rect@2.10", f.Ads!.Calls);
+        Assert.Contains("interstitial@1.10", f.Ads!.Calls);
+        Assert.Contains("rect@2.10", f.Ads.Calls);
+        Assert.DoesNotContain("interstitial@1.60", f.Ads.Calls);
         Assert.DoesNotContain("rect@2.60", f.Ads.Calls);
-        Assert.Contains("interstitial@1.60", f.Ads.Calls); // the announced interstitial still comes
         Assert.False(f.Notice.ActiveSelf);
 
         // A later pause held long enough shows its banner as before.

@@ -4,7 +4,7 @@ using Bottlebrush.Tests.Engine;
 
 namespace Bottlebrush.Tests.Level;
 
-/// <summary>The window losing the keyboard during a level: the pause button's operation runs,
+/// <summary>The window losing the keyboard during a level: it pauses as the pause button does,
 /// nothing is heard, and no bottle is lost however long the player is away.</summary>
 [Collection("GameState")]
 public sealed class FocusPauseTests : IDisposable
@@ -36,7 +36,7 @@ public sealed class FocusPauseTests : IDisposable
     private bool Shown(string path) => _rt.Scenes.Active!.Find("LevelFrame/Canvas/" + path)!.ActiveSelf;
 
     [Fact]
-    public void Losing_focus_pauses_through_the_pause_button_and_ten_seconds_away_cost_no_bottle()
+    public void Losing_focus_pauses_as_the_pause_button_does_and_ten_seconds_away_cost_no_bottle()
     {
         var timer = TimerForCollectingReward.instance!;
         int clicks = _rt.Audio.CountPlayed("click");

@@ -78,6 +78,7 @@ public sealed class SoundBankTests : IDisposable
         """);
         var a = Bank().Get("hiss");
         var b = Bank().Get("hiss");
+        Assert.False(a.RingsOut);
         Assert.Equal(22050, a.SampleRate);
         Assert.Equal((int)Math.Ceiling(0.35 * 22050), a.Samples.Length);
         Assert.Equal(a.Samples, b.Samples);
@@ -120,6 +121,7 @@ public sealed class SoundBankTests : IDisposable
     [InlineData("""{ "x": { "notes": [ { "duration": 0.1, "layers": [ { "wave": "sine" } ] } ] } }""", 1, "x.notes[0].layers[0]", "needs a \"freq\"")]
     [InlineData("""{ "x": { "notes": [ { "layers": [ { "wave": "sine", "freq": 100 } ] } ] } }""", 1, "x.notes[0]", "needs a \"duration\"")]
     [InlineData("""{ "x": { "volume": 3, "notes": [] } }""", 1, "x.volume", "outside 0..1")]
+    [InlineData("""{ "x": { "ringsOut": 1, "notes": [] } }""", 1, "x.ringsOut", "expected true or false")]
     [InlineData("{\n \"x\": { \"notes\": [ { \"duration\": 0.1, \"layers\": [ { \"wave\": \"sine\", \"freq\": 100,\n \"pitch\": 2 } ] } ] } }", 3, "x.notes[0].layers[0].pitch", "unknown key")]
     public void A_broken_synthesised_sound_is_refused_with_its_line_and_path(string json, int line, string path, string problem)
     {

@@ -12,11 +12,12 @@ public sealed class ShippedPropsTests : IDisposable
     private const float Step = 1 / 60f;
     private Runtime? _rt;
 
-    private Runtime Load(int scene)
+    private Runtime Load(int scene, IAudioOutput? output = null)
     {
         GameStatics.Reset(levelIndex: scene - 1);
         var log = new DebugLog();
         _rt = ShippedGame.Offline(log);
+        if (output is not null) _rt.Audio.Output = output;
         _rt.Scenes.LoadNow(scene);
         _rt.Run(2, Step);
         return _rt;
@@ -84,5 +85,50 @@ public sealed class ShippedPropsTests : IDisposable
         Walk(rt, dog + new Vector3(6, 0.9f, 0), 1f);
         Assert.False(bark.Enabled);
         Assert.Null(rt.Audio.NewestSounding(c => c == "bark"));
+    }
+
+    [Theory]
+    [InlineData(6, "Bathroom/Basin/Tap")]   // the bathroom: the drop under the basin's tap
+    [InlineData(11, "Cellar/Boiler/PipeDown")] // the cellar: the foot of the boiler's pipe
+    public void The_drip_is_heard_from_its_tap_loud_beside_it_and_faint_across_the_room(int scene, string tap)
+    {
+        var device = new Bottlebrush.Tests.Engine.ListeningOutput();
+        var rt = Load(scene, device);
+        var drip = rt.Scenes.Active!.FindComponents<AudioSource>().Single(a => a.Clip?.Name == "drip");
+        var at = drip.Transform.Position;
+        Assert.True(drip.Spatial);
+        Assert.InRange(Vector3.Distance(at, rt.Scenes.Active!.Find(tap)!.Transform.Position), 0, 0.75f);
+        var ear = rt.Scenes.Active!.MainCamera!.Transform;
+
+        float HeardFrom(Vector3 offset)
+        {
+            var floor = new Vector3(at.X, 0.9f, at.Z) + offset;
+            Walk(rt, floor, 0.1f);
+            return device.Of("drip") / drip.Volume;
+        }
+        float beside = HeardFrom(Vector3.Normalize(-at with { Y = 0 }) * 0.8f);
+        float across = HeardFrom(Vector3.Normalize(-at with { Y = 0 }) * 4.5f);
+        Assert.InRange(beside, 0.5f, 1f);
+        Assert.True(across > 0.02f && across < beside / 4, $"{beside} beside, {across} across");
+        // Where the ear is, the pan follows: the drip is on the side it is on.
+        float side = Vector3.Dot(Vector3.Normalize(at - ear.Position), ear.Right);
+        Assert.Equal(Math.Sign(side), Math.Sign(device.PanOf("drip")));
+    }
+
+    [Theory]
+    [InlineData(1)]  // the living room: the narrator
+    [InlineData(5)]  // the kitchen: the neighbour
+    [InlineData(10)] // the kids' room: the dog
+    [InlineData(11)] // the cellar: the narrator
+    [InlineData(14)] // the ground floor: all of them
+    public void The_dog_and_the_neighbour_are_heard_from_where_they_are_and_the_narrator_from_nowhere(int scene)
+    {
+        var rt = Load(scene);
+        var sources = rt.Scenes.Active!.FindComponents<AudioSource>().ToList();
+        var placed = sources.Where(a => a.GetComponent<Dogandgirl>() is not null || a.GetComponent<Hellouncle>() is not null).ToList();
+        var narrators = sources.Where(a => a.GetComponent<SoundController>() is not null).ToList();
+        Assert.NotEmpty(placed.Concat(narrators));
+        Assert.All(placed, a => Assert.True(a.Spatial && a.NearDistance >= 1f && a.FarDistance > a.NearDistance, a.SceneObject.Name));
+        Assert.All(narrators, a => Assert.False(a.Spatial, a.SceneObject.Name));
     }
 }

@@ -10,15 +10,15 @@ public sealed class LateAudioOutputTests
     {
         public readonly List<string> Calls = new();
         public readonly HashSet<int> Playing = new();
-        public bool Play(AudioClip clip, int voice, float volume, bool loop)
+        public bool Play(AudioClip clip, int voice, float volume, float pan, bool loop)
         {
-            Calls.Add($"play {voice} {clip.Name} {volume} {(loop ? "loop" : "once")}");
+            Calls.Add($"play {voice} {clip.Name} {volume} pan {pan} {(loop ? "loop" : "once")}");
             Playing.Add(voice);
             return true;
         }
         public void Stop(int voice) { Calls.Add($"stop {voice}"); Playing.Remove(voice); }
         public bool IsPlaying(int voice) => Playing.Contains(voice);
-        public void SetVolume(int voice, float volume) => Calls.Add($"volume {voice} {volume}");
+        public void SetLevel(int voice, float volume, float pan) => Calls.Add($"level {voice} {volume} pan {pan}");
     }
 
     private static readonly AudioClip Music = new("music", new short[100], 22050);
@@ -28,18 +28,18 @@ public sealed class LateAudioOutputTests
     public void Voices_started_before_the_device_opens_start_on_it_as_they_stand_then()
     {
         var late = new LateAudioOutput();
-        Assert.True(late.Play(Music, 1, 0.5f, loop: true));
-        Assert.True(late.Play(Click, 2, 1f, loop: false));
-        Assert.True(late.Play(Click, 3, 1f, loop: false));
-        late.SetVolume(1, 0.25f);
+        Assert.True(late.Play(Music, 1, 0.5f, 0f, loop: true));
+        Assert.True(late.Play(Click, 2, 1f, -0.5f, loop: false));
+        Assert.True(late.Play(Click, 3, 1f, 0f, loop: false));
+        late.SetLevel(1, 0.25f, 0.75f);
         late.Stop(3);
         Assert.True(late.IsPlaying(1));
         Assert.False(late.IsPlaying(3));
-        Assert.False(late.Play(new AudioClip("empty", [], 22050), 4, 1f, loop: false));
+        Assert.False(late.Play(new AudioClip("empty", [], 22050), 4, 1f, 0f, loop: false));
 
         var device = new Device();
         late.Open(device);
-        Assert.Equal(["play 1 music 0.25 loop", "play 2 click 1 once"], device.Calls);
+        Assert.Equal(["play 1 music 0.25 pan 0.75 loop", "play 2 click 1 pan -0.5 once"], device.Calls);
     }
 
     [Fact]
@@ -48,12 +48,12 @@ public sealed class LateAudioOutputTests
         var late = new LateAudioOutput();
         var device = new Device();
         late.Open(device);
-        late.Play(Click, 7, 0.5f, loop: false);
-        late.SetVolume(7, 0.1f);
+        late.Play(Click, 7, 0.5f, 0.25f, loop: false);
+        late.SetLevel(7, 0.1f, -1f);
         Assert.True(late.IsPlaying(7));
         late.Stop(7);
         Assert.False(late.IsPlaying(7));
-        Assert.Equal(["play 7 click 0.5 once", "volume 7 0.1", "stop 7"], device.Calls);
+        Assert.Equal(["play 7 click 0.5 pan 0.25 once", "level 7 0.1 pan -1", "stop 7"], device.Calls);
         Assert.Throws<InvalidOperationException>(() => late.Open(new Device()));
     }
 }

@@ -398,8 +398,8 @@ public class WindowOutputTests
         var clip = new AudioClip("tone", samples, 22050);
         // A one-shot may already be over by the next line (a null sound sink plays faster than
         // real time); a looping voice plays until it is stopped, whatever the device.
-        Assert.True(audio.Play(clip, 1, 0.1f, loop: false));
-        Assert.True(audio.Play(clip, 2, 0.1f, loop: true));
+        Assert.True(audio.Play(clip, 1, 0.1f, 0f, loop: false));
+        Assert.True(audio.Play(clip, 2, 0.1f, -0.5f, loop: true));
         Thread.Sleep(50);
         h.Window.ReadInput(h.Runtime.Input);
         Assert.True(audio.IsPlaying(2));
@@ -410,10 +410,10 @@ public class WindowOutputTests
         Assert.False(audio.IsPlaying(2));
         Assert.False(audio.IsPlaying(99));
         // Five voices of one clip: the oldest gives up its place and is no longer playing.
-        for (int v = 10; v < 15; v++) Assert.True(audio.Play(clip, v, 0.1f, loop: true));
+        for (int v = 10; v < 15; v++) Assert.True(audio.Play(clip, v, 0.1f, 0f, loop: true));
         Assert.False(audio.IsPlaying(10));
         Assert.True(audio.IsPlaying(14));
         for (int v = 10; v < 15; v++) audio.Stop(v);
-        Assert.False(audio.Play(new AudioClip("empty", Array.Empty<short>(), 22050), 3, 1, false));
+        Assert.False(audio.Play(new AudioClip("empty", Array.Empty<short>(), 22050), 3, 1, 0, false));
     }
 }
