@@ -70,7 +70,7 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
 
     [Theory]
     [InlineData(1, InputAction.Clean, "hold")]
-    [InlineData(2, InputAction.Clean, "hold")]
+    [InlineData(2, InputAction.Clean, "takes the brush; then hold")]
     [InlineData(6, InputAction.Clean, "hold")]
     [InlineData(3, InputAction.PickUp, "pick it up")]
     [InlineData(9, InputAction.PickUp, "pick it up")]
