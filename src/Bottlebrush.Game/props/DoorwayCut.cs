@@ -41,6 +41,7 @@ public sealed class DoorwayCut : Component
             if (!Overlaps(min, max, opening.Min, opening.Max)) continue;
             CutAround(r, min, max, door);
         }
+        Runtime.Log.Info($"doorway {SceneObject.Name}: opened through {string.Join(", ", Cut.Select(c => c.Path))}");
     }
 
     private bool IsMine(SceneObject o)
