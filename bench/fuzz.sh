@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # The longer fuzz run of the readers of outside bytes (prefs, settings, scene files, prefabs,
-# sounds, rooms): the test suite's fuzz tests with more cases. Usage:
+# sounds, rooms, the lock file, the texture cache's files): the test suite's fuzz tests with
+# more cases. Usage:
 #   bench/fuzz.sh [CASES_PER_READER] [SEED]
-# The default, 34,000 per reader, is about 100,000 cases in all. Prints one line per reader.
+# The default, 20,000 per reader (the loader's split over its files), is about 100,000 cases
+# in all. Prints one line per reader.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-cases="${1:-34000}"
+cases="${1:-20000}"
 seed="${2:-9}"
 report="$(mktemp)"
 trap 'rm -f "$report"' EXIT

@@ -72,7 +72,11 @@ public sealed class GameWindow : IDisposable
         // 0 by 0 asks raylib for the monitor's size: a full screen of the window's own size
         // would sit in a corner of a bigger monitor wherever the mode cannot be changed.
         bool monitorSize = settings.Width <= 0 || settings.Height <= 0;
-        Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
+        using (var display = XDisplay.Knock())
+        {
+            if (display.Problem is { } why) throw new InvalidOperationException($"The window could not be opened: {why}.");
+            Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
         SetIcon(Path.Combine(settings.ContentDir, "icon.png"));
@@ -81,7 +85,7 @@ public sealed class GameWindow : IDisposable
         if (settings.FrameStats) _stats = new FrameStats();
 
         _textures = new TextureLibrary(textures, settings.ContentDir, log);
-        _fonts = new FontSet(Path.Combine(settings.ContentDir, "fonts", "DejaVuSans.ttf"), log);
+        _fonts = new FontSet(settings.Fonts ?? new FontAtlases(settings.ContentDir), log);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
 
@@ -121,11 +125,26 @@ public sealed class GameWindow : IDisposable
     /// <summary>The sound device is open and plays (false while it waits to open, without one, or with sound off).</summary>
     public bool SoundDeviceOpen => _audio is not null;
 
+    /// <summary>A PNG of the content folder decoded, or null (and a warning) when it is no regular file of a picture's size.</summary>
+    internal static Raylib_cs.Image? ReadPicture(string path, DebugLog log)
+    {
+        try
+        {
+            return Raylib.LoadImageFromMemory(".png", Loading.ContentFile.Read(path, path, Loading.ContentKind.Image));
+        }
+        catch (Loading.SceneFileException e)
+        {
+            log.Warn($"picture {e.Message}; it is left out");
+            return null;
+        }
+    }
+
     /// <summary>The window's icon from the content folder; a window without one is fine.</summary>
     private void SetIcon(string path)
     {
-        if (!File.Exists(path)) return;
-        var icon = Raylib.LoadImage(path);
+        if (!RegularFile.Present(path)) return;
+        if (ReadPicture(path, _log) is not { } read) return;
+        var icon = read;
         if (icon.Width <= 0) { _log.Warn("the window icon " + path + " could not be read"); return; }
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetWindowIcon(icon);

@@ -50,12 +50,13 @@ internal sealed class TextureLibrary : IDisposable
             return White;
         }
         var path = Path.Combine(_textureDir, name + ".png");
-        if (!File.Exists(path))
+        if (!RegularFile.Present(path))
         {
             _log.Warn($"no texture \"{name}\" (the texture source has none, and there is no {path}); drawn white");
             return White;
         }
-        var image = Raylib.LoadImage(path);
+        if (GameWindow.ReadPicture(path, _log) is not { } read) return White;
+        var image = read;
         if (image.Width == 0)
         {
             _log.Warn($"texture file {path} could not be read; drawn white");

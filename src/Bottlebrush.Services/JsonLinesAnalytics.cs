@@ -10,8 +10,10 @@ namespace Bottlebrush.Services;
 /// The desktop analytics service: every event is one JSON line with a UTC timestamp,
 /// appended to <c>analytics.jsonl</c> in the data directory and flushed at once, so a crash
 /// loses nothing already sent. Each line is written whole at the file's end as it is then,
-/// and the file is rotated like the debug log (one old file kept past 1 MB). Analytics must never stop the game: a failed write is logged
-/// (once per run of failures) and the event is dropped.
+/// on a line of its own even after a torn one. Only a regular file is written, never through a
+/// link, and the file is rotated like the debug log (one old file kept past 1 MB). Analytics
+/// must never stop the game: a failed write is logged (once per run of failures) and the event
+/// is dropped.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
@@ -66,11 +68,11 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             {
                 if (_file is null)
                 {
-                    // A named pipe under the name would hold the game up until something read it.
-                    if (RegularFile.NotRegular(FilePath) is { } what) throw new IOException($"it is {what}, not a file");
-                    FileRotation.KeepOneOld(FilePath);
-                    // Unbuffered: each line goes out whole in one write, flushed at once anyway.
-                    _file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                    // Only a regular file of the folder, never through a link; unbuffered, so
+                    // each line goes out whole in one write.
+                    _file = FileRotation.OpenToAppend(FilePath);
+                    // A run killed mid-line left a torn one: the next event starts on a line of its own.
+                    if (!EndsALine(_file)) _file.Write("\n"u8);
                 }
                 // Whatever else has grown the file since, the line goes after it, in one write.
                 _file.Seek(0, SeekOrigin.End);
@@ -84,10 +86,20 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
                 // Reopen on the next event: the disk may have room again by then.
                 try { _file?.Dispose(); } catch (IOException) { }
                 _file = null;
-                if (!_failing) _log.Warn($"analytics: cannot write to {FilePath}: {e.Message}; events are dropped until it works again");
+                string why = e is NotAFileException n ? $"it is {n.Kind}, not a file" : e.Message;
+                if (!_failing) _log.Warn($"analytics: cannot write to {FilePath}: {why}; events are dropped until it works again");
                 _failing = true;
             }
         }
+    }
+
+    private static bool EndsALine(FileStream file)
+    {
+        if (file.Length == 0) return true;
+        file.Seek(-1, SeekOrigin.End);
+        bool ends = file.ReadByte() == '\n';
+        file.Seek(0, SeekOrigin.End);
+        return ends;
     }
 
     public void Dispose()

@@ -28,8 +28,9 @@ public static class DataDirectory
         {
             Directory.CreateDirectory(path);
             // Creating a file is the only honest test: permission bits lie on read-only mounts.
-            string probe = Path.Combine(path, $".write-test-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            // A new name of its own, made only if nothing stands there: a link under it is never followed.
+            string probe = Path.Combine(path, $".write-test-{Environment.ProcessId}-{Random.Shared.Next():x8}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -7,7 +7,7 @@ public static class ExitCodes
     /// <summary>The game itself failed (an unexpected error); the log has the details.</summary>
     public const int Crash = 1;
     public const int Usage = 2;
-    /// <summary>A scene file, the scene list or the content folder is missing or broken.</summary>
+    /// <summary>A scene, prefab, data or sound file, the scene list or the content folder is missing, broken, or no regular file of a sane size.</summary>
     public const int Content = 3;
     public const int AutoplayUnfinished = 4;
     /// <summary>The data directory (prefs, log, analytics) cannot be written.</summary>
@@ -16,4 +16,6 @@ public static class ExitCodes
     public const int NoWindow = 6;
     /// <summary>Another copy of the game is running on the same data directory.</summary>
     public const int DataDirInUse = 7;
+    /// <summary>A link, named pipe or directory stands where the lock file goes; nothing was written through it.</summary>
+    public const int LockFileRefused = 8;
 }

@@ -26,6 +26,7 @@ public sealed class GameSession : IDisposable
     private DesktopAdServices? _ads;
     private TextWriter _stdout = TextWriter.Null;
     private PreloadedTextures? _textures;
+    private FontAtlases? _fonts;
     private Task<int>? _firstScene;
     private WindowSettings? _windowSettings;
 
@@ -77,6 +78,12 @@ public sealed class GameSession : IDisposable
                 return null;
             }
         }
+        catch (NotAFileException e)
+        {
+            stderr.WriteLine($"bottlebrush: the lock file {e.Message}; nothing was written through it: move it out of the way to play");
+            exitCode = ExitCodes.LockFileRefused;
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
@@ -89,6 +96,9 @@ public sealed class GameSession : IDisposable
         try
         {
             OpenLog(log, dataDir);
+            // The lock is ours: a temporary file left in the folder is a killed writer's.
+            AtomicFile.RemoveStale(dataDir, log);
+            AtomicFile.RemoveStale(Path.Combine(dataDir, DataDirectory.TextureCacheFolder), log);
             prefs = new PrefStore(log, dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -96,7 +106,12 @@ public sealed class GameSession : IDisposable
             log.Dispose();
             held.Dispose();
             // A refused prefs file names itself and what it is; anything else names the folder.
-            stderr.WriteLine(e is PrefFileRefusedException ? $"bottlebrush: {e.Message}" : $"bottlebrush: cannot use the data directory {dataDir}: {e.Message}");
+            stderr.WriteLine(e switch
+            {
+                PrefFileRefusedException => $"bottlebrush: {e.Message}",
+                NotAFileException => $"bottlebrush: the log file {e.Message}; move it out of the way to play",
+                _ => $"bottlebrush: cannot use the data directory {dataDir}: {e.Message}",
+            });
             exitCode = ExitCodes.DataDir;
             return null;
         }
@@ -169,7 +184,8 @@ public sealed class GameSession : IDisposable
         // A window run loads the first scene on a thread of its own while the main thread opens
         // the window (the GL calls stay there); the loop waits for it before the first frame.
         // What the window reads of the settings is read before the scene's code runs beside it.
-        _windowSettings = ChosenWindowSettings();
+        _fonts = new FontAtlases(ContentDir);
+        _windowSettings = ChosenWindowSettings() with { Fonts = _fonts };
         _textures = new PreloadedTextures(() => Wiring.OpenTextures(DataDir, Log));
         _firstScene = Task.Factory.StartNew(LoadFirstScene, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return ExitCodes.Ok;
@@ -189,8 +205,8 @@ public sealed class GameSession : IDisposable
         {
             return Fail(ExitCodes.Content, e.Message);
         }
-        if (_textures is not null && Runtime.Scenes.Active is { } scene) FirstFramePreload.Prepare(scene, _textures);
-        Times.Mark("its textures read and sounds made");
+        if (_textures is not null) FirstFramePreload.Prepare(Runtime.Scenes, _textures, _fonts, _windowSettings?.Height ?? 0);
+        Times.Mark("its textures read and its sounds and fonts made");
         return ExitCodes.Ok;
     }
 
@@ -228,11 +244,8 @@ public sealed class GameSession : IDisposable
 
     private static void OpenLog(DebugLog log, string dataDir)
     {
-        string path = Path.Combine(dataDir, DataDirectory.LogFileName);
-        if (RegularFile.NotRegular(path) is { } kind) throw new IOException($"the log file {path} is {kind}, not a file; move it out of the way to play");
-        // One old log is kept, so the file cannot grow without end.
-        FileRotation.KeepOneOld(path);
-        log.OpenFile(path);
+        // One old log is kept, so the file cannot grow without end; only a regular file is written.
+        log.OpenFile(Path.Combine(dataDir, DataDirectory.LogFileName));
     }
 
     /// <summary>Set to "off" to run the window without the sound device.</summary>

@@ -111,6 +111,12 @@ public static class Program
             return session.Fail(ExitCodes.Crash, $"the game stopped on an unexpected error in frame {session.FramesRun + 1}: {e}");
         }
 
+        // A stop the player asked for (Ctrl+C, a polite kill) is a clean end, not a failed autoplay.
+        if (session.AutoPlayer is { Finished: false } && session.StopAsked)
+        {
+            session.Log.Info($"autoplay stopped as asked after {session.FramesRun} frames, before it had finished");
+            return ExitCodes.Ok;
+        }
         if (session.AutoPlayer is { Finished: false })
             return session.Fail(ExitCodes.AutoplayUnfinished, $"autoplay did not finish within {session.FramesRun} frames");
         return ExitCodes.Ok;

@@ -48,7 +48,7 @@ public sealed class ContentLibrary : ISceneSource
             throw new SceneFileException(Display(BuildList), 0, $"scenes[{index}]", $"scene {index} is left empty in the list");
         // A name that leads nowhere is the list's error: it is reported where the list says it.
         string file = SceneFiles[index];
-        if (!_scenes.ContainsKey(file) && (!IsPlainName(file) || !File.Exists(Path.Combine(ContentDir, "scenes", file))))
+        if (!_scenes.ContainsKey(file) && (!IsPlainName(file) || !RegularFile.Present(Path.Combine(ContentDir, "scenes", file))))
             throw new SceneFileException(Display(BuildList), _sceneLines![index], $"scenes[{index}]",
                 IsPlainName(file) ? $"there is no file {Display("scenes/" + file)}" : $"\"{file}\" is not a file name inside scenes/");
         BuildFile(file, scene);
@@ -75,17 +75,23 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>
     /// Data file <c>NAME.jsonc</c> of the content folder, bound into <typeparamref name="T"/> as a
     /// scene binds a component's data fields (every key a public field, checked the same way), then
-    /// checked as a whole when <typeparamref name="T"/> is <see cref="ICheckedData"/>; null when
-    /// the folder has no such file. Read once; every caller shares the one object, so it is
-    /// read-only by agreement.
+    /// checked as a whole when <typeparamref name="T"/> is <see cref="ICheckedData"/>. A file the
+    /// folder leaves out reads null where an empty one would pass its check, and is refused as
+    /// missing where not (a rooms file for a list with levels). Read once; every caller shares
+    /// the one object, so it is read-only by agreement.
     /// </summary>
     public T? ReadData<T>(string name) where T : class, new()
     {
         if (_data.TryGetValue(name, out var read) && read is T known) return known;
         var rel = name + ".jsonc";
         if (!IsPlainName(name)) throw new SceneFileException(Display(rel), 0, "", "not a data file name");
-        if (!File.Exists(Path.Combine(ContentDir, rel))) return null;
-        var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
+        if (!RegularFile.Present(Path.Combine(ContentDir, rel)))
+        {
+            if (new T() is ICheckedData empty && empty.Check(this) is var (_, needed))
+                throw new SceneFileException(Display(rel), 0, "", $"the file does not exist, and the content needs it ({needed})");
+            return null;
+        }
+        var root = JsonTree.Parse(ReadBytes(rel, ContentKind.Data), Display(rel));
         var ctx = new BuildContext(null);
         var data = (T)Compiler.CompileData(root, typeof(T), Display(rel)).Make(ctx, Scope.SceneRoots)!;
         ctx.ResolveDeferred();
@@ -101,7 +107,7 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (!IsPlainName(name)) return null;
         var path = Path.Combine(ContentDir, "textures", name + ".png");
-        return File.Exists(path) ? path : null;
+        return RegularFile.Present(path) ? path : null;
     }
 
     private const string BuildList = "scenes/build.jsonc";
@@ -116,7 +122,7 @@ public sealed class ContentLibrary : ISceneSource
         var rel = "scenes/" + sceneFile;
         if (!IsPlainName(sceneFile)) throw new SceneFileException(Display(BuildList), 0, "", $"\"{sceneFile}\" is not a file name inside scenes/");
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
+        var root = JsonTree.Parse(ReadBytes(rel, ContentKind.Scene), Display(rel));
         template = Compiler.CompileScene(root, Display(rel));
         _scenes[sceneFile] = template;
         _log.Info($"read {Display(rel)} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
@@ -131,12 +137,12 @@ public sealed class ContentLibrary : ISceneSource
             throw usedAt?.Error($"\"{name}\" is not a prefab name") ?? new SceneFileException(Display(rel), 0, "", "not a prefab name");
         if (_prefabsCompiling.Contains(name))
             throw usedAt!.Value.Error($"prefab \"{name}\" includes itself ({string.Join(" → ", _prefabsCompiling)} → {name})");
-        if (!File.Exists(Path.Combine(ContentDir, rel)))
+        if (!RegularFile.Present(Path.Combine(ContentDir, rel)))
             throw usedAt?.Error($"unknown prefab \"{name}\" (no file {Display(rel)})") ?? new SceneFileException(Display(rel), 0, "", "the file does not exist");
         _prefabsCompiling.Add(name);
         try
         {
-            var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
+            var root = JsonTree.Parse(ReadBytes(rel, ContentKind.Scene), Display(rel));
             prefab = new PrefabTemplate(name, Compiler.CompilePrefabRoot(root, Display(rel)));
         }
         finally
@@ -165,7 +171,7 @@ public sealed class ContentLibrary : ISceneSource
     private List<string> ReadSceneList()
     {
         const string rel = BuildList;
-        var root = JsonTree.Parse(ReadBytes(rel), Display(rel));
+        var root = JsonTree.Parse(ReadBytes(rel, ContentKind.Data), Display(rel));
         var list = root.Get("scenes");
         if (list is null || list.Kind != JKind.Array)
             throw new SceneFileException(Display(rel), root.Line, "scenes", "expected a list of scene files");
@@ -183,18 +189,8 @@ public sealed class ContentLibrary : ISceneSource
         return files;
     }
 
-    internal byte[] ReadBytes(string relative)
-    {
-        var path = Path.Combine(ContentDir, relative);
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new SceneFileException(Display(relative), 0, "", e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : "cannot read the file: " + e.Message, e);
-        }
-    }
+    /// <summary>A file of the content folder, read as <see cref="ContentFile.Read"/> does.</summary>
+    public byte[] ReadBytes(string relative, ContentKind kind) => ContentFile.Read(Path.Combine(ContentDir, relative), Display(relative), kind);
 
     /// <summary>A file as messages name it: the content folder's own name, then the path inside it.</summary>
     internal string Display(string relative) => Path.GetFileName(ContentDir.TrimEnd(Path.DirectorySeparatorChar)) + "/" + relative;

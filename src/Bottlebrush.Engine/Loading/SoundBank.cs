@@ -30,8 +30,8 @@ public sealed class SoundBank
         clip = null!;
         if (!ContentLibrary.IsPlainName(name)) return false;
         var wavRel = "sounds/" + name + ".wav";
-        if (File.Exists(Path.Combine(_content.ContentDir, wavRel)))
-            clip = WavFile.Read(name, _content.ReadBytes(wavRel), _content.Display(wavRel));
+        if (RegularFile.Present(Path.Combine(_content.ContentDir, wavRel)))
+            clip = WavFile.Read(name, _content.ReadBytes(wavRel, ContentKind.Sound), _content.Display(wavRel));
         else if (Synthesised.TryGetValue(name, out var sound))
             clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate) { RingsOut = sound.RingsOut };
         else return false;
@@ -63,9 +63,9 @@ public sealed class SoundBank
 
     private Dictionary<string, SynthSound> ReadSynth()
     {
-        if (!File.Exists(Path.Combine(_content.ContentDir, SynthFile))) return new Dictionary<string, SynthSound>();
+        if (!RegularFile.Present(Path.Combine(_content.ContentDir, SynthFile))) return new Dictionary<string, SynthSound>();
         var display = _content.Display(SynthFile);
-        return Synth.ParseFile(JsonTree.Parse(_content.ReadBytes(SynthFile), display), display);
+        return Synth.ParseFile(JsonTree.Parse(_content.ReadBytes(SynthFile, ContentKind.Data), display), display);
     }
 }
 

@@ -22,12 +22,17 @@ public sealed class DebugLog : IDisposable
 
     public IReadOnlyCollection<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
 
-    public void OpenFile(string path)
+    /// <summary>Appends to the file at <paramref name="path"/>, a regular file of its own (one old copy kept past 1 MB).</summary>
+    /// <exception cref="NotAFileException">a link, named pipe, directory or device stands there.</exception>
+    public void OpenFile(string path) => OpenFile(FileRotation.OpenToAppend(path), path);
+
+    /// <summary>Appends to <paramref name="stream"/>, named <paramref name="path"/> in messages.</summary>
+    public void OpenFile(Stream stream, string path)
     {
         lock (_gate)
         {
             _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(stream) { AutoFlush = true };
             FilePath = path;
         }
     }

@@ -19,9 +19,11 @@ namespace Bottlebrush.Engine;
 ///
 /// A prefs file that is there but cannot be opened for reading (permissions), or that is no
 /// regular file (a directory, a named pipe), is not damage: the store refuses to open with
-/// <see cref="PrefFileRefusedException"/> and touches nothing. A prefs file that is a symbolic
-/// link is followed: the link stays, and its target is the file written, with the temporary
-/// file, the previous copy and any set-aside copy beside the target.
+/// <see cref="PrefFileRefusedException"/> and touches nothing. No file outside the data folder
+/// is ever written, renamed or replaced: a prefs file that is a symbolic link to a file inside
+/// the folder is followed (the link stays, its target is written, the temporary file beside
+/// it), one that leads outside is refused, and so is one whose target cannot be read as prefs.
+/// The previous copy is always the folder's own <c>prefs.json.bak</c>, and never a link.
 /// </summary>
 public sealed class PrefStore
 {
@@ -52,7 +54,8 @@ public sealed class PrefStore
         _log = log;
         _read = read;
         FilePath = System.IO.Path.Combine(directory, FileName);
-        WritePath = LinkTarget(FilePath);
+        BackupPath = FilePath + ".bak";
+        WritePath = LinkTarget(FilePath, directory);
         Load();
     }
 
@@ -60,16 +63,20 @@ public sealed class PrefStore
     public string? FilePath { get; }
     /// <summary>The file the values are written to: <see cref="FilePath"/>, or the target it links to.</summary>
     public string? WritePath { get; }
-    public string? BackupPath => WritePath is null ? null : WritePath + ".bak";
+    /// <summary>The previous good copy, in the data folder beside <see cref="FilePath"/>.</summary>
+    public string? BackupPath { get; }
+    private bool IsLink => WritePath != FilePath;
     /// <summary>Where the last unreadable file was moved to, if any.</summary>
     public string? SetAsidePath { get; private set; }
     public int Writes { get; private set; }
 
-    private static string LinkTarget(string path)
+    /// <summary>The file a link at <paramref name="path"/> leads to, when that is inside <paramref name="directory"/>; else the path itself.</summary>
+    private static string LinkTarget(string path, string directory)
     {
+        FileSystemInfo? target;
         try
         {
-            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+            target = File.ResolveLinkTarget(path, returnFinalTarget: true);
         }
         catch (FileNotFoundException)
         {
@@ -79,6 +86,17 @@ public sealed class PrefStore
         {
             throw new PrefFileRefusedException(path, $"the prefs file {path} is a link that cannot be followed ({e.Message}); nothing was read or changed");
         }
+        if (target is null) return path;
+        if (!Inside(System.IO.Path.GetDirectoryName(target.FullName)!, directory))
+            throw new PrefFileRefusedException(path, $"the prefs file {path} is a link to {target.FullName}, outside the data folder; the game writes no file outside it, so nothing was read or changed: put the file itself in {directory} to play");
+        return target.FullName;
+    }
+
+    /// <summary>Whether <paramref name="folder"/> is <paramref name="directory"/> or within it, with every link on the way resolved.</summary>
+    private static bool Inside(string folder, string directory)
+    {
+        string inner = RegularFile.RealPath(folder), outer = RegularFile.RealPath(directory).TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        return inner == outer || inner.StartsWith(outer + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     public IReadOnlyDictionary<string, int> Values => _values;
@@ -160,13 +178,19 @@ public sealed class PrefStore
         var result = TryRead(path, _values, out var badKeys);
         if (result == ReadResult.Missing)
         {
-            if (System.IO.Path.Exists(BackupPath)) RecoverFromBackup("the prefs file is missing");
+            if (RegularFile.Present(BackupPath!)) RecoverFromBackup("the prefs file is missing");
             return;
         }
         if (result == ReadResult.Ok)
         {
             SetAsideDamagedBackup();
             return;
+        }
+        // A link's target is not moved aside nor written over: the player sees why, and the previous copy waits.
+        if (IsLink)
+        {
+            string kept = RegularFile.Present(BackupPath!) ? $"; the previous copy {BackupPath} is kept as it is" : "";
+            throw new PrefFileRefusedException(FilePath!, $"the prefs file {FilePath} is a link to {path}, which cannot be read as prefs; nothing was read or changed{kept}: put a good file in its place to play");
         }
         SetAsidePath = SetAside(path);
         if (result == ReadResult.SomeEntriesBad)
@@ -219,7 +243,7 @@ public sealed class PrefStore
     {
         setAside = null;
         var backup = BackupPath!;
-        if (!System.IO.Path.Exists(backup)) return false;
+        if (!RegularFile.Present(backup)) return false;
         var result = TryRead(backup, into, out _);
         if (result == ReadResult.Ok) return true;
         into.Clear();

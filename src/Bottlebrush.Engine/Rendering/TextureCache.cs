@@ -7,8 +7,9 @@ namespace Bottlebrush.Engine;
 /// Keeps the images of a slow texture source on disk, one file a texture with its mip levels,
 /// so a start reads the few textures its scene draws instead of making them all again. A file
 /// made for another key (another build of the source) or by another format, or one that is
-/// damaged, is made again from the source and written anew; a cache that cannot be written
-/// only costs the time of making the images.
+/// damaged, is made again from the source and written anew, and so is anything else under its
+/// name (a link, a named pipe): only a regular file of a texture's size is read, never through a
+/// link. A cache that cannot be written only costs the time of making the images.
 /// </summary>
 public sealed class TextureCache : ITextureSource
 {
@@ -48,12 +49,9 @@ public sealed class TextureCache : ITextureSource
     {
         if (!_names.Contains(name)) return null;
         var path = PathOf(name);
-        if (File.Exists(path))
-        {
-            var (image, why) = TryRead(path, name);
-            if (image is not null) return image;
-            if (why is not null) _log.Warn($"texture cache file {path} {why}; it is made again");
-        }
+        var (image, why) = TryRead(path, name);
+        if (image is not null) return image;
+        if (why is not null) _log.Warn($"texture cache file {path} {why}; it is made again");
         var made = _source.Find(name);
         if (made is null) return null;
         if (made.Mips.Count == 0 && MipChain.Fits(made)) made.Mips = MipChain.Build(made);
@@ -61,16 +59,23 @@ public sealed class TextureCache : ITextureSource
         return made;
     }
 
-    /// <summary>The image in the file, or null and why not (null too when the file is only stale).</summary>
+    /// <summary>The image in the file, or null and why not (null too when the file is missing or only stale).</summary>
     private (PixelImage? Image, string? Why) TryRead(string path, string name)
     {
-        byte[] bytes;
-        try
+        var read = RegularFile.Read(path, MaxFileBytes);
+        switch (read.Status)
         {
-            if (new FileInfo(path).Length > MaxFileBytes) return (null, "is too large to be a texture");
-            bytes = File.ReadAllBytes(path);
+            case FileReadStatus.Ok: return Parse(read.Bytes, name);
+            case FileReadStatus.Missing: return (null, null);
+            case FileReadStatus.NotRegular: return (null, $"is {read.Detail}, not a file");
+            case FileReadStatus.TooLarge: return (null, "is too large to be a texture");
+            default: return (null, "cannot be read (" + read.Detail + ")");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, "cannot be read (" + e.Message + ")"); }
+    }
+
+    /// <summary>The image a cache file's bytes hold, or null and why not.</summary>
+    internal (PixelImage? Image, string? Why) Parse(byte[] bytes, string name)
+    {
         if (bytes.Length < 8 + sizeof(ulong)) return (null, "is too short to be a texture");
         var body = bytes.AsSpan(0, bytes.Length - sizeof(ulong));
         if (XxHash3.HashToUInt64(body) != BitConverter.ToUInt64(bytes, body.Length)) return (null, "is damaged or not a texture cache file");
@@ -108,29 +113,25 @@ public sealed class TextureCache : ITextureSource
     private void Write(string path, string name, PixelImage image)
     {
         if (!_writable) return;
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
             Directory.CreateDirectory(_directory);
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            // A link or a pipe under the entry's name is the cache's own to replace: the name goes, not what it led to.
+            if (RegularFile.NotRegular(path) is { } kind && kind != "a directory") File.Delete(path);
+            // Whole files only: a reader sees the old file or the new one, never half of one.
+            AtomicFile.Write(path, file =>
             {
                 var hash = new XxHash3();
                 WriteHashed(file, hash, Header(name, image));
                 WriteHashed(file, hash, image.Rgba);
                 foreach (var level in image.Mips) WriteHashed(file, hash, level);
                 file.Write(BitConverter.GetBytes(hash.GetCurrentHashAsUInt64()));
-                file.Flush(flushToDisk: true);
-            }
-            // Whole files only: a reader sees the old file or the new one, never half of one.
-            File.Move(temp, path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writable = false;
             _log.Warn($"the texture cache in {_directory} cannot be written ({e.Message}); textures are made at every start");
-            try { File.Delete(temp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -8,7 +8,9 @@ namespace Bottlebrush.Engine;
 /// prefs. It is written atomically (temporary file, flushed, renamed) at the end of a frame
 /// that changed a setting. Reading never stops the game: a file that is not JSON is moved
 /// aside as "settings.json.broken-&lt;time&gt;" and the defaults are used; an entry of the wrong
-/// type keeps its default and one out of range is held at its nearest end, each with a log line.
+/// type keeps its default and one out of range is held at its nearest end, each kind of problem
+/// with one log line that counts them. A link, named pipe or directory under the name is not
+/// the game's: it is neither read nor written, and the defaults hold for the run.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -18,6 +20,8 @@ public sealed class SettingsFile
     private readonly PlayerSettings _settings;
     private int _savedVersion;
     private bool _failing;
+    /// <summary>Something other than a regular file stands at the path: it is left as it is.</summary>
+    private string? _notAFile;
 
     public SettingsFile(string directory, PlayerSettings settings, DebugLog log)
     {
@@ -36,7 +40,7 @@ public sealed class SettingsFile
     /// write is logged once and tried again next frame.</summary>
     public void EndOfFrame()
     {
-        if (_settings.Version == _savedVersion) return;
+        if (_settings.Version == _savedVersion || _notAFile is not null) return;
         try
         {
             Save();
@@ -50,6 +54,7 @@ public sealed class SettingsFile
         }
     }
 
+    /// <exception cref="NotAFileException">a link, named pipe or directory stands at the path; it is not replaced.</exception>
     public void Save()
     {
         AtomicFile.Write(FilePath, Serialize(_settings));
@@ -58,17 +63,25 @@ public sealed class SettingsFile
 
     private void Load()
     {
-        // Only a regular file is read: a named pipe under the name would wait for ever.
+        // Only a regular file is read, never through a link: a named pipe would wait for ever.
         var read = RegularFile.Read(FilePath, PrefStore.MaxFileBytes);
         if (read.Status == FileReadStatus.Missing) return;
         if (read.Status == FileReadStatus.TooLarge) { SetAside("is far too large to be a settings file"); return; }
+        if (read.Status == FileReadStatus.NotRegular)
+        {
+            _notAFile = read.Detail;
+            _log.Warn($"could not read {FilePath}: {read.Detail}, not a file; the default settings are used, and changes are not kept until it is moved out of the way");
+            return;
+        }
         if (read.Status != FileReadStatus.Ok)
         {
             _log.Warn($"could not read {FilePath}: {read.Detail}; the default settings are used");
             return;
         }
-        byte[] bytes = read.Bytes;
-        if (!System.Text.Unicode.Utf8.IsValid(bytes)) { SetAside("is not UTF-8 text"); return; }
+        // An editor may have saved the file with a UTF-8 byte order mark; it is still the same text.
+        var bytes = read.Bytes.AsMemory();
+        if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) { SetAside("is not UTF-8 text"); return; }
         JsonDocument doc;
         try
         {
@@ -82,16 +95,19 @@ public sealed class SettingsFile
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { SetAside("does not hold an object of settings"); return; }
+            var problems = new Problems(FilePath);
             try
             {
-                Apply(doc.RootElement);
+                Apply(doc.RootElement, problems);
             }
             catch (InvalidOperationException)
             {
                 // A name or text whose escapes make no character (a lone surrogate, "\ud800").
                 _settings.ResetToDefaults();
                 SetAside("holds a text with an escape that makes no character");
+                return;
             }
+            problems.Report(_log);
         }
     }
 
@@ -110,16 +126,16 @@ public sealed class SettingsFile
         }
     }
 
-    private static readonly (string Name, Func<PlayerSettings, float> Get, Action<PlayerSettings, float> Set)[] Numbers =
+    private static readonly (string Name, bool Whole, Func<PlayerSettings, float> Get, Action<PlayerSettings, float> Set)[] Numbers =
     {
-        ("masterVolume", s => s.MasterVolume, (s, v) => s.MasterVolume = v),
-        ("musicVolume", s => s.MusicVolume, (s, v) => s.MusicVolume = v),
-        ("effectsVolume", s => s.EffectsVolume, (s, v) => s.EffectsVolume = v),
-        ("lookSensitivity", s => s.LookSensitivity, (s, v) => s.LookSensitivity = v),
-        ("fieldOfView", s => s.FieldOfView, (s, v) => s.FieldOfView = v),
-        ("windowWidth", s => s.WindowWidth, (s, v) => s.WindowWidth = Whole(v)),
-        ("windowHeight", s => s.WindowHeight, (s, v) => s.WindowHeight = Whole(v)),
-        ("qualityTier", s => s.QualityTier, (s, v) => s.QualityTier = Whole(v)),
+        ("masterVolume", false, s => s.MasterVolume, (s, v) => s.MasterVolume = v),
+        ("musicVolume", false, s => s.MusicVolume, (s, v) => s.MusicVolume = v),
+        ("effectsVolume", false, s => s.EffectsVolume, (s, v) => s.EffectsVolume = v),
+        ("lookSensitivity", false, s => s.LookSensitivity, (s, v) => s.LookSensitivity = v),
+        ("fieldOfView", false, s => s.FieldOfView, (s, v) => s.FieldOfView = v),
+        ("windowWidth", true, s => s.WindowWidth, (s, v) => s.WindowWidth = Whole(v)),
+        ("windowHeight", true, s => s.WindowHeight, (s, v) => s.WindowHeight = Whole(v)),
+        ("qualityTier", true, s => s.QualityTier, (s, v) => s.QualityTier = Whole(v)),
     };
 
     private static readonly (string Name, Func<PlayerSettings, bool> Get, Action<PlayerSettings, bool> Set)[] Switches =
@@ -137,7 +153,7 @@ public sealed class SettingsFile
 
     private static int Whole(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v), int.MinValue / 2, int.MaxValue / 2) : 0;
 
-    private void Apply(JsonElement root)
+    private void Apply(JsonElement root, Problems problems)
     {
         foreach (var p in root.EnumerateObject())
         {
@@ -145,43 +161,84 @@ public sealed class SettingsFile
             int b = Array.FindIndex(Switches, x => x.Name == p.Name);
             if (n >= 0)
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var d)) { Bad(p.Name, "a number"); continue; }
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var d)) { problems.Bad(p.Name, "a number"); continue; }
+                // A window size or a tier is counted, not measured: 2.6 is no tier at all.
+                if (Numbers[n].Whole && Math.Floor(d) != d) { problems.Bad(p.Name, "a whole number"); continue; }
                 float v = (float)d;
                 Numbers[n].Set(_settings, v);
                 float kept = Numbers[n].Get(_settings);
-                if (Math.Abs(kept - v) > 1e-4f) _log.Warn($"{FilePath}: \"{p.Name}\" {d.ToString(CultureInfo.InvariantCulture)} is out of range; {kept.ToString(CultureInfo.InvariantCulture)} is used");
+                if (Math.Abs(kept - v) > 1e-4f)
+                    problems.Add("out of range", p.Name, $"\"{p.Name}\" {d.ToString(CultureInfo.InvariantCulture)} is out of range; {kept.ToString(CultureInfo.InvariantCulture)} is used",
+                        "are out of range; the nearest end of each is used");
             }
             else if (b >= 0)
             {
-                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { Bad(p.Name, "true or false"); continue; }
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { problems.Bad(p.Name, "true or false"); continue; }
                 Switches[b].Set(_settings, p.Value.GetBoolean());
             }
-            else if (p.Name == "keys" && p.Value.ValueKind == JsonValueKind.Object) ApplyKeys(p.Value);
-            else _log.Warn($"{FilePath}: \"{p.Name}\" is not a setting; it is left out");
+            else if (p.Name == "keys" && p.Value.ValueKind == JsonValueKind.Object) ApplyKeys(p.Value, problems);
+            else problems.Add("not a setting", p.Name, $"\"{p.Name}\" is not a setting; it is left out", "are not settings; they are left out");
         }
     }
 
-    private void ApplyKeys(JsonElement keys)
+    private void ApplyKeys(JsonElement keys, Problems problems)
     {
         foreach (var p in keys.EnumerateObject())
         {
             if (!Enum.TryParse<InputAction>(p.Name, out var action) || Array.IndexOf(Bindings.Rebindable, action) < 0)
             {
-                _log.Warn($"{FilePath}: \"keys\" has \"{p.Name}\", which is not an action a key can be given to; it is left out");
+                problems.Add("not an action", p.Name, $"\"keys\" has \"{p.Name}\", which is not an action a key can be given to; it is left out",
+                    "in \"keys\" are not actions a key can be given to; they are left out");
                 continue;
             }
-            if (p.Value.ValueKind != JsonValueKind.String || !Enum.TryParse<Key>(p.Value.GetString(), out var key) || key == Key.None ||
-                !Enum.IsDefined(key) || int.TryParse(p.Value.GetString(), out _))
+            if (p.Value.ValueKind != JsonValueKind.String || KeyNamed(p.Value.GetString()!) is not { } key)
             {
-                Bad("keys." + p.Name, "a key name");
+                problems.Bad("keys." + p.Name, "a key name");
                 continue;
             }
             _settings.Bindings.Bind(action, key);
         }
     }
 
-    private void Bad(string name, string expected) =>
-        _log.Warn($"{FilePath}: \"{name}\" should be {expected}; the default is used");
+    /// <summary>The key of exactly that name; "W, A" (two names the enum would add up) and "7" name none.</summary>
+    private static Key? KeyNamed(string name) =>
+        Enum.TryParse<Key>(name, out var key) && key != Key.None && Enum.IsDefined(key) && key.ToString() == name ? key : null;
+
+    /// <summary>
+    /// What was wrong in the file, one log line per kind of problem: a file with thousands of
+    /// bad entries says so once, with a count and the first few names, not thousands of times.
+    /// </summary>
+    private sealed class Problems(string file)
+    {
+        private const int Named = 3;
+        private readonly Dictionary<string, (int Count, List<string> Names, string Single, string Plural)> _kinds = new(StringComparer.Ordinal);
+        private readonly List<string> _order = new();
+
+        public void Bad(string name, string expected) =>
+            Add("should be " + expected, name, $"\"{name}\" should be {expected}; the default is used", $"should be {expected}; the default of each is used");
+
+        public void Add(string kind, string name, string single, string plural)
+        {
+            if (!_kinds.TryGetValue(kind, out var seen))
+            {
+                seen = (0, new List<string>(Named), single, plural);
+                _order.Add(kind);
+            }
+            if (seen.Names.Count < Named) seen.Names.Add(name);
+            _kinds[kind] = (seen.Count + 1, seen.Names, seen.Single, seen.Plural);
+        }
+
+        public void Report(DebugLog log)
+        {
+            foreach (var kind in _order)
+            {
+                var (count, names, single, plural) = _kinds[kind];
+                if (count == 1) { log.Warn($"{file}: {single}"); continue; }
+                string listed = string.Join(", ", names.Select(n => $"\"{n}\"")) + (count > names.Count ? $" and {count - names.Count} more" : "");
+                log.Warn($"{file}: {count.ToString(CultureInfo.InvariantCulture)} entries ({listed}) {plural}");
+            }
+        }
+    }
 
     public static byte[] Serialize(PlayerSettings settings)
     {
@@ -189,7 +246,7 @@ public sealed class SettingsFile
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (name, get, _) in Numbers) w.WriteNumber(name, Math.Round(get(settings), 3));
+            foreach (var (name, _, get, _) in Numbers) w.WriteNumber(name, Math.Round(get(settings), 3));
             foreach (var (name, get, _) in Switches) w.WriteBoolean(name, get(settings));
             w.WriteStartObject("keys");
             foreach (var action in Bindings.Rebindable) w.WriteString(action.ToString(), settings.Bindings.KeyOf(action).ToString());

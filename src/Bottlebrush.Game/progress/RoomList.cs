@@ -15,7 +15,7 @@ public sealed class RoomList : ICheckedData
     /// <summary>Level N's room is entry N.</summary>
     public Room[] Rooms = [];
 
-    /// <summary>No bonus rooms, no tools: a content folder without a rooms file, or scenes made in code.</summary>
+    /// <summary>No bonus rooms, no tools: scenes made in code, or a scene list with no levels and no rooms file.</summary>
     public static readonly RoomList None = new();
 
     /// <summary>The rooms of the content the runtime plays.</summary>
@@ -68,10 +68,16 @@ public sealed class Room
     /// <summary>A bonus room pays no bottles.</summary>
     public bool Bonus;
 
-    /// <summary>The shop's tool number the room needs; none when left out.</summary>
+    /// <summary>The tools the shop sells, numbered from 0 (its cards, <c>PlayerSelection.playerPrice</c>).</summary>
+    public const int ShopTools = 4;
+
+    /// <summary>The shop's tool number the room needs; none when left out. A number the shop has no
+    /// tool for would send the player to buy what cannot be bought.</summary>
     public int? Tool
     {
         get => _tool;
-        set => _tool = value is < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "a tool is the shop's tool number, 0 or more") : value;
+        set => _tool = value is < 0 or >= ShopTools
+            ? throw new ArgumentException($"a tool is one of the shop's tool numbers, 0 to {ShopTools - 1}")
+            : value;
     }
 }

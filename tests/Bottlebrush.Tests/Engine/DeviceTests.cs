@@ -168,7 +168,7 @@ public class DebugLogTests
         if (!File.Exists("/dev/full")) return; // a device that is always full stands in for a full disk
         var console = new StringWriter();
         var log = new DebugLog(console);
-        log.OpenFile("/dev/full");
+        log.OpenFile(new FileStream("/dev/full", FileMode.Open, FileAccess.Write), "/dev/full");
         log.Info("one");
         log.Info("two");
         log.Dispose();

@@ -285,10 +285,10 @@ public sealed class PrefStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_prefs_file_that_is_a_link_is_written_through_to_its_target_and_stays_a_link()
+    public void A_prefs_file_that_is_a_link_inside_the_data_folder_is_written_through_to_its_target_and_stays_a_link()
     {
-        using var elsewhere = new TempDir();
-        string target = Path.Combine(elsewhere.Path, "saves.json");
+        string saves = Directory.CreateDirectory(Path.Combine(_dir.Path, "saves")).FullName;
+        string target = Path.Combine(saves, "slot.json");
         File.WriteAllText(target, "{ \"totalBottles\": 3 }");
         File.CreateSymbolicLink(PrefsFile, target);
 
@@ -302,18 +302,17 @@ public sealed class PrefStoreTests : IDisposable
 
         Assert.Equal(target, new FileInfo(PrefsFile).LinkTarget);
         Assert.Equal(5, ReadValue(target));
-        // The previous copy is a file of its own beside the target, never the link.
-        Assert.Null(new FileInfo(target + ".bak").LinkTarget);
-        Assert.Equal(4, ReadValue(target + ".bak"));
-        Assert.False(File.Exists(Backup));
+        // The previous copy is the data folder's own, a file of its own, never the link.
+        Assert.Null(new FileInfo(Backup).LinkTarget);
+        Assert.Equal(4, ReadValue(Backup));
+        Assert.False(File.Exists(target + ".bak"));
         Assert.Equal(5, Open().GetInt("totalBottles"));
     }
 
     [Fact]
-    public void A_link_to_a_file_not_there_yet_creates_it_and_a_loop_of_links_is_refused()
+    public void A_link_inside_the_folder_to_a_file_not_there_yet_creates_it_and_a_loop_of_links_is_refused()
     {
-        using var elsewhere = new TempDir();
-        string target = Path.Combine(elsewhere.Path, "saves.json");
+        string target = Path.Combine(_dir.Path, "slot.json");
         File.CreateSymbolicLink(PrefsFile, target);
         var prefs = Open();
         prefs.SetInt("Coins", 2);
@@ -327,6 +326,45 @@ public sealed class PrefStoreTests : IDisposable
         File.CreateSymbolicLink(other, PrefsFile);
         var e = Assert.Throws<PrefFileRefusedException>(Open);
         Assert.Contains("cannot be followed", e.Message);
+    }
+
+    // A decoy outside the data folder stands for a file of the system's or another program's.
+    [Theory]
+    [InlineData("prefs.json", "good prefs outside", "outside the data folder")]
+    [InlineData("prefs.json", "not prefs outside", "outside the data folder")]
+    [InlineData("prefs.json", "missing outside", "outside the data folder")]
+    [InlineData("prefs.json", "not prefs inside", "which cannot be read as prefs")]
+    [InlineData("prefs.json", "a link to /dev/zero", "outside the data folder")]
+    [InlineData("prefs.json.bak", "good prefs outside", "is a symbolic link, not a file")]
+    [InlineData("prefs.json.bak", "not prefs outside", "is a symbolic link, not a file")]
+    [InlineData("prefs.json.bak", "not prefs inside", "is a symbolic link, not a file")]
+    public void A_link_that_leads_outside_the_folder_or_to_no_prefs_is_refused_and_nothing_is_changed(string name, string target, string said)
+    {
+        using var elsewhere = new TempDir();
+        string decoy = target switch
+        {
+            "a link to /dev/zero" => "/dev/zero",
+            _ when target.EndsWith("inside", StringComparison.Ordinal) => Path.Combine(_dir.Path, "decoy.txt"),
+            _ => Path.Combine(elsewhere.Path, "decoy.txt"),
+        };
+        byte[] decoyBytes = target.StartsWith("good", StringComparison.Ordinal) ? "{ \"totalBottles\": 9 }"u8.ToArray() : "root:x:0:0:root:/root:/bin/sh\n"u8.ToArray();
+        if (!target.StartsWith("missing", StringComparison.Ordinal) && decoy != "/dev/zero") File.WriteAllBytes(decoy, decoyBytes);
+        // The folder's own good copies: the prefs beside a linked previous copy, the previous copy beside a linked prefs.
+        string own = name == PrefStore.FileName ? Backup : PrefsFile;
+        File.WriteAllText(own, "{ \"totalBottles\": 6 }");
+        File.CreateSymbolicLink(Path.Combine(_dir.Path, name), decoy);
+        var before = Directory.GetFileSystemEntries(_dir.Path).Order().ToArray();
+
+        var e = Assert.Throws<PrefFileRefusedException>(Open);
+
+        Assert.Contains(said, e.Message);
+        Assert.Contains(Path.Combine(_dir.Path, name), e.Message);
+        if (decoy != "/dev/zero" && !target.StartsWith("missing", StringComparison.Ordinal)) Assert.Equal(decoyBytes, File.ReadAllBytes(decoy));
+        if (target.EndsWith("outside", StringComparison.Ordinal))
+            Assert.Equal(target.StartsWith("missing", StringComparison.Ordinal) ? 0 : 1, Directory.GetFileSystemEntries(elsewhere.Path).Length);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir.Path).Order().ToArray());
+        Assert.Equal("{ \"totalBottles\": 6 }", File.ReadAllText(own));
+        Assert.Equal(decoy, new FileInfo(Path.Combine(_dir.Path, name)).LinkTarget);
     }
 
     [Fact]

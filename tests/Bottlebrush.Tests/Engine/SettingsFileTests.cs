@@ -150,6 +150,80 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Null(rt.SettingsFile!.SetAsidePath);
     }
 
+    // What an editor or a hand may put in the file, and the one line each says in the log.
+    [Theory]
+    [InlineData("\uFEFF{\"masterVolume\": 0.5}", "MasterVolume", 0.5f, null)]
+    [InlineData("{\"qualityTier\": 2.6}", "QualityTier", -1f, "\"qualityTier\" should be a whole number; the default is used")]
+    [InlineData("{\"windowWidth\": 1280.5}", "WindowWidth", 1280f, "\"windowWidth\" should be a whole number; the default is used")]
+    [InlineData("{\"qualityTier\": 2.0}", "QualityTier", 2f, null)]
+    public void A_byte_order_mark_is_text_and_a_count_that_is_not_whole_keeps_its_default(string json, string setting, float expected, string? said)
+    {
+        File.WriteAllText(FilePath, json);
+        using var rt = Start();
+        Assert.Equal(expected, Convert.ToSingle(typeof(PlayerSettings).GetProperty(setting)!.GetValue(rt.Settings)), 3);
+        Assert.Null(rt.SettingsFile!.SetAsidePath);
+        var warnings = _log.Recent.Where(l => l.StartsWith("warn:", StringComparison.Ordinal)).ToArray();
+        if (said is null) Assert.Empty(warnings);
+        else Assert.Equal($"warn: {FilePath}: {said}", Assert.Single(warnings));
+    }
+
+    [Theory]
+    [InlineData("W, A")]
+    [InlineData("W,A")]
+    [InlineData("3")]
+    [InlineData("space")]
+    [InlineData(" Space")]
+    public void A_key_is_named_by_exactly_one_name_or_it_keeps_its_default(string name)
+    {
+        File.WriteAllText(FilePath, "{\"keys\": {\"Clean\": \"" + name + "\"}}");
+        using var rt = Start();
+        Assert.Equal(Key.Space, rt.Settings.Bindings.KeyOf(InputAction.Clean));
+        Assert.Contains($"warn: {FilePath}: \"keys.Clean\" should be a key name; the default is used", _log.Recent);
+    }
+
+    [Fact]
+    public void Thousands_of_bad_entries_are_said_once_per_kind_of_problem_with_a_count()
+    {
+        var json = new System.Text.StringBuilder("{");
+        for (int i = 0; i < 100_000; i++) json.Append($"\"name{i}\": 1,");
+        json.Append("\"masterVolume\": 7, \"masterVolume\": -2, \"captions\": 1, \"keys\": {\"Jump\": \"J\"}}");
+        File.WriteAllText(FilePath, json.ToString());
+        var console = new StringWriter();
+        using var log = new DebugLog(console);
+        using var rt = new Runtime(new PrefStore(log), log);
+        rt.UseSettingsFile(_dir.Path);
+        Assert.Equal(
+        [
+            $"warn: {FilePath}: 100000 entries (\"name0\", \"name1\", \"name2\" and 99997 more) are not settings; they are left out",
+            $"warn: {FilePath}: 2 entries (\"masterVolume\", \"masterVolume\") are out of range; the nearest end of each is used",
+            $"warn: {FilePath}: \"captions\" should be true or false; the default is used",
+            $"warn: {FilePath}: \"keys\" has \"Jump\", which is not an action a key can be given to; it is left out",
+        ], console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(0f, rt.Settings.MasterVolume);
+    }
+
+    [Theory]
+    [InlineData("a link")]
+    [InlineData("a named pipe")]
+    public void A_settings_file_that_is_not_a_file_is_neither_read_nor_replaced_when_a_setting_changes(string what)
+    {
+        using var elsewhere = new TempDir();
+        string decoy = Path.Combine(elsewhere.Path, "decoy.json");
+        File.WriteAllText(decoy, "{\"masterVolume\": 0.1}");
+        if (what == "a link") File.CreateSymbolicLink(FilePath, decoy);
+        else Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(FilePath, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        using (var rt = Start())
+        {
+            Assert.Equal(1f, rt.Settings.MasterVolume);
+            rt.Settings.MasterVolume = 0.7f;
+            rt.Step(0.02f);
+        }
+        Assert.Equal(what == "a link" ? "a symbolic link" : "a named pipe", RegularFile.NotRegular(FilePath));
+        Assert.Equal("{\"masterVolume\": 0.1}", File.ReadAllText(decoy));
+        Assert.Equal([decoy], Directory.GetFiles(elsewhere.Path));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+    }
+
     [Fact]
     public void Bad_entries_leave_the_good_ones_standing()
     {

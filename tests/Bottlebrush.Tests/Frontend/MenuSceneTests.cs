@@ -349,6 +349,7 @@ public sealed class MenuSceneTests : IDisposable
             Open(online: false);
             var shop = At("Canvas/ShopPanel").GetComponent<PlayerSelection>()!;
             Assert.Equal(price, shop.playerPrice[tool]);
+            Assert.Equal(Room.ShopTools, shop.playerPrice.Length);
             Assert.Equal(tool, RoomList.Of(_rt).ToolFor(level));
             var card = shop.player_button[tool]!.SceneObject;
             Assert.Equal(name, card.FindChild("Name")!.GetComponent<Text>()!.Value);

@@ -10,6 +10,7 @@ namespace Bottlebrush.Tests.Fuzz;
 /// Damaged copies of good files through every reader of outside bytes: each ends loaded or in
 /// the reader's own refusal with its message, never another exception and never a hang. The
 /// count per reader is <see cref="FuzzRun.CasesPerReader"/>; bench/fuzz.sh runs these longer.
+/// The lock file and the texture cache's files are among them: both are left by earlier runs.
 /// </summary>
 [Trait("Category", "Fuzz")]
 public sealed class ReaderFuzzTests(ITestOutputHelper output) : IDisposable
@@ -81,6 +82,70 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output) : IDisposable
             return settings.SetAsidePath is null;
         }, e => false);
         Report(tally);
+    }
+
+    [Fact]
+    public void The_lock_file_is_taken_over_whatever_a_stopped_copy_left_in_it_and_read_only_for_a_holders_id()
+    {
+        var seeds = new[] { Text("lock", "12345\n"), Text("lock no newline", "7"), Text("lock large id", "2147483647\n"), Text("lock empty", "") };
+        string path = Path.Combine(_dir.Path, DataDirectoryLock.FileName);
+        string ours = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        int n = 0;
+        var tally = FuzzRun.Run("lock file", FuzzRun.CasesFrom(seeds, FuzzRun.CasesPerReader), c =>
+        {
+            File.WriteAllBytes(path, c.Bytes);
+            int holder = DataDirectoryLock.ReadHolder(path);
+            if (holder < 0) throw new InvalidDataException($"read a holder of {holder}");
+            // Every other case finds the lock held: the second taker is refused and writes nothing.
+            using var first = n++ % 2 == 1 ? DataDirectoryLock.TryTake(_dir.Path, out _) : null;
+            using var taken = DataDirectoryLock.TryTake(_dir.Path, out int heldBy);
+            if (first is not null)
+            {
+                if (taken is not null) throw new InvalidDataException("a second copy took a held lock");
+                if (heldBy != Environment.ProcessId) throw new InvalidDataException($"the holder read as {heldBy}");
+                return false;
+            }
+            if (taken is null) throw new InvalidDataException("a lock nobody holds was not taken");
+            // Read as a person's tool would, without asking for the lock the runtime's own reads take.
+            if (System.Text.Encoding.ASCII.GetString(RegularFile.Read(path, 64).Bytes) != ours) throw new InvalidDataException("the lock file does not hold the new holder's id alone");
+            return true;
+        }, e => false);
+        Report(tally);
+    }
+
+    [Fact]
+    public void The_texture_cache_reader_loads_or_makes_again_every_damaged_file()
+    {
+        var source = new TwoTextures();
+        var cache = new TextureCache(Path.Combine(_dir.Path, "cache"), "build", ["decal", "odd"], source, new DebugLog(TextWriter.Null));
+        var seeds = new[] { "decal", "odd" }.Select(name => { cache.Find(name); return (name, File.ReadAllBytes(cache.PathOf(name))); }).ToArray();
+        int n = 0;
+        var tally = FuzzRun.Run("texture cache reader", FuzzRun.CasesFrom(seeds, FuzzRun.CasesPerReader), c =>
+        {
+            var bytes = c.Bytes;
+            // Half the cases carry a hash made good again, so the damage reaches the header and the levels.
+            if (n++ % 2 == 0 && bytes.Length >= sizeof(ulong))
+            {
+                bytes = (byte[])bytes.Clone();
+                BitConverter.GetBytes(System.IO.Hashing.XxHash3.HashToUInt64(bytes.AsSpan(0, bytes.Length - sizeof(ulong)))).CopyTo(bytes, bytes.Length - sizeof(ulong));
+            }
+            string name = c.Origin.StartsWith("odd", StringComparison.Ordinal) ? "odd" : "decal";
+            var (image, _) = cache.Parse(bytes, name);
+            if (image is null) return false;
+            if (image.Rgba.Length != image.Width * image.Height * 4) throw new InvalidDataException("an image whose pixels do not fill its size");
+            return true;
+        }, e => false);
+        Report(tally);
+    }
+
+    private sealed class TwoTextures : ITextureSource
+    {
+        public PixelImage? Find(string name) => name switch
+        {
+            "decal" => new PixelImage(16, 8) { HasAlpha = true },
+            "odd" => new PixelImage(6, 6) { Tiles = true },
+            _ => null,
+        };
     }
 
     /// <summary>A content folder copied once, with one of its files swapped for each case.</summary>

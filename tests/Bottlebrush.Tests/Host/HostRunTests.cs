@@ -295,17 +295,48 @@ public sealed class HostRunTests : IDisposable
         Assert.DoesNotContain(Directory.GetFileSystemEntries(dataDir), f => Path.GetFileName(f).StartsWith(PrefStore.FileName + ".", StringComparison.Ordinal)); // nothing set aside or written beside it
     }
 
+    private const string Log = DataDirectory.LogFileName, Analytics = Bottlebrush.Services.JsonLinesAnalytics.FileName,
+        Lock = DataDirectoryLock.FileName, Settings = SettingsFile.FileName, Prefs = PrefStore.FileName, PrefsCopy = PrefStore.FileName + ".bak";
+    private const string Pipe = OddFile.Pipe, Link = "a symbolic link", Folder = OddFile.Folder;
+
+    // What stands under the name of one of the game's files, and what the start does about it;
+    // every link leads to a decoy outside the data folder, standing for a file that is not the game's.
     [Theory]
-    [InlineData(DataDirectory.LogFileName, ExitCodes.DataDir, "is a named pipe, not a file; move it out of the way to play")]
-    [InlineData(Bottlebrush.Services.JsonLinesAnalytics.FileName, ExitCodes.Ok, "is a named pipe, not a file; events are dropped")]
-    public void A_named_pipe_in_place_of_the_log_or_the_analytics_file_holds_nothing_up(string name, int exitCode, string said)
+    [InlineData(Log, Pipe, ExitCodes.DataDir, "bottlebrush: the log file {path} is a named pipe, not a file; move it out of the way to play")]
+    [InlineData(Log, Link, ExitCodes.DataDir, "bottlebrush: the log file {path} is a symbolic link, not a file; move it out of the way to play")]
+    [InlineData(Log, Folder, ExitCodes.DataDir, "bottlebrush: the log file {path} is a directory, not a file; move it out of the way to play")]
+    [InlineData(Analytics, Pipe, ExitCodes.Ok, "analytics: cannot write to {path}: it is a named pipe, not a file; events are dropped")]
+    [InlineData(Analytics, Link, ExitCodes.Ok, "analytics: cannot write to {path}: it is a symbolic link, not a file; events are dropped")]
+    [InlineData(Analytics, Folder, ExitCodes.Ok, "analytics: cannot write to {path}: it is a directory, not a file; events are dropped")]
+    [InlineData(Lock, Pipe, ExitCodes.LockFileRefused, "bottlebrush: the lock file {path} is a named pipe, not a file; nothing was written through it: move it out of the way to play")]
+    [InlineData(Lock, Link, ExitCodes.LockFileRefused, "bottlebrush: the lock file {path} is a symbolic link, not a file; nothing was written through it: move it out of the way to play")]
+    [InlineData(Lock, Folder, ExitCodes.LockFileRefused, "bottlebrush: the lock file {path} is a directory, not a file; nothing was written through it: move it out of the way to play")]
+    [InlineData(Settings, Pipe, ExitCodes.Ok, "could not read {path}: a named pipe, not a file; the default settings are used, and changes are not kept")]
+    [InlineData(Settings, Link, ExitCodes.Ok, "could not read {path}: a symbolic link, not a file; the default settings are used, and changes are not kept")]
+    [InlineData(Settings, Folder, ExitCodes.Ok, "could not read {path}: a directory, not a file; the default settings are used, and changes are not kept")]
+    [InlineData(Prefs, Link, ExitCodes.DataDir, "bottlebrush: the prefs file {path} is a link to {decoy}, outside the data folder; the game writes no file outside it, so nothing was read or changed")]
+    [InlineData(PrefsCopy, Link, ExitCodes.DataDir, "bottlebrush: the prefs file {path} is a symbolic link, not a file; nothing was read or changed")]
+    [InlineData(PrefsCopy, Pipe, ExitCodes.DataDir, "bottlebrush: the prefs file {path} is a named pipe, not a file; nothing was read or changed")]
+    public void What_is_not_a_file_of_the_games_is_neither_read_nor_written_and_holds_nothing_up(string name, string what, int exitCode, string said)
     {
-        // Opening a named pipe to write waits for a reader; the start must not.
-        Directory.CreateDirectory(Path.Combine(_tmp.Path, "data"));
-        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(DataFile(name), Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        string dataDir = Path.Combine(_tmp.Path, "data");
+        Directory.CreateDirectory(dataDir);
+        string path = DataFile(name), decoy = Path.Combine(_tmp.Path, "decoy", "system-file");
+        Directory.CreateDirectory(Path.GetDirectoryName(decoy)!);
+        File.WriteAllText(decoy, "root:x:0:0:root:/root:/bin/sh\n");
+        var decoyTime = File.GetLastWriteTimeUtc(decoy);
+        OddFile.Put(path, what, decoy);
+
         // The shipped menu, whose start sends the first analytics event.
-        Assert.Equal(exitCode, Program.Run(["--headless", "--data-dir", Path.Combine(_tmp.Path, "data"), "--frames", "2"], _out, _err));
-        Assert.Contains($"{DataFile(name)}{(exitCode == ExitCodes.Ok ? ": it" : "")} {said}", _err.ToString());
+        Assert.Equal(exitCode, Program.Run(["--headless", "--data-dir", dataDir, "--frames", "2"], _out, _err));
+
+        Assert.Contains(said.Replace("{path}", path).Replace("{decoy}", decoy), _err.ToString());
+        Assert.Equal("root:x:0:0:root:/root:/bin/sh\n", File.ReadAllText(decoy));
+        Assert.Equal(decoyTime, File.GetLastWriteTimeUtc(decoy));
+        Assert.Equal([decoy], Directory.GetFileSystemEntries(Path.GetDirectoryName(decoy)!));
+        Assert.Equal(what, RegularFile.NotRegular(path));
+        if (what == Link) Assert.Equal(decoy, new FileInfo(path).LinkTarget);
+        if (what == Folder) Assert.Empty(Directory.GetFileSystemEntries(path));
     }
 
     [Theory]
@@ -362,10 +393,10 @@ public sealed class HostRunTests : IDisposable
     }
 
     /// <summary>Starts the built game in its own process, endless and headless on the menu, and waits until it is up.</summary>
-    private static Process StartGameProcess(string dataDir)
+    private static Process StartGameProcess(string dataDir, params string[] more)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--headless", "--scene", "0", "--data-dir", dataDir })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--headless", "--data-dir", dataDir }.Concat(more.Length > 0 ? more : ["--scene", "0"]))
             start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         // Wait for the log to say the game is up, so what follows meets it in the frame loop.
@@ -405,6 +436,60 @@ public sealed class HostRunTests : IDisposable
         signals.OnSignal(second);
         Assert.False(second.Cancel);
         Assert.True(log.Contains("SIGINT again while the frame still runs: ending at once"));
+    }
+
+    // A player's Ctrl+C or a polite kill is a stop asked for, not an autoplay that failed to finish.
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void A_stop_asked_of_an_autoplay_run_ends_it_cleanly_with_the_prefs_saved(string signal)
+    {
+        string dataDir = Path.Combine(_tmp.Path, "data");
+        // The longest level at a crawl of game time: it is still being played when the signal comes.
+        using var p = StartGameProcess(dataDir, "--scene", "14", "--autoplay", "--fixed-step", "0.0001");
+        Signal(p, signal);
+        Assert.True(p.WaitForExit(10_000));
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.Equal(ExitCodes.Ok, p.ExitCode);
+        Assert.DoesNotContain("autoplay did not finish", stderr);
+        Assert.Contains("autoplay stopped as asked", File.ReadAllText(Path.Combine(dataDir, DataDirectory.LogFileName)));
+        Assert.True(File.Exists(Path.Combine(dataDir, PrefStore.FileName)));
+    }
+
+    [Fact]
+    public void The_copy_that_holds_the_lock_removes_the_temporary_files_stopped_writers_left_and_only_those()
+    {
+        string dataDir = Path.Combine(_tmp.Path, "data"), cache = Path.Combine(dataDir, DataDirectory.TextureCacheFolder);
+        Directory.CreateDirectory(cache);
+        string decoy = Path.Combine(_tmp.Path, "decoy.txt");
+        File.WriteAllText(decoy, "not the game's");
+        string[] stale =
+        [
+            DataFile("prefs.json.4242-0badf00d.tmp"), DataFile("settings.json.17-12345678.tmp"),
+            Path.Combine(cache, "wood.tex.99-abcdef01.tmp"), Path.Combine(cache, "wood.tex.0123456789abcdef0123456789abcdef.part"),
+        ];
+        foreach (var f in stale) File.WriteAllText(f, "half");
+        string staleLink = DataFile("prefs.json.5-00000001.tmp");
+        File.CreateSymbolicLink(staleLink, decoy);
+        string[] kept = [DataFile("notes.tmp"), DataFile("prefs.json.tmp"), DataFile("prefs.json.x-0badf00d.tmp")];
+        foreach (var f in kept) File.WriteAllText(f, "someone's");
+        string keptFolder = Directory.CreateDirectory(DataFile("settings.json.3-00000002.tmp")).FullName;
+
+        // While another copy holds the folder, its temporary files may be in use: none is touched.
+        using (var other = DataDirectoryLock.TryTake(dataDir, out _))
+        {
+            Assert.NotNull(other);
+            Assert.Equal(ExitCodes.DataDirInUse, Run(null, "--frames", "1"));
+            Assert.All(stale, f => Assert.True(File.Exists(f)));
+        }
+        Assert.Equal(ExitCodes.Ok, Run(null, "--frames", "1"));
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.Null(RegularFile.NotRegular(staleLink) ?? (File.Exists(staleLink) ? "still there" : null));
+        Assert.All(kept, f => Assert.Equal("someone's", File.ReadAllText(f)));
+        Assert.True(Directory.Exists(keptFolder));
+        Assert.Equal("not the game's", File.ReadAllText(decoy));
+        Assert.Contains("removed 3 temporary file(s)", File.ReadAllText(DataFile(DataDirectory.LogFileName)));
     }
 
     [Fact]

@@ -61,12 +61,30 @@ public sealed class RoomListTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_rooms_file_no_room_is_a_bonus_room_and_none_needs_a_tool()
+    public void Without_a_rooms_file_a_scene_list_with_no_levels_has_no_bonus_rooms_and_no_tools()
     {
+        File.WriteAllText(Path.Combine(_content.Path, "scenes", "build.jsonc"), """{ "scenes": ["menu.jsonc"] }""");
         var rooms = Read(new ContentLibrary(_content.Path, LoaderFixtures.GameAssemblies, new DebugLog()));
         Assert.Same(RoomList.None, rooms);
         Assert.False(rooms.IsBonus(2));
         Assert.Equal(-1, rooms.ToolFor(3));
+    }
+
+    // Levels with no word on which are bonus rooms would pay for every room and ask for no tool.
+    [Theory]
+    [InlineData("missing", "the file does not exist, and the content needs it (0 rooms for the 3 levels")]
+    [InlineData("a directory", "it is a directory, not a file")]
+    [InlineData("a named pipe", "it is a named pipe, not a file")]
+    [InlineData("a link to /dev/zero", "it is a character device, not a file")]
+    [InlineData(OddFile.Huge, "the file is larger than 1 MB")]
+    public async Task A_rooms_file_the_levels_need_that_is_not_a_file_is_refused(string what, string problem)
+    {
+        string path = Path.Combine(_content.Path, "rooms.jsonc");
+        if (what != "missing") OddFile.Put(path, what);
+        var content = new ContentLibrary(_content.Path, LoaderFixtures.GameAssemblies, new DebugLog());
+        var e = await Bounded.Run(() => Assert.Throws<SceneFileException>(() => Read(content)));
+        Assert.Equal((Path.GetFileName(_content.Path) + "/rooms.jsonc", 0), (e.File, e.Line));
+        Assert.Contains(problem, e.Problem);
     }
 
     // Each broken file names the line and the value an author would fix.
@@ -74,7 +92,9 @@ public sealed class RoomListTests : IDisposable
     [InlineData("""{ "Rooms": [{ "Scene": "a.jsonc" }, { "Scene": "" },""" + "\n" + """{ "Scene": "c.jsonc" }] }""", 2, "Rooms[2].Scene", "level 2 is \"b.jsonc\" in scenes/build.jsonc, not \"c.jsonc\"")]
     [InlineData("""{ "Rooms": [{ "Scene": "" }, { "Scene": "a.jsonc" }, { "Scene": "b.jsonc" }] }""", 1, "Rooms[0].Scene", "level 0 is \"a.jsonc\"")]
     [InlineData("""{ "Rooms": [""" + "\n" + """{ "Scene": "a.jsonc" }, { "Scene": "" }] }""", 1, "Rooms", "2 rooms for the 3 levels of scenes/build.jsonc")]
-    [InlineData("""{ "Rooms": [{ "Scene": "a.jsonc",""" + "\n" + """ "Tool": -1 }] }""", 2, "Rooms[0].Tool", "setting Tool failed: a tool is the shop's tool number")]
+    [InlineData("""{ "Rooms": [{ "Scene": "a.jsonc",""" + "\n" + """ "Tool": -1 }] }""", 2, "Rooms[0].Tool", "setting Tool failed: a tool is one of the shop's tool numbers, 0 to 3")]
+    [InlineData("""{ "Rooms": [{ "Scene": "a.jsonc",""" + "\n" + """ "Tool": 4 }] }""", 2, "Rooms[0].Tool", "setting Tool failed: a tool is one of the shop's tool numbers, 0 to 3")]
+    [InlineData("""{ "Rooms": [{ "Scene": "a.jsonc",""" + "\n" + """ "Tool": 99 }] }""", 2, "Rooms[0].Tool", "setting Tool failed: a tool is one of the shop's tool numbers, 0 to 3")]
     [InlineData("""{ "Rooms": [{ "Scene": "a.jsonc", "Bonus": "yes" }] }""", 1, "Rooms[0].Bonus", "expected true or false")]
     [InlineData("""{ "Rooms": [{ "Scene": "a.jsonc", "Tools": 1 }] }""", 1, "Rooms[0].Tools", "Room has no public field \"Tools\"")]
     [InlineData("""[{ "Scene": "a.jsonc" }]""", 1, "", "expected an object with the fields of RoomList")]

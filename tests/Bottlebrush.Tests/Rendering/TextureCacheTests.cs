@@ -150,3 +150,63 @@ public sealed class TextureCacheTests : IDisposable
         Assert.Single(_log.Recent, l => l.Contains("cannot be written", StringComparison.Ordinal));
     }
 }
+
+/// <summary>What stands under a cache entry's name when it is not a file the cache wrote.</summary>
+public sealed class TextureCacheEntryKindTests : IDisposable
+{
+    private readonly Bottlebrush.Tests.Host.TempDir _tmp = new();
+    private readonly DebugLog _log = new(TextWriter.Null);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _tmp.Dispose();
+    }
+
+    private sealed class OneTexture : ITextureSource
+    {
+        public int Made { get; private set; }
+
+        public PixelImage? Find(string name)
+        {
+            Made++;
+            return name == "wall" ? new PixelImage(8, 8) : null;
+        }
+    }
+
+    // Each would hang the window (a pipe) or fill the memory (a device) if it were read as a file.
+    [Theory]
+    [InlineData("a named pipe", "is a named pipe, not a file")]
+    [InlineData("a link to /dev/zero", "is a symbolic link, not a file")]
+    [InlineData("a link to /dev/urandom", "is a symbolic link, not a file")]
+    [InlineData("a link to a file elsewhere", "is a symbolic link, not a file")]
+    [InlineData("a file of the wrong size", "is damaged or not a texture cache file")]
+    public async Task An_entry_that_is_not_a_regular_file_of_a_textures_size_is_made_again_and_what_it_led_to_is_left_alone(string what, string said)
+    {
+        string dir = Path.Combine(_tmp.Path, "cache");
+        string decoy = Path.Combine(_tmp.Path, "decoy.txt");
+        File.WriteAllText(decoy, "not the game's");
+        var source = new OneTexture();
+        var cache = new TextureCache(dir, "k", ["wall"], source, _log);
+        var good = File.ReadAllBytes(WriteOnce(cache));
+        string entry = cache.PathOf("wall");
+        File.Delete(entry);
+        if (what == "a file of the wrong size") File.WriteAllBytes(entry, good[..^40]);
+        else Bottlebrush.Tests.Host.OddFile.Put(entry, what, decoy);
+        int made = source.Made;
+
+        Assert.NotNull(await Bottlebrush.Tests.Host.Bounded.Run(() => new TextureCache(dir, "k", ["wall"], source, _log).Find("wall")));
+        Assert.Equal(made + 1, source.Made);
+        Assert.Contains(_log.Recent, l => l.Contains(entry + " " + said, StringComparison.Ordinal) && l.Contains("made again", StringComparison.Ordinal));
+        // The entry is a file of the cache's own again, and whatever the old one pointed at is as it was.
+        Assert.Null(RegularFile.NotRegular(entry));
+        Assert.Equal(good, File.ReadAllBytes(entry));
+        Assert.Equal("not the game's", File.ReadAllText(decoy));
+    }
+
+    private static string WriteOnce(TextureCache cache)
+    {
+        cache.Find("wall");
+        return cache.PathOf("wall");
+    }
+}

@@ -44,6 +44,27 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(["first", "other writer", "second"], names);
     }
 
+    // A run killed in the middle of a line left it torn; the next run's first event must not be glued onto it.
+    [Theory]
+    [InlineData("{\"time\":\"2026-12-23T04:30:15.250Z\",\"event\":\"des", 1)]
+    [InlineData("{\"event\":\"init\"}\n{\"ev", 2)]
+    [InlineData("{\"event\":\"init\"}\n", 1)]
+    [InlineData("", 0)]
+    public void The_first_event_of_a_run_starts_on_a_line_of_its_own_after_a_torn_one(string before, int linesBefore)
+    {
+        string path = Path.Combine(_dir, JsonLinesAnalytics.FileName);
+        File.WriteAllText(path, before);
+        using (var analytics = new JsonLinesAnalytics(_dir, new DebugLog()))
+        {
+            analytics.DesignEvent("after the kill");
+            analytics.DesignEvent("and on");
+        }
+        var lines = Lines();
+        Assert.Equal(linesBefore + 2, lines.Length);
+        Assert.Equal(before, string.Concat(lines[..linesBefore].Select(l => l + "\n"))[..before.Length]);
+        Assert.Equal(["after the kill", "and on"], lines[linesBefore..].Select(l => Parse(l).GetProperty("name").GetString()));
+    }
+
     [Theory]
     [InlineData(FileRotation.Limit + 1, true)]
     [InlineData(FileRotation.Limit, false)]

@@ -1,0 +1,11 @@
+namespace Bottlebrush.Tests.Host;
+
+/// <summary>Runs what could hang (a named pipe opened for reading waits for a writer) on a thread of its own, failing the test after a time instead.</summary>
+public static class Bounded
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    public static Task<T> Run<T>(Func<T> work) => Task.Run(work).WaitAsync(Limit);
+
+    public static Task Run(Action work) => Task.Run(work).WaitAsync(Limit);
+}
