@@ -2,44 +2,46 @@
 # Start of the executable to its first drawn frame, in the window at 1280x720, beside the
 # barest Raylib-cs program that opens a window and draws one frame (StartupPeer/), and a
 # minimal MonoGame window that does the same (StartupPeerMonoGame/).
-# Builds all in Release (the game's Release build is precompiled, see
-# src/Bottlebrush/Precompile.targets), then runs in turn RUNS times (default 11, after one
+# Builds all in Release: the game as the native executable compiled ahead of time (the
+# README's developer command; it needs clang and zlib1g-dev) and as the JIT build (precompiled,
+# see src/Bottlebrush/Precompile.targets). Then runs in turn RUNS times (default 11, after one
 # warm-up each):
-#   game        `bottlebrush --scene N --frames 1 --bench-startup` with one data folder, so
-#               every run after the first reads its textures from the cache there;
-#   first start the same with a new data folder each time (the textures are made and cached);
-#   packaged    with PACKAGED=1 only: the same as game, from packaging/package.sh's folder
-#               (self-contained, published precompiled);
+#   native      the native executable, `--scene N --frames 1 --bench-startup` with one data
+#               folder, so every run after the first reads its textures from the cache there;
+#   game        the same with the JIT build;
+#   first start the JIT build with a new data folder each time (the textures are made and cached);
+#   packaged    with PACKAGED=1 only: the same as native, from packaging/package.sh's folder;
 #   peer        `startup-peer`;
-#   monogame    `startup-peer-monogame`.
-# Each prints the milliseconds from its process start to its first drawn frame; the CPU
-# seconds (user + system, all threads) and the peak resident memory of the whole process
-# come from /usr/bin/time. Prints the median and the range of each, the game's ratios to the
-# peer taken round by round, and the median of each step of the game's start (the line
-# --bench-startup prints after the first frame).
+#   monogame    `startup-peer-monogame`;
+#   campaign-native, campaign-jit
+#               the headless campaign from the menu (`--autoplay --headless --offline`, a new
+#               data folder each time), every room played; CAMPAIGN=off leaves them out.
+# Each start prints the milliseconds from its process start to its first drawn frame (a
+# campaign's figure is its wall time); the CPU seconds (user + system, all threads) and the
+# peak resident memory of the whole process come from /usr/bin/time. Prints the median and
+# the range of each, the game's ratios to the peer taken round by round, and the median of
+# each step of the game's start (the line --bench-startup prints after the first frame).
 # Without a DISPLAY it starts its own Xvfb.
-#   bench/startup.sh [RUNS] [SCENE]
-#   CPU=1-4       pin every run to these processors (taskset), default: not pinned
-#   AUDIO=off     run the game silent (BOTTLEBRUSH_AUDIO=off); the peers have no sound
-#   GL_CACHE=off  the software GL compiles every shader anew (MESA_SHADER_CACHE_DISABLE), as
-#                 on the first start after installing the game or the driver
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-11}"
 scene="${2:-1}"
 dotnet build src/Bottlebrush -c Release -v q -nologo >/dev/null
+dotnet publish src/Bottlebrush -c Release -r linux-x64 -p:PublishAot=true -v q -nologo >/dev/null
 dotnet build bench/StartupPeer -c Release -v q -nologo >/dev/null
 dotnet build bench/StartupPeerMonoGame -c Release -v q -nologo >/dev/null
 exe="src/Bottlebrush/bin/Release/net10.0/bottlebrush"
+native="src/Bottlebrush/bin/Release/net10.0/linux-x64/publish/bottlebrush"
 peer="bench/StartupPeer/bin/Release/net10.0/startup-peer"
 monogame="bench/StartupPeerMonoGame/bin/Release/net10.0/startup-peer-monogame"
-kinds=(game first peer monogame)
+kinds=(native game first peer monogame)
 packaged=""
 if [ "${PACKAGED:-}" = 1 ]; then
   tarball="$(bash packaging/package.sh | tail -n 1)"
   packaged="${tarball%.tar.gz}/bottlebrush"
-  kinds=(game first packaged peer monogame)
+  kinds=(native game first packaged peer monogame)
 fi
+if [ "${CAMPAIGN:-on}" != off ]; then kinds+=(campaign-native campaign-jit); fi
 pin=()
 if [ -n "${CPU:-}" ]; then pin=(taskset -c "$CPU"); fi
 export BOTTLEBRUSH_AUDIO="${AUDIO:-on}"
@@ -59,9 +61,13 @@ fi
 measure() {
   local kind="$1" out
   shift
-  out="$("${pin[@]}" /usr/bin/time -f 'cpu %U %S %M' "$@" 2>&1 || true)"
+  out="$("${pin[@]}" /usr/bin/time -f 'cpu %U %S %M %e' "$@" 2>&1 || true)"
   local ms cpu mb
   ms="$(sed -n 's/^first frame drawn after \([0-9]*\) ms$/\1/p' <<<"$out")"
+  # A campaign draws no frame: its figure is the wall time.
+  if [[ "$kind" == campaign-* ]] && grep -q '^autoplay: campaign over' <<<"$out"; then
+    ms="$(awk '/^cpu / { printf "%.0f", $5 * 1000 }' <<<"$out")"
+  fi
   cpu="$(awk '/^cpu / { printf "%.2f", $2 + $3 }' <<<"$out")"
   mb="$(awk '/^cpu / { printf "%.0f", $4 / 1024 }' <<<"$out")"
   echo "$ms $cpu $mb" >>"$data/$kind"
@@ -70,11 +76,14 @@ measure() {
 
 run() {
   case "$1" in
+    native) measure native "$native" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/dir-native" ;;
     game) measure game "$exe" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/dir-game" ;;
     first) rm -rf "$data/dir-first"; measure first "$exe" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/dir-first" ;;
     packaged) measure packaged "$packaged" --scene "$scene" --frames 1 --bench-startup --offline --data-dir "$data/dir-packaged" ;;
     peer) measure peer "$peer" ;;
     monogame) measure monogame "$monogame" ;;
+    campaign-native) rm -rf "$data/dir-campaign"; measure campaign-native "$native" --autoplay --headless --offline --data-dir "$data/dir-campaign" ;;
+    campaign-jit) rm -rf "$data/dir-campaign"; measure campaign-jit "$exe" --autoplay --headless --offline --data-dir "$data/dir-campaign" ;;
   esac
 }
 
@@ -98,12 +107,17 @@ def spread(xs, fmt):
 for k in kinds:
     r = rows[k]
     if not r: continue
-    print(f"{k:9s} first frame ms {spread([x[0] for x in r], '{:.0f}')}, CPU s {spread([x[1] for x in r], '{:.2f}')}, peak MB {spread([x[2] for x in r], '{:.0f}')}")
+    label = "wall ms" if k.startswith("campaign") else "first frame ms"
+    print(f"{k:9s} {label} {spread([x[0] for x in r], '{:.0f}')}, CPU s {spread([x[1] for x in r], '{:.2f}')}, peak MB {spread([x[2] for x in r], '{:.0f}')}")
 for k in kinds:
-    if k in ("peer", "monogame"): continue
-    pairs = list(zip(rows[k], rows["peer"]))
-    if not pairs: continue
-    print(f"{k:9s} / peer, round by round: first frame {spread([a[0] / b[0] for a, b in pairs], '{:.2f}')}, CPU {spread([a[1] / b[1] for a, b in pairs], '{:.2f}')}")
+    if k in ("peer", "monogame") or k.startswith("campaign"): continue
+    for p in ("peer", "monogame"):
+        pairs = list(zip(rows[k], rows[p]))
+        if not pairs: continue
+        print(f"{k:9s} / {p}, round by round: first frame {spread([a[0] / b[0] for a, b in pairs], '{:.2f}')}, CPU {spread([a[1] / b[1] for a, b in pairs], '{:.2f}')}, peak memory {spread([a[2] / b[2] for a, b in pairs], '{:.2f}')}")
+if rows.get("campaign-native") and rows.get("campaign-jit"):
+    pairs = list(zip(rows["campaign-native"], rows["campaign-jit"]))
+    print(f"campaign native / JIT, round by round: wall {spread([a[0] / b[0] for a, b in pairs], '{:.2f}')}, CPU {spread([a[1] / b[1] for a, b in pairs], '{:.2f}')}")
 for k in kinds:
     lines = [l for l in open(f"{data}/{k}.steps") if l.strip()]
     if not lines: continue

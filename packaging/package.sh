@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds the game for a player who has no .NET SDK: a self-contained folder with the
-# executable, the runtime it needs, the content beside it and the icon, packed as an archive.
+# Builds the game for a player who has no .NET SDK: a folder with the executable (on Linux one
+# native program; on Windows the executable with the runtime it needs), the content beside it
+# and the icon, packed as an archive.
 #   packaging/package.sh              # Linux x64: dist/bottlebrush-<version>-linux-x64.tar.gz
 #   packaging/package.sh win-x64      # Windows x64: dist/bottlebrush-<version>-win-x64.zip
 # The Linux folder also holds bottlebrush.desktop and install-desktop-entry.sh, which puts
@@ -18,11 +19,19 @@ version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Bottlebrush/Bottleb
 name="bottlebrush-$version-$rid"
 out="dist/$name"
 rm -rf "$out"
-# Precompiled (ReadyToRun): the start runs native code at once instead of compiling it first.
-dotnet publish src/Bottlebrush/Bottlebrush.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
-  -p:DebugType=none -p:DebugSymbols=false -o "$out"
-# Only the player's files: no API documentation beside the assemblies.
-find "$out" -maxdepth 1 -name '*.xml' -delete
+if [ "$rid" = "linux-x64" ]; then
+  # One native executable, compiled ahead of time (it needs clang and zlib1g-dev): no runtime
+  # beside it, nothing compiled at start.
+  dotnet publish src/Bottlebrush/Bottlebrush.csproj -c Release -r "$rid" -p:PublishAot=true \
+    -p:DebugType=none -p:DebugSymbols=false -p:StripSymbols=true -o "$out"
+else
+  # Native compilation for Windows needs a Windows machine: from here it is self-contained and
+  # precompiled (ReadyToRun), so the start runs native code at once instead of compiling it first.
+  dotnet publish src/Bottlebrush/Bottlebrush.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+    -p:DebugType=none -p:DebugSymbols=false -o "$out"
+fi
+# Only the player's files: no API documentation or split-off debug symbols beside the executable.
+find "$out" -maxdepth 1 \( -name '*.xml' -o -name '*.pdb' -o -name '*.dbg' \) -delete
 cp content/icon.png "$out/bottlebrush.png"
 
 if [ "$rid" = "linux-x64" ]; then

@@ -46,11 +46,11 @@ internal sealed class LevelPilot
     private double _startedAt;
     private int _cleared;
 
-    public LevelPilot(Runtime runtime, TextWriter output)
+    public LevelPilot(Runtime runtime, TextWriter output, bool pad = false)
     {
         _runtime = runtime;
         _output = output;
-        _hand = new Hand(runtime);
+        _hand = new Hand(runtime) { Pad = pad };
     }
 
     public Hand Hand => _hand;
@@ -267,6 +267,14 @@ internal sealed class LevelPilot
     private IEnumerable<bool> Tap(SceneObject widget)
     {
         foreach (var f in FingerUp()) yield return f;
+        // With the pad, a control without a button of its own is reached by moving the focus to it.
+        for (int step = 0; step < 30 && !_hand.Reaches(ScreenCentre(widget)); step++)
+        {
+            _hand.PressAt(ScreenCentre(widget));
+            yield return true;
+            _hand.Lift();
+            yield return true;
+        }
         _hand.PressAt(ScreenCentre(widget));
         yield return true;
         _hand.Lift();
@@ -508,31 +516,60 @@ internal sealed class LevelPilot
         result(full && _task.Picked == piece.Transform);
     }
 
-    /// <summary>Taps the arrows that step the picked piece onto the spot: first along the
-    /// axis whose way round keeps the piece off the player.</summary>
+    /// <summary>Taps the arrows that step the picked piece onto the spot along the shortest
+    /// way round whatever stands between (<see cref="WayRound"/>), asking the panel before each
+    /// tap which arrow makes that step from the view now. It ends when the piece stands on the
+    /// spot (it settles there from close by), or when no way is left.</summary>
     private IEnumerable<bool> StepOnto(Transform piece, Transform spot)
     {
         if (_task.Controls is not { } controls) yield break;
-        float step = controls.Step;
-        var from = piece.Position;
-        var to = spot.Position;
-        int nx = (int)MathF.Round((to.X - from.X) / step);
-        int nz = (int)MathF.Round((to.Z - from.Z) / step);
-        var me = Flat(_player.Transform.Position);
-        float xFirst = Vector2.Distance(me, new Vector2(to.X, from.Z));
-        float zFirst = Vector2.Distance(me, new Vector2(from.X, to.Z));
-        var moves = new List<(string Name, SceneObject? Button, int Count)>
+        var way = WayRound(piece, spot.Position, controls.Step);
+        if (way is null) { Say($"no way for {piece.SceneObject.Path} to {spot.SceneObject.Path}"); yield break; }
+        foreach (var (x, z) in way)
         {
-            nx >= 0 ? ("East", controls.East, nx) : ("West", controls.West, -nx),
-            nz >= 0 ? ("North", controls.North, nz) : ("South", controls.South, -nz),
-        };
-        if (zFirst > xFirst) moves.Reverse();
-        foreach (var (name, button, count) in moves)
-        {
-            if (button is null) { Say($"the move panel has no {name} button"); yield break; }
-            for (int i = 0; i < count && !OutOfTime; i++)
-                foreach (var f in Tap(button)) yield return f;
+            if (OutOfTime || Flat(spot.Position - piece.Position).Length() < 0.01f) yield break;
+            if (controls.ButtonFor(x, z) is not { } button) { Say("the move panel lacks an arrow"); yield break; }
+            var before = piece.Position;
+            foreach (var f in Tap(button)) yield return f;
+            if (piece.Position == before) yield break;
         }
+    }
+
+    /// <summary>The steps (each one unit along x or z) that take the piece to the grid point
+    /// nearest <paramref name="to"/> without a refused step: a breadth-first search over the
+    /// floor at the step's spacing, asking the task where the piece may stand. Null when the
+    /// spot cannot be reached as things stand.</summary>
+    private List<(int X, int Z)>? WayRound(Transform piece, Vector3 to, float step)
+    {
+        const int reach = 90;
+        var from = piece.Position;
+        var goal = ((int)MathF.Round((to.X - from.X) / step), (int)MathF.Round((to.Z - from.Z) / step));
+        var came = new Dictionary<(int, int), (int, int)> { [(0, 0)] = (0, 0) };
+        var open = new Queue<(int X, int Z)>();
+        open.Enqueue((0, 0));
+        (int, int)[] ways = { (1, 0), (-1, 0), (0, 1), (0, -1) };
+        while (open.Count > 0)
+        {
+            var at = open.Dequeue();
+            if (at == goal) break;
+            foreach (var (dx, dz) in ways)
+            {
+                var next = (at.X + dx, at.Z + dz);
+                if (Math.Abs(next.Item1) > reach || Math.Abs(next.Item2) > reach || came.ContainsKey(next)) continue;
+                if (!_task.CanStand(piece, from + new Vector3(next.Item1, 0f, next.Item2) * step)) continue;
+                came[next] = at;
+                open.Enqueue(next);
+            }
+        }
+        if (!came.ContainsKey(goal)) return null;
+        var way = new List<(int X, int Z)>();
+        for (var at = goal; at != (0, 0); at = came[at])
+        {
+            var back = came[at];
+            way.Add((at.Item1 - back.Item1, at.Item2 - back.Item2));
+        }
+        way.Reverse();
+        return way;
     }
 
     // --- Words ----------------------------------------------------------------------

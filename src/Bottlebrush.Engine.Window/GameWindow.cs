@@ -72,16 +72,23 @@ public sealed class GameWindow : IDisposable
         // 0 by 0 asks raylib for the monitor's size: a full screen of the window's own size
         // would sit in a corner of a bigger monitor wherever the mode cannot be changed.
         bool monitorSize = settings.Width <= 0 || settings.Height <= 0;
-        Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
+        using (var display = XDisplay.Knock())
+        {
+            if (display.Problem is { } why) throw new InvalidOperationException($"The window could not be opened: {why}.");
+            Raylib.InitWindow(monitorSize ? 0 : Math.Max(64, settings.Width), monitorSize ? 0 : Math.Max(64, settings.Height), settings.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
+        // A size kept from a bigger monitor would put the window's edges off this one.
+        if (!settings.Fullscreen && !monitorSize && MonitorSize() is var (mw, mh) && mw > 0 && (Width > mw || Height > mh))
+            SizeCentred(Width, Height);
         SetIcon(Path.Combine(settings.ContentDir, "icon.png"));
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.FrameStats) _stats = new FrameStats();
 
         _textures = new TextureLibrary(textures, settings.ContentDir, log);
-        _fonts = new FontSet(Path.Combine(settings.ContentDir, "fonts", "DejaVuSans.ttf"), log);
+        _fonts = new FontSet(settings.Fonts ?? new FontAtlases(settings.ContentDir), log);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _fonts);
 
@@ -173,6 +180,7 @@ public sealed class GameWindow : IDisposable
         {
             OpenSound();
             SyncScreen(_lastDrawn);
+            ToggleFullscreenByKey(_lastDrawn.Settings);
             _lastDrawn.Device.HasFocus = Raylib.IsWindowFocused();
             SyncCapture(_lastDrawn.Device);
         }
@@ -198,8 +206,20 @@ public sealed class GameWindow : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
         for (int i = 0; i < KeyMap.Length; i++)
             input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib) || _tapped.Contains((int)KeyMap[i].Raylib));
+        // Alt+Enter is the window's: it presses no focused button.
+        if (AltHeld) input.SetKey(Key.Enter, false);
         ReadGamepad(input.Gamepad);
         _audio?.Update();
+    }
+
+    private static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    // F11 and Alt+Enter, as on the desktop at large; the player's setting follows, so the
+    // settings show it and it holds on the next start.
+    private static void ToggleFullscreenByKey(PlayerSettings settings)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            settings.Fullscreen = !Raylib.IsWindowFullscreen();
     }
 
     private static void ReadGamepad(GamepadState pad)
@@ -229,31 +249,63 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Takes the player's display settings when they change: window size, full screen, vsync.</summary>
+    /// <summary>Takes the player's display settings when they change: window size, full screen,
+    /// vsync. A window size is held within the monitor and centred on it.</summary>
     private void ApplyDisplay(PlayerSettings s)
     {
         if (s.Version == _displayVersion) return;
         bool first = _displayVersion < 0;
+        if (first)
+        {
+            // The settings show the window as it opened: full screen by --fullscreen too, and a
+            // saved size too big for this monitor brought within it.
+            s.Fullscreen = Raylib.IsWindowFullscreen();
+            var (mw, mh) = MonitorSize();
+            if (mw > 0 && (s.WindowWidth > mw || s.WindowHeight > mh))
+            {
+                s.WindowWidth = Math.Min(s.WindowWidth, mw);
+                s.WindowHeight = Math.Min(s.WindowHeight, mh);
+            }
+            _displayVersion = s.Version;
+            _display = (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync);
+            return;
+        }
         _displayVersion = s.Version;
         var want = (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync);
-        // What the window opened with stands for the settings as they are now; later changes apply.
-        if (first) { _display = want; return; }
         if (want == _display) return;
         if (want.VSync != _display.VSync)
         {
             if (want.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (want.Fullscreen != _display.Full && want.Fullscreen != Raylib.IsWindowFullscreen())
+        if (want.Fullscreen != Raylib.IsWindowFullscreen())
         {
-            int monitor = Raylib.GetCurrentMonitor();
-            if (want.Fullscreen) Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (mw, mh) = MonitorSize();
+            if (want.Fullscreen && mw > 0) Raylib.SetWindowSize(mw, mh);
             Raylib.ToggleFullscreen();
-            if (!want.Fullscreen) Raylib.SetWindowSize(want.WindowWidth, want.WindowHeight);
+            if (!want.Fullscreen) SizeCentred(want.WindowWidth, want.WindowHeight);
         }
         else if (!want.Fullscreen && (want.WindowWidth, want.WindowHeight) != (_display.W, _display.H))
-            Raylib.SetWindowSize(want.WindowWidth, want.WindowHeight);
+            SizeCentred(want.WindowWidth, want.WindowHeight);
         _display = want;
+    }
+
+    private static (int W, int H) MonitorSize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The window at that size (at most the monitor's), in the middle of its monitor.</summary>
+    private static void SizeCentred(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = MonitorSize();
+        if (mw > 0) { width = Math.Min(width, mw); height = Math.Min(height, mh); }
+        Raylib.SetWindowSize(width, height);
+        if (mw <= 0) return;
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + (mw - width) / 2, (int)at.Y + (mh - height) / 2);
     }
 
     /// <summary>Keeps the engine's idea of the screen in step with the window (canvas scale, camera aspect).</summary>
@@ -261,12 +313,17 @@ public sealed class GameWindow : IDisposable
     {
         runtime.Screen.Width = Width;
         runtime.Screen.Height = Height;
+        var (mw, mh) = MonitorSize();
+        runtime.Screen.MonitorWidth = mw;
+        runtime.Screen.MonitorHeight = mh;
     }
 
     /// <summary>The characters the window's font draws; any other shows as a blank.</summary>
-    public static IReadOnlyList<int> FontCharacters => FontSet.Codepoints;
+    public static IReadOnlyList<int> FontCharacters => FontAtlases.Codepoints;
 
-    /// <summary>Every text the last frame drew, with its box and where its letters went.</summary>
+    /// <summary>Every text the last frame drew, in drawing order, with its box, where its letters
+    /// went and their pixel size (em): for the tests that hold every screen's texts to their boxes
+    /// and to a legible size.</summary>
     public IReadOnlyList<DrawnText> DrawnTexts => _ui.DrawnTexts;
 
     public void Draw(Runtime runtime)
@@ -289,8 +346,39 @@ public sealed class GameWindow : IDisposable
         if (widgets) _ui.Prepare(scene!, runtime.Scenes.KeptOrNull);
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
         else _scene.Draw(scene, runtime, camera, Width, Height, widgets ? _ui.Covered : default);
-        if (widgets) _ui.Draw();
-        if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
+        if (widgets)
+        {
+            _ui.Draw();
+            _ui.DrawFocus(runtime.Ui.Focus);
+        }
+        if (runtime.Settings.ShowFps) DrawFrameRate();
+    }
+
+    private int _fpsShown = -1;
+    private byte[] _fpsText = [0];
+
+    // The counter sits in the strip above the screens' top row (every pill and button there
+    // starts 20 reference pixels down), drawn at the canvas's scale so that it stays clear of
+    // them at every window size. Its text is made again only when the figure changes.
+    private void DrawFrameRate()
+    {
+        float scale = Height / 720f;
+        int fps = Raylib.GetFPS();
+        if (fps != _fpsShown)
+        {
+            _fpsShown = fps;
+            _fpsText = System.Text.Encoding.UTF8.GetBytes(fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS\0");
+        }
+        int size = Math.Max(8, (int)(15 * scale));
+        int x = (int)(24 * scale), y = (int)(3 * scale);
+        unsafe
+        {
+            fixed (byte* text = _fpsText)
+            {
+                Raylib.DrawText((sbyte*)text, x + 1, y + 1, size, new Color(0, 0, 0, 160));
+                Raylib.DrawText((sbyte*)text, x, y, size, fps >= 30 ? new Color(120, 240, 120, 255) : new Color(255, 170, 60, 255));
+            }
+        }
     }
 
     /// <summary>

@@ -54,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RenderTexture2D _shadowTarget;
     private int _shadowSize;
+    private long _drawnFrames;
 
     public SceneRenderer(TextureLibrary textures)
     {
@@ -115,7 +116,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (light is PointLight p) points = AddPointLight(p, camPos, points, budget.PointLights);
         }
 
-        bool shadows = runtime.Quality.Shadows && budget.ShadowSize > 0 && sun is not null && _opaqueCount > 0;
+        // The window's first frame goes without: making the shadow map and its pass would keep
+        // the first picture waiting; the next frame has it, long before a player could tell.
+        bool shadows = _drawnFrames > 0 && runtime.Quality.Shadows && budget.ShadowSize > 0 && sun is not null && _opaqueCount > 0;
+        _drawnFrames++;
         Matrix4x4 lightVp = Matrix4x4.Identity;
         if (shadows) lightVp = ShadowPass(sun!, budget.ShadowSize);
         LastShadowSize = shadows ? budget.ShadowSize : 0;
@@ -277,7 +281,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Tiling = r.Tiling,
                 Lit = r.Lit,
                 Casts = r.CastsShadow,
-                Centre = world.Translation,
+                // Every shape is centred on its object (the cylinder only after its base
+                // shift), so the object's own position is the middle the reach is measured from.
+                Centre = r.Transform.WorldMatrix.Translation,
                 Reach = reach,
                 Group = (int)((tex.Texture.Id << 4) | ((uint)r.Shape << 1) | (r.Lit ? 1u : 0u)),
             };

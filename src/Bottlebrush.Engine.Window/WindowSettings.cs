@@ -16,4 +16,7 @@ public sealed record WindowSettings(int Width = 1280, int Height = 720, bool Ful
     /// <summary>Called after each shown frame with the runtime it drew; the window benchmark
     /// records there what the frame drew, for its peer to draw the very same frames.</summary>
     public Action<Runtime>? FrameDrawn { get; init; }
+    /// <summary>The font, with the sizes the first screen needs perhaps rasterised ahead on
+    /// another thread; the window takes it over (and frees it). Null: the content folder's, made here.</summary>
+    public FontAtlases? Fonts { get; init; }
 }

@@ -1,4 +1,5 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Engine.Window;
 
 namespace Bottlebrush;
 
@@ -41,15 +42,21 @@ public sealed class PreloadedTextures : ITextureSource
 public static class FirstFramePreload
 {
     /// <summary>
-    /// Reads the textures the scene's meshes draw with and makes the samples of the sounds it
-    /// starts playing (the music is eight seconds of synthesis), on the calling thread.
+    /// Reads the textures the scene's meshes draw with, makes the samples of the sounds it
+    /// starts playing (the music is eight seconds of synthesis) and rasterises the font sizes
+    /// its shown texts, and those of the objects kept across loads, draw with in a window
+    /// <paramref name="windowHeight"/> pixels high (none when the height is not known yet), on
+    /// the calling thread.
     /// </summary>
-    public static void Prepare(Scene scene, PreloadedTextures textures)
+    public static void Prepare(SceneManager scenes, PreloadedTextures textures, FontAtlases? fonts, int windowHeight)
     {
+        if (scenes.Active is not { } scene) return;
         var renderers = scene.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i] is { IsActive: true, Texture: { Length: > 0 } name }) textures.ReadAhead(name);
         foreach (var root in scene.Roots) MakeStartSounds(root);
+        if (fonts is null || windowHeight <= 0) return;
+        fonts.PrepareFor(scenes, windowHeight);
     }
 
     private static void MakeStartSounds(SceneObject obj)

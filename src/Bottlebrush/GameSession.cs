@@ -26,6 +26,7 @@ public sealed class GameSession : IDisposable
     private DesktopAdServices? _ads;
     private TextWriter _stdout = TextWriter.Null;
     private PreloadedTextures? _textures;
+    private FontAtlases? _fonts;
     private Task<int>? _firstScene;
     private WindowSettings? _windowSettings;
 
@@ -189,7 +190,8 @@ public sealed class GameSession : IDisposable
         // A window run loads the first scene on a thread of its own while the main thread opens
         // the window (the GL calls stay there); the loop waits for it before the first frame.
         // What the window reads of the settings is read before the scene's code runs beside it.
-        _windowSettings = ChosenWindowSettings();
+        _fonts = new FontAtlases(ContentDir);
+        _windowSettings = ChosenWindowSettings() with { Fonts = _fonts };
         _textures = new PreloadedTextures(() => Wiring.OpenTextures(DataDir, Log));
         _firstScene = Task.Factory.StartNew(LoadFirstScene, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return ExitCodes.Ok;
@@ -209,8 +211,8 @@ public sealed class GameSession : IDisposable
         {
             return Fail(ExitCodes.Content, e.Message);
         }
-        if (_textures is not null && Runtime.Scenes.Active is { } scene) FirstFramePreload.Prepare(scene, _textures);
-        Times.Mark("its textures read and sounds made");
+        if (_textures is not null) FirstFramePreload.Prepare(Runtime.Scenes, _textures, _fonts, _windowSettings?.Height ?? 0);
+        Times.Mark("its textures read and its sounds and fonts made");
         return ExitCodes.Ok;
     }
 

@@ -14,6 +14,12 @@ public interface IShippedData : ISceneSource
     TextTable? ITextTables.ReadTexts(string language) => ShippedContent.ReadTexts(language);
 }
 
+/// <summary>The shipped text tables, for a runtime whose scenes are made in code.</summary>
+public sealed class ShippedTexts : ITextTables
+{
+    public TextTable? ReadTexts(string language) => ShippedContent.ReadTexts(language);
+}
+
 /// <summary>The repository's content folder, read once for every test that needs its data files.</summary>
 public static class ShippedContent
 {

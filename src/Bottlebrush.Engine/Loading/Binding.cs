@@ -11,70 +11,59 @@ internal readonly record struct Loc(string File, int Line, string Path)
     public Loc At(JNode node, int index) => new(File, node.Line, $"{Path}[{index}]");
 }
 
-/// <summary>A public field or public settable property that a scene file may set.</summary>
-internal sealed class Member
+/// <summary>A public field or public property with a public getter that a scene file may name.</summary>
+internal sealed class Member(MemberBinding binding)
 {
-    private readonly FieldInfo? _field;
-    private readonly PropertyInfo? _property;
+    public Type Type => binding.Type;
+    public string Name => binding.Name;
+    public bool CanSet => binding.Set is not null;
 
-    public Member(FieldInfo field)
-    {
-        _field = field;
-        Type = field.FieldType;
-    }
-
-    public Member(PropertyInfo property)
-    {
-        _property = property;
-        Type = property.PropertyType;
-    }
-
-    public Type Type { get; }
-    public string Name => _field?.Name ?? _property!.Name;
-    public bool CanSet => _field is { IsInitOnly: false } || _property?.SetMethod is { IsPublic: true };
-
-    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+    public object? Get(object target) => binding.Get(target);
 
     public void Set(object target, object? value)
     {
-        if (_field is not null) _field.SetValue(target, value);
-        else _property!.SetValue(target, value);
+        if (binding.Set is { } set) set(target, value);
+        // A read-only event field is filled in place: the value is the one it already holds.
+        else if (!ReferenceEquals(binding.Get(target), value)) throw new InvalidOperationException($"{binding.Name} is read-only");
     }
 }
 
 /// <summary>
-/// What the loader knows about classes, found once and kept: component classes by simple
-/// name, the settable members of each class, and delegates for event listener methods.
+/// What the loader knows about classes, from the code the build wrote for each assembly
+/// (<see cref="ISceneBindings"/>), found once and kept: component classes by simple name,
+/// the members and listener methods of each class, and makers of the arrays and lists that
+/// fields hold.
 /// </summary>
 internal sealed class TypeCatalog
 {
+    // Bindings do not change while the process runs: every library shares one per assembly.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, ISceneBindings?> Written = new();
+
     private readonly Dictionary<string, List<Type>> _components = new(StringComparer.Ordinal);
+    private readonly List<ISceneBindings> _bindings = new();
+    private readonly Dictionary<Type, TypeBinding?> _types = new();
     private readonly Dictionary<(Type, string), Member?> _members = new();
     private readonly Dictionary<(Type, string, ArgKind), ListenerMethod?> _methods = new();
+    private readonly Dictionary<Type, Func<object?[], object>?> _collections = new();
 
     public TypeCatalog(IEnumerable<Assembly> assemblies)
     {
         foreach (var assembly in assemblies)
-            foreach (var type in LoadableTypes(assembly))
+        {
+            if (BindingsOf(assembly) is not { } bindings || _bindings.Contains(bindings)) continue;
+            _bindings.Add(bindings);
+            foreach (var type in bindings.Components)
             {
-                if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
-                if (type.GetConstructor(Type.EmptyTypes) is null) continue;
                 if (!_components.TryGetValue(type.Name, out var list)) _components[type.Name] = list = new List<Type>(1);
                 if (!list.Contains(type)) list.Add(type);
             }
+        }
     }
 
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.Where(t => t is not null)!;
-        }
-    }
+    private static ISceneBindings? BindingsOf(Assembly assembly) =>
+        Written.GetOrAdd(assembly, static a => a.GetCustomAttribute<SceneBindingsAttribute>() is { } written
+            ? (ISceneBindings)Activator.CreateInstance(written.Bindings)!
+            : null);
 
     public Type ComponentType(string name, Loc loc)
     {
@@ -85,61 +74,57 @@ internal sealed class TypeCatalog
         return list[0];
     }
 
+    /// <summary>The class or struct as the build wrote it, or null for one it wrote nothing for.</summary>
+    public TypeBinding? Describe(Type type)
+    {
+        if (_types.TryGetValue(type, out var found)) return found;
+        found = BindingsOf(type.Assembly)?.Describe(type);
+        _types[type] = found;
+        return found;
+    }
+
+    /// <summary>Makes a new instance of a class or struct the build wrote a factory for.</summary>
+    public Func<object>? FactoryOf(Type type) => Describe(type)?.Create;
+
     public Member? FindMember(Type type, string name)
     {
         if (_members.TryGetValue((type, name), out var member)) return member;
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
-        var field = type.GetField(name, flags);
-        if (field is not null) member = new Member(field);
-        else
-        {
-            PropertyInfo? property = null;
-            try
-            {
-                property = type.GetProperty(name, flags);
-            }
-            catch (AmbiguousMatchException)
-            {
-                // A property hidden by one of the same name in a subclass: the most derived wins.
-                property = type.GetProperties(flags).Where(p => p.Name == name).OrderByDescending(p => Depth(p.DeclaringType!)).First();
-            }
-            if (property is not null && property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
-                member = new Member(property);
-        }
+        var binding = Describe(type)?.Members.FirstOrDefault(m => m.Name == name);
+        member = binding is null ? null : new Member(binding);
         _members[(type, name)] = member;
         return member;
     }
 
-    private static int Depth(Type t)
+    /// <summary>Makes arrays or lists of exactly <paramref name="type"/>, or null when no field of a known class holds one.</summary>
+    public Func<object?[], object>? CollectionOf(Type type)
     {
-        int d = 0;
-        for (var b = t; b is not null; b = b.BaseType) d++;
-        return d;
+        if (_collections.TryGetValue(type, out var maker)) return maker;
+        maker = _bindings.Select(b => b.Collection(type)).FirstOrDefault(m => m is not null);
+        _collections[type] = maker;
+        return maker;
     }
 
     /// <summary>The public method of <paramref name="type"/> a listener with that kind of argument calls, or null.</summary>
     public ListenerMethod? FindListenerMethod(Type type, string name, ArgKind arg)
     {
         if (_methods.TryGetValue((type, name, arg), out var found)) return found;
-        MethodInfo? best = null;
+        ListenerBinding? best = null;
         int bestRank = int.MaxValue;
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var m in Describe(type)?.Listeners ?? [])
         {
-            if (m.Name != name || m.IsGenericMethodDefinition) continue;
-            var ps = m.GetParameters();
+            if (m.Name != name) continue;
             int rank = arg == ArgKind.None
-                ? (ps.Length == 0 ? 0 : int.MaxValue)
-                : (ps.Length == 1 ? Rank(arg, ps[0].ParameterType) : int.MaxValue);
+                ? (m.ParameterType is null ? 0 : int.MaxValue)
+                : (m.ParameterType is { } p ? Rank(arg, p) : int.MaxValue);
             if (rank < bestRank) { best = m; bestRank = rank; }
         }
-        found = best is null ? null : ListenerMethod.For(best);
+        found = best is null ? null : new ListenerMethod(best);
         _methods[(type, name, arg)] = found;
         return found;
     }
 
     /// <summary>Whether a method of that name exists at all (for a clearer message).</summary>
-    public static bool HasMethodNamed(Type type, string name) =>
-        type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == name);
+    public bool HasMethodNamed(Type type, string name) => Describe(type)?.MethodNames.Contains(name) == true;
 
     private static int Rank(ArgKind arg, Type p) => arg switch
     {
@@ -158,66 +143,12 @@ internal enum ArgKind { None, Integer, Number, Bool, String }
 
 /// <summary>
 /// A listener method, bound to its component as a plain delegate, so that a button fires a
-/// delegate call during play rather than a reflective invoke. The runtime makes the delegate
-/// from the method itself: nothing is generated and compiled at load, which kept the first
-/// load of a scene waiting on the JIT.
+/// delegate call during play rather than a reflective invoke. The call itself was written at
+/// build time: nothing is generated at load.
 /// </summary>
-internal sealed class ListenerMethod
+internal sealed class ListenerMethod(ListenerBinding binding)
 {
-    // Methods do not change while the process runs: every library and every scene shares one per method.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, ListenerMethod> Known = new();
+    public Type? ParameterType => binding.ParameterType;
 
-    private readonly Func<MethodInfo, object, object?, Action> _bind;
-
-    public static ListenerMethod For(MethodInfo method) => Known.GetOrAdd(method, static m => new ListenerMethod(m));
-
-    private ListenerMethod(MethodInfo method)
-    {
-        Method = method;
-        var ps = method.GetParameters();
-        ParameterType = ps.Length == 1 ? ps[0].ParameterType : null;
-        bool returns = method.ReturnType != typeof(void);
-        // One generic binder per shape of method; its type arguments are the argument's and
-        // the result's types, so the call needs no boxing or cast at play time.
-        string name = (ParameterType is null, returns) switch
-        {
-            (true, false) => nameof(BindPlain),
-            (true, true) => nameof(BindReturning),
-            (false, false) => nameof(BindWithArg),
-            (false, true) => nameof(BindWithArgReturning),
-        };
-        var types = new List<Type>(2);
-        if (ParameterType is not null) types.Add(ParameterType);
-        if (returns) types.Add(method.ReturnType);
-        var binder = typeof(ListenerMethod).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
-        if (types.Count > 0) binder = binder.MakeGenericMethod(types.ToArray());
-        _bind = binder.CreateDelegate<Func<MethodInfo, object, object?, Action>>();
-    }
-
-    public MethodInfo Method { get; }
-    public Type? ParameterType { get; }
-
-    public Action Bind(object target, object? arg) => _bind(Method, target, arg);
-
-    private static Action BindPlain(MethodInfo m, object target, object? arg) => m.CreateDelegate<Action>(target);
-
-    private static Action BindReturning<TResult>(MethodInfo m, object target, object? arg)
-    {
-        var call = m.CreateDelegate<Func<TResult>>(target);
-        return () => call();
-    }
-
-    private static Action BindWithArg<TArg>(MethodInfo m, object target, object? arg)
-    {
-        var call = m.CreateDelegate<Action<TArg>>(target);
-        var value = (TArg)arg!;
-        return () => call(value);
-    }
-
-    private static Action BindWithArgReturning<TArg, TResult>(MethodInfo m, object target, object? arg)
-    {
-        var call = m.CreateDelegate<Func<TArg, TResult>>(target);
-        var value = (TArg)arg!;
-        return () => call(value);
-    }
+    public Action Bind(object target, object? arg) => binding.Bind(target, arg);
 }

@@ -98,7 +98,7 @@ internal sealed class SceneCompiler
                 var member = _catalog.FindMember(typeof(RectTransform), field)!;
                 assigns.Add(new Assign(member, CompileValue(p.Value, member.Type, keyLoc), keyLoc));
             }
-            t.Components.Add(new ComponentTemplate(typeof(RectTransform), assigns, rectLoc));
+            t.Components.Add(new ComponentTemplate(typeof(RectTransform), _catalog.FactoryOf(typeof(RectTransform))!, assigns, rectLoc));
         }
 
         if (node.Get("components") is { } comps) CompileComponents(comps, loc.At(comps, "components"), t.Components);
@@ -147,7 +147,7 @@ internal sealed class SceneCompiler
             var keyLoc = loc.At(p.Value, p.Key);
             assigns.Add(new Assign(SettableMember(type, p.Key, keyLoc), CompileValue(p.Value, SettableMember(type, p.Key, keyLoc).Type, keyLoc), keyLoc));
         }
-        return new ComponentTemplate(type, assigns, typeLoc);
+        return new ComponentTemplate(type, _catalog.FactoryOf(type)!, assigns, typeLoc);
     }
 
     private Member SettableMember(Type type, string name, Loc loc)
@@ -221,8 +221,8 @@ internal sealed class SceneCompiler
             if (node.Kind != JKind.String || string.IsNullOrEmpty(node.Text)) throw Wrong(node, "a sound name", loc);
             return new ConstValue(_sound(node.Text, loc));
         }
-        if (type.IsArray && type.GetArrayRank() == 1) return List(node, type.GetElementType()!, isList: false, loc);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return List(node, type.GetGenericArguments()[0], isList: true, loc);
+        if (type.IsArray && type.GetArrayRank() == 1) return List(node, type, type.GetElementType()!, loc);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return List(node, type, type.GetGenericArguments()[0], loc);
 
         if (type == typeof(string))
         {
@@ -282,11 +282,10 @@ internal sealed class SceneCompiler
         throw loc.Error($"a field of type {type.Name} cannot be set from a scene file");
     }
 
-    private static bool IsDataType(Type type) =>
-        !type.IsPrimitive && !type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type) &&
-        type != typeof(object) && !type.IsGenericTypeDefinition &&
-        (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) &&
-        (type.Namespace is null || !type.Namespace.StartsWith("System", StringComparison.Ordinal));
+    private bool IsDataType(Type type) =>
+        !typeof(Delegate).IsAssignableFrom(type) &&
+        (type.Namespace is null || !type.Namespace.StartsWith("System", StringComparison.Ordinal)) &&
+        _catalog.FactoryOf(type) is not null;
 
     private Value Data(JNode node, Type type, Loc loc)
     {
@@ -301,17 +300,18 @@ internal sealed class SceneCompiler
             if (type.IsValueType && value.IsDeferred) throw keyLoc.Error($"{type.Name} is a struct, so it cannot hold references; make it a class");
             assigns.Add(new Assign(member, value, keyLoc));
         }
-        return new DataValue(type, assigns, loc);
+        return new DataValue(type, _catalog.FactoryOf(type)!, assigns, loc);
     }
 
-    private Value List(JNode node, Type element, bool isList, Loc loc)
+    private Value List(JNode node, Type type, Type element, Loc loc)
     {
         if (node.Kind == JKind.Null) return new ConstValue(null);
         if (node.Kind != JKind.Array) throw Wrong(node, "a list", loc);
         if (element == typeof(SceneEvent)) throw loc.Error("a list of events cannot be set from a scene file");
+        var make = _catalog.CollectionOf(type) ?? throw loc.Error($"a field of type {type.Name} cannot be set from a scene file");
         var items = new Value[node.Items.Count];
         for (int i = 0; i < items.Length; i++) items[i] = CompileValue(node.Items[i], element, loc.At(node.Items[i], i));
-        return new ListValue(element, isList, items);
+        return new ListValue(make, items);
     }
 
     private static RefValue Reference(JNode node, RefKind kind, Type type, Loc loc)

@@ -85,10 +85,9 @@ internal sealed class ConstValue(object? value) : Value
 }
 
 /// <summary>An array or list: a new one for every build, since components may change theirs.</summary>
-internal sealed class ListValue(Type elementType, bool isList, Value[] items) : Value
+internal sealed class ListValue(Func<object?[], object> make, Value[] items) : Value
 {
     private readonly bool _deferred = items.Any(i => i.IsDeferred);
-    private readonly Type? _listType = isList ? typeof(List<>).MakeGenericType(elementType) : null;
     public override bool IsDeferred => _deferred;
 
     public override object? Make(BuildContext ctx, Scope scope) => Build(ctx, scope, resolve: false);
@@ -97,32 +96,37 @@ internal sealed class ListValue(Type elementType, bool isList, Value[] items) : 
 
     private object Build(BuildContext ctx, Scope scope, bool resolve)
     {
-        var array = Array.CreateInstance(elementType, items.Length);
+        var values = new object?[items.Length];
         for (int i = 0; i < items.Length; i++)
-            array.SetValue(resolve && items[i].IsDeferred ? items[i].Resolve(ctx, scope, array, null!) : items[i].Make(ctx, scope), i);
-        if (!isList) return array;
-        var list = (System.Collections.IList)Activator.CreateInstance(_listType!)!;
-        foreach (var item in array) list.Add(item);
-        return list;
+            values[i] = resolve && items[i].IsDeferred ? items[i].Resolve(ctx, scope, values, null!) : items[i].Make(ctx, scope);
+        return make(values);
     }
 }
 
 /// <summary>A plain data object (an animation clip, a key): a fresh instance with its fields set.</summary>
-internal sealed class DataValue(Type type, List<Assign> assigns, Loc loc) : Value
+internal sealed class DataValue(Type type, Func<object> create, List<Assign> assigns, Loc loc) : Value
 {
     public override object? Make(BuildContext ctx, Scope scope)
     {
-        object instance;
-        try
-        {
-            instance = Activator.CreateInstance(type)!;
-        }
-        catch (System.Reflection.TargetInvocationException e)
-        {
-            throw loc.Error($"creating {type.Name} failed: {e.InnerException?.Message ?? e.Message}");
-        }
+        var instance = Creating.Run(create, type, loc);
         foreach (var a in assigns) a.Apply(instance, ctx, scope);
         return instance;
+    }
+}
+
+/// <summary>Runs a written factory; a constructor that throws is the file's error, at the place that named the class.</summary>
+internal static class Creating
+{
+    public static object Run(Func<object> create, Type type, Loc loc)
+    {
+        try
+        {
+            return create();
+        }
+        catch (Exception e) when (e is not SceneFileException and not OutOfMemoryException)
+        {
+            throw loc.Error($"creating {type.Name} failed: {e.Message}");
+        }
     }
 }
 
@@ -197,7 +201,7 @@ internal sealed class EventValue(ListenerTemplate[] listeners, TypeCatalog catal
         }
         if (chosen is null || method is null)
         {
-            bool named = obj.Components.Any(c => TypeCatalog.HasMethodNamed(c.GetType(), l.Method));
+            bool named = obj.Components.Any(c => catalog.HasMethodNamed(c.GetType(), l.Method));
             string args = l.ArgKind == ArgKind.None ? "without an argument" : $"taking {Describe(l.ArgKind)}";
             throw l.Loc.Error(named
                 ? $"method {l.Method} on \"{obj.Path}\" cannot be called {args}"
@@ -270,18 +274,14 @@ internal sealed class Assign(Member member, Value value, Loc loc)
         {
             Member.Set(target, v);
         }
-        catch (System.Reflection.TargetInvocationException e)
-        {
-            throw Loc.Error($"setting {Member.Name} failed: {e.InnerException?.Message ?? e.Message}");
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or MemberAccessException)
+        catch (Exception e) when (e is not SceneFileException and not OutOfMemoryException)
         {
             throw Loc.Error($"setting {Member.Name} failed: {e.Message}");
         }
     }
 }
 
-internal sealed record ComponentTemplate(Type Type, List<Assign> Assigns, Loc Loc);
+internal sealed record ComponentTemplate(Type Type, Func<object> Create, List<Assign> Assigns, Loc Loc);
 
 /// <summary>A change a prefab instance makes inside the prefab: a field's value, shown/hidden,
 /// or components and children added to one of its objects.</summary>
@@ -335,15 +335,7 @@ internal sealed class ObjectTemplate
                 foreach (var a in c.Assigns) a.Apply(rect, ctx, scope);
                 continue;
             }
-            Component component;
-            try
-            {
-                component = (Component)Activator.CreateInstance(c.Type)!;
-            }
-            catch (System.Reflection.TargetInvocationException e)
-            {
-                throw c.Loc.Error($"creating {c.Type.Name} failed: {e.InnerException?.Message ?? e.Message}");
-            }
+            var component = (Component)Creating.Run(c.Create, c.Type, c.Loc);
             obj.AddComponent(component);
             foreach (var a in c.Assigns) a.Apply(component, ctx, scope);
         }

@@ -11,6 +11,9 @@ namespace Bottlebrush.Engine;
 /// A component added to a hidden object starts the first frame its object is shown.
 /// Sequences and delayed calls belong to the component and end with it.
 /// </summary>
+// Kept with its methods in a trimmed build: a component steps each frame only when it overrides OnFrame.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+    System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private SceneObject? _sceneObject;

@@ -15,7 +15,10 @@ public sealed class Canvas : Component
     /// pointer and the keys see nothing (a full-screen notice that must be dealt with first).</summary>
     public bool TakesAllInput;
 
-    public float Scale => Runtime.Screen.Height / Math.Max(1f, ReferenceHeight);
+    public float Scale => ScaleAt(Runtime.Screen.Height);
+
+    /// <summary>The scale in a window <paramref name="screenHeight"/> pixels high.</summary>
+    public float ScaleAt(int screenHeight) => screenHeight / Math.Max(1f, ReferenceHeight);
 
     public UiRect CanvasRect => new(0, 0, Runtime.Screen.Width / Math.Max(1e-3f, Scale), ReferenceHeight);
 }

@@ -1,5 +1,6 @@
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Platform;
+using Bottlebrush.Game.Progress;
 
 namespace Bottlebrush.Game.Ads;
 
@@ -9,10 +10,13 @@ public static class HouseAds
     public static IReadOnlyList<AdCreative> All { get; } =
     [
         new("ad.cellar.headline", "ad.cellar.line", new Rgba(0.22f, 0.24f, 0.34f)),
-        new("ad.duster.headline", "ad.duster.line", new Rgba(0.62f, 0.36f, 0.55f)),
-        new("ad.scrub.headline", "ad.scrub.line", new Rgba(0.20f, 0.52f, 0.60f)),
+        new("ad.duster.headline", "ad.duster.line", new Rgba(0.62f, 0.36f, 0.55f), Tool: 0),
+        new("ad.scrub.headline", "ad.scrub.line", new Rgba(0.20f, 0.52f, 0.60f), Tool: 1),
         new("ad.garden_wall.headline", "ad.garden_wall.line", new Rgba(0.80f, 0.45f, 0.18f)),
-        new("ad.picker.headline", "ad.picker.line", new Rgba(0.34f, 0.55f, 0.25f)),
+        new("ad.picker.headline", "ad.picker.line", new Rgba(0.34f, 0.55f, 0.25f), Tool: 2),
         new("ad.ground_floor.headline", "ad.ground_floor.line", new Rgba(0.70f, 0.25f, 0.30f)),
     ];
+
+    /// <summary>Whether the ad is worth showing now: one offering a tool the player owns is not.</summary>
+    public static bool Offered(AdCreative ad, PrefStore prefs) => ad.Tool < 0 || prefs.GetInt(PrefKeys.BrushKey(ad.Tool)) != 1;
 }

@@ -64,6 +64,10 @@ public interface ILevelTask
     /// <summary>The open spot <paramref name="piece"/> belongs on, the nearest one; null when none is open.</summary>
     Transform? SpotFor(Collider piece) => null;
 
+    /// <summary>Whether <paramref name="piece"/> may be stepped to <paramref name="position"/>:
+    /// the move controls refuse a step into a wall, the furniture or another piece.</summary>
+    bool CanStand(Transform piece, System.Numerics.Vector3 position) => true;
+
     /// <summary>The buttons that step and turn the picked piece; null when the room has none.</summary>
     MoveControls? Controls => null;
 }
@@ -82,15 +86,28 @@ public enum TaskAction
     Place,
 }
 
-/// <summary>The move panel of a furniture task: one button per way along the floor (north is
-/// +z, east +x, whichever way the player looks), the two turn buttons, and the distance one
-/// press of a move button goes. A button the panel lacks is null.</summary>
+/// <summary>The move panel of a furniture task: one arrow per way on the screen (away from the
+/// player, towards, left, right), the two turn buttons, and the distance one press of an arrow
+/// goes. Which way along the floor an arrow steps follows the view (<see cref="ViewArrows"/>);
+/// <see cref="ButtonFor"/> names the arrow that makes a given step now. A button the panel lacks is null.</summary>
 public sealed record MoveControls(
     SceneObject Panel,
-    SceneObject? North,
-    SceneObject? South,
-    SceneObject? West,
-    SceneObject? East,
+    Transform View,
+    SceneObject? Away,
+    SceneObject? Toward,
+    SceneObject? Left,
+    SceneObject? Right,
     SceneObject? TurnLeft,
     SceneObject? TurnRight,
-    float Step);
+    float Step)
+{
+    /// <summary>The arrow that steps the piece by (<paramref name="x"/>, <paramref name="z"/>)
+    /// (one of them ±1, the other 0) seen from the view now.</summary>
+    public SceneObject? ButtonFor(int x, int z) => ViewArrows.For(View.Forward, View.Up, x, z) switch
+    {
+        Arrow.Away => Away,
+        Arrow.Toward => Toward,
+        Arrow.Left => Left,
+        _ => Right,
+    };
+}

@@ -10,7 +10,8 @@ namespace Bottlebrush.Game.Tasks;
 /// sight, which the panel's buttons then shift along the floor and turn. It counts nothing
 /// and completes nothing: the room's <see cref="PlacementSpots"/> decides when everything
 /// stands where it belongs, and answers for the pieces and the spots when the task is asked.
-/// The panel's buttons are named North, South, West, East, TurnLeft and TurnRight.
+/// The panel's arrows reach the four moves through the <see cref="FurnitureMover"/> beside it,
+/// which turns them to the view; the buttons are named Away, Toward, Left, Right, TurnLeft and TurnRight.
 /// </summary>
 public sealed class PickAndPlaceObjects : Component, ILevelTask
 {
@@ -47,10 +48,11 @@ public sealed class PickAndPlaceObjects : Component, ILevelTask
     public float HoldProgress => fillclean?.FillAmount ?? 0f;
     public Transform? Picked => gettheob;
     public Transform? SpotFor(Collider piece) => Room?.NearestOpenSpot(piece.Transform);
+    public bool CanStand(Transform piece, Vector3 position) => PieceClearance.Free(piece, position, piece.Rotation);
 
     public MoveControls? Controls => controller is { } panel
-        ? new MoveControls(panel, Button(panel, "North"), Button(panel, "South"), Button(panel, "West"),
-            Button(panel, "East"), Button(panel, "TurnLeft"), Button(panel, "TurnRight"), MoveStep)
+        ? new MoveControls(panel, Transform, Button(panel, "Away"), Button(panel, "Toward"), Button(panel, "Left"),
+            Button(panel, "Right"), Button(panel, "TurnLeft"), Button(panel, "TurnRight"), MoveStep)
         : null;
 
     private PlacementSpots? Room => FindInScene<PlacementSpots>();

@@ -11,10 +11,13 @@ namespace Bottlebrush.Game.Tasks;
 /// it ends the level, once: the bottle timer stops and the level controller completes the
 /// level <see cref="gameplay.QuizClearDelay"/> seconds later, as its <c>quizClear</c> would. A
 /// spot takes a piece of its kind (<see cref="SpotKinds"/>, <see cref="PieceKinds"/>); a room that
-/// gives no kinds has pieces that are all alike, any of which may fill any spot. A spot's outline (and the marker above
-/// it, which a piece standing on the spot cannot hide) warms as a piece comes within
-/// <see cref="WarmDistance"/> of it and lights up once one stands on it. The hint marks the
-/// spots still empty.
+/// gives no kinds has pieces that are all alike, any of which may fill any spot. A piece stepped
+/// to within <see cref="SettleDistance"/> of an open spot of its kind settles exactly onto it,
+/// with <see cref="SettleSound"/> and a flash of the outline. A spot's outline, the marker
+/// above it and the marker's pole shade from <see cref="OpenColor"/> through
+/// <see cref="WarmColor"/> to <see cref="HotColor"/> as a piece comes from
+/// <see cref="WarmDistance"/> to the settling distance, and light up once one stands on it. The
+/// hint marks the spots still empty.
 /// </summary>
 public sealed class PlacementSpots : Component, IHintTargets
 {
@@ -22,6 +25,14 @@ public sealed class PlacementSpots : Component, IHintTargets
 
     /// <summary>The default tolerance: one move step, so a spot is always reachable from any start.</summary>
     public const float DefaultTolerance = 0.1f;
+    /// <summary>How near (on x and on z, as <see cref="Tolerance"/> and the outline's shading
+    /// measure) a step must bring a piece to an open spot for it to settle there: three steps,
+    /// so the last tenths take no aiming.</summary>
+    public const float DefaultSettleDistance = 0.3f;
+    // Tenths added one by one drift by a few millionths: three steps away is still three steps.
+    private const float Rounding = 1e-3f;
+    /// <summary>Seconds the outline of a spot shines white after a piece settles on it.</summary>
+    public const float FlashTime = 0.6f;
 
     /// <summary>The pieces to put back.</summary>
     public List<Transform> Pieces = new();
@@ -38,20 +49,32 @@ public sealed class PlacementSpots : Component, IHintTargets
     /// <summary>Each spot's marker above the floor, in the order of <see cref="Spots"/> (may be
     /// shorter); coloured as the outline, but solid.</summary>
     public List<MeshRenderer> Markers = new();
-    public Rgba OpenColor = new(1f, 1f, 1f, 0.35f);
-    /// <summary>The outline of a spot with a piece just outside it; it warms towards this from
-    /// <see cref="OpenColor"/> as the piece nears.</summary>
-    public Rgba WarmColor = new(1f, 0.62f, 0.2f, 0.75f);
-    public Rgba FilledColor = new(0.45f, 0.95f, 0.6f, 0.8f);
+    /// <summary>Each spot's pole from the floor up to its marker, in the order of <see cref="Spots"/>
+    /// (may be shorter): where it meets the floor, or where the furniture hides its foot, tells
+    /// how far off the spot lies. Coloured as the marker.</summary>
+    public List<MeshRenderer> Poles = new();
+    /// <summary>An open spot with no piece near: a cool blue that stands out on wood, carpet and pale paving alike.</summary>
+    public Rgba OpenColor = new(0.25f, 0.7f, 1f, 0.55f);
+    /// <summary>Halfway from <see cref="WarmDistance"/> to the settling distance: a pale yellow,
+    /// so that the shades on either side stay bright instead of passing through grey.</summary>
+    public Rgba WarmColor = new(1f, 0.95f, 0.55f, 0.75f);
+    /// <summary>A piece one step from settling.</summary>
+    public Rgba HotColor = new(1f, 0.42f, 0.12f, 0.85f);
+    public Rgba FilledColor = new(0.35f, 0.95f, 0.5f, 0.85f);
     public float Tolerance = DefaultTolerance;
     /// <summary>From this far away (on x or on z, whichever is farther) a piece starts to warm the spot's outline.</summary>
-    public float WarmDistance = 1.2f;
+    public float WarmDistance = 1.5f;
+    /// <summary>See <see cref="DefaultSettleDistance"/>; 0 turns settling off.</summary>
+    public float SettleDistance = DefaultSettleDistance;
+    /// <summary>Played, on this object's audio source, when a piece settles onto a spot.</summary>
+    public AudioClip? SettleSound;
     public gameplay? Controller;
     /// <summary>"2 / 4": the spots filled, then the spots.</summary>
     public Text? TargetText;
 
     private bool _done;
     private int _shownFilled = -1;
+    private float[] _flash = Array.Empty<float>();
 
     /// <summary>The spots with a piece on them, as of the last frame.</summary>
     public int Filled { get; private set; }
@@ -62,12 +85,56 @@ public sealed class PlacementSpots : Component, IHintTargets
 
     protected override void OnFrame()
     {
-        if (_done) return;
+        // The colours go on after the end, so that the last spot's flash plays out.
+        for (int i = 0; i < _flash.Length; i++) _flash[i] = Math.Max(0f, _flash[i] - Runtime.Time.DeltaTime);
         Refresh();
-        if (Spots.Count == 0 || Filled < Spots.Count) return;
+        if (_done || Spots.Count == 0 || Filled < Spots.Count) return;
         _done = true;
         LevelEnd.Begin(Controller, gameplay.QuizClearDelay);
     }
+
+    /// <summary>After a step took <paramref name="piece"/> from <paramref name="from"/>: if the step
+    /// brought it nearer an open spot of its kind and now within <see cref="SettleDistance"/> of
+    /// it (on x and on z), the piece is set exactly onto that spot's x and z, the nearest such
+    /// spot, unless something stands in the way there. True when it settled.</summary>
+    public bool Settle(Transform piece, Vector3 from)
+    {
+        int i = Pieces.IndexOf(piece);
+        if (i < 0 || _done) return false;
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int j = 0; j < Spots.Count; j++)
+        {
+            var spot = Spots[j];
+            if (spot is null || !Fits(i, spot) || TakenByAnother(spot, piece)) continue;
+            float d = Across(piece.Position, spot.Position);
+            // Nearer straight across, so that a step along either axis towards it counts.
+            bool nearer = Straight(piece.Position, spot.Position) < Straight(from, spot.Position);
+            if (d <= SettleDistance + Rounding && nearer && d < bestD) { bestD = d; best = j; }
+        }
+        if (best < 0) return false;
+        var s = Spots[best].Position;
+        var onto = new Vector3(s.X, piece.Position.Y, s.Z);
+        if (!PieceClearance.Free(piece, onto, piece.Rotation)) return false;
+        piece.Position = onto;
+        if (_flash.Length != Spots.Count) _flash = new float[Spots.Count];
+        _flash[best] = FlashTime;
+        GetComponent<AudioSource>()?.PlayOneShot(SettleSound);
+        Refresh();
+        return true;
+    }
+
+    private bool TakenByAnother(Transform spot, Transform piece)
+    {
+        for (int k = 0; k < Pieces.Count; k++)
+            if (Pieces[k] != piece && Shown(Pieces[k]) && Fits(k, spot) && Within(Pieces[k], spot, Tolerance)) return true;
+        return false;
+    }
+
+    private static float Straight(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    // The farther of the two axes: the square the outline shades by.
+    private static float Across(Vector3 a, Vector3 b) => Math.Max(MathF.Abs(a.X - b.X), MathF.Abs(a.Z - b.Z));
 
     /// <summary>True when a piece of the spot's kind stands on it, by x and z alone.</summary>
     public bool IsFilled(Transform spot)
@@ -97,20 +164,18 @@ public sealed class PlacementSpots : Component, IHintTargets
     }
 
     /// <summary>0 with no piece within <see cref="WarmDistance"/> of the spot, rising to 1 at the
-    /// edge of <see cref="Tolerance"/>, by the farther axis of the nearest piece that fits it.</summary>
+    /// settling distance (or <see cref="Tolerance"/>, whichever is larger), by the farther axis
+    /// of the nearest piece that fits it.</summary>
     public float Warmth(Transform spot)
     {
         var s = spot.Position;
         float nearest = float.MaxValue;
         for (int i = 0; i < Pieces.Count; i++)
-        {
-            if (!Shown(Pieces[i]) || !Fits(i, spot)) continue;
-            var p = Pieces[i].Position;
-            nearest = Math.Min(nearest, Math.Max(MathF.Abs(p.X - s.X), MathF.Abs(p.Z - s.Z)));
-        }
-        float span = WarmDistance - Tolerance;
-        if (span <= 0f) return nearest <= Tolerance ? 1f : 0f;
-        return Math.Clamp(1f - (nearest - Tolerance) / span, 0f, 1f);
+            if (Shown(Pieces[i]) && Fits(i, spot)) nearest = Math.Min(nearest, Across(Pieces[i].Position, s));
+        float hot = Math.Max(Tolerance, SettleDistance);
+        float span = WarmDistance - hot;
+        if (span <= 0f) return nearest <= hot ? 1f : 0f;
+        return Math.Clamp(1f - (nearest - hot) / span, 0f, 1f);
     }
 
     /// <summary>The spots no piece stands on: where the hint points.</summary>
@@ -159,6 +224,13 @@ public sealed class PlacementSpots : Component, IHintTargets
         return best;
     }
 
+    private static readonly Rgba Flash = new(1f, 1f, 1f, 0.95f);
+
+    /// <summary>The colour of an open spot at a warmth of 0 to 1.</summary>
+    public Rgba Shade(float warmth) => warmth < 0.5f
+        ? Rgba.Lerp(OpenColor, WarmColor, warmth * 2f)
+        : Rgba.Lerp(WarmColor, HotColor, warmth * 2f - 1f);
+
     private void Refresh()
     {
         int filled = 0;
@@ -166,9 +238,17 @@ public sealed class PlacementSpots : Component, IHintTargets
         {
             bool on = IsFilled(Spots[i]);
             if (on) filled++;
-            var color = on ? FilledColor : Rgba.Lerp(OpenColor, WarmColor, Warmth(Spots[i]));
+            var color = on ? FilledColor : Shade(Warmth(Spots[i]));
+            if (i < _flash.Length && _flash[i] > 0f) color = Rgba.Lerp(color, Flash, _flash[i] / FlashTime);
             if (i < Outlines.Count && Outlines[i] is { } outline) outline.Color = color;
-            if (i < Markers.Count && Markers[i] is { } marker) marker.Color = color.WithAlpha(Math.Max(color.A, 0.9f));
+            var solid = color.WithAlpha(Math.Max(color.A, 0.9f));
+            if (i < Markers.Count && Markers[i] is { } marker) marker.Color = solid;
+            if (i < Poles.Count && Poles[i] is { } pole)
+            {
+                pole.Color = solid;
+                // A piece on the spot would stand impaled on it.
+                pole.SceneObject.SetActive(!on);
+            }
         }
         Filled = filled;
         if (filled != _shownFilled && TargetText is not null)

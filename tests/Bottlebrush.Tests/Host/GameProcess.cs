@@ -6,12 +6,16 @@ namespace Bottlebrush.Tests.Host;
 internal static class GameProcess
 {
     /// <summary>Runs the game silent with <paramref name="args"/> and waits (a minute at most) for it to end.</summary>
-    public static (int Exit, string Stdout, string Stderr) Run(params string[] args)
+    public static (int Exit, string Stdout, string Stderr) Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with <paramref name="environment"/> set on top of this process's.</summary>
+    public static (int Exit, string Stdout, string Stderr) RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["BOTTLEBRUSH_AUDIO"] = "off";
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         string stderr = p.StandardError.ReadToEnd();

@@ -26,6 +26,15 @@ public sealed class WindowStartTests : IDisposable
     }
 
     [Fact]
+    public void A_display_that_does_not_answer_ends_the_start_with_its_message_and_exit_6()
+    {
+        var (exit, _, stderr) = GameProcess.RunWith(new Dictionary<string, string> { ["DISPLAY"] = ":64999" },
+            "--scene", "1", "--frames", "2", "--offline", "--data-dir", Path.Combine(_tmp.Path, "data"));
+        Assert.Equal(6, exit);
+        Assert.Contains("the display :64999 cannot be reached", stderr);
+    }
+
+    [Fact]
     public void An_image_read_ahead_is_the_one_handed_out_and_only_once()
     {
         var source = new CountingSource();

@@ -7,9 +7,9 @@ using Bottlebrush.Tests.Level;
 namespace Bottlebrush.Tests.Tasks;
 
 /// <summary>
-/// Every shipped bonus room as a first-time player meets it: from the room's start view each
-/// arrow of the move panel moves the picked piece the way it points on screen, and its key does
-/// the same; the panel covers no outline or marker at any window shape and no other control;
+/// Every shipped bonus room as a first-time player meets it: from the start view and after
+/// each quarter turn, each arrow of the move panel moves the picked piece the way it points on
+/// screen, and its key does the same; the panel covers no outline or marker at any window shape and no other control;
 /// nothing in the room hides a marker from the start view; the start card and the hint tell
 /// the truth about a room that pays nothing and whose targets are empty spots.
 /// </summary>
@@ -62,20 +62,57 @@ public sealed class BonusRoomTests : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    public static TheoryData<int, int> RoomsAtFourViews
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            foreach (var room in RoomScenes)
+                foreach (var quarter in new[] { 0, 1, 2, 3 })
+                    data.Add(room, quarter);
+            return data;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Rooms))]
-    public void From_the_start_view_each_arrow_and_its_key_move_the_piece_the_way_the_arrow_points(int scene)
+    [MemberData(nameof(RoomsAtFourViews))]
+    public void From_any_view_each_arrow_and_its_key_move_the_piece_the_way_the_arrow_points(int scene, int quarters)
     {
         var s = Load(scene);
         Btn(s, "LevelFrame/Canvas/StartPanel/Card/OK").Click();
         var task = s.FindComponent<PickAndPlaceObjects>()!;
         var spots = s.FindComponent<PlacementSpots>()!;
-        // A piece on the first spot, where the player looks.
+        // The player steps halfway in from the start, to have floor in front whichever way it
+        // looks, and turns with the look keys, a quarter turn at a time.
+        var body = s.FindComponent<Bottlebrush.Services.FirstPersonController>()!;
+        var middle = spots.Spots.Aggregate(Vector3.Zero, (sum, sp) => sum + sp.Position) / spots.Spots.Count;
+        var start = body.Transform.Position;
+        body.Transform.Position = new Vector3((start.X + middle.X) / 2f, start.Y, (start.Z + middle.Z) / 2f);
+        float startYaw = body.Yaw;
+        var look = Key.Right;
+        _rt!.Input.SetKey(look, true);
+        _rt.Run((int)MathF.Round(quarters * 90f / (body.KeyTurnSpeed / 60f)), 1 / 60f);
+        _rt.Input.SetKey(look, false);
+        _rt.Run(1, 1 / 60f);
+        // A turn to the right lowers the yaw.
+        float turned = ((startYaw - body.Yaw) % 360f + 360f) % 360f;
+        Assert.InRange(turned, quarters * 90f - 3f, quarters * 90f + 3f);
+
+        // A piece on the floor in front of the view, where it has room to step every way and no spot is near.
         var piece = spots.Pieces[0];
-        piece.Position = spots.Spots[0].Position with { Y = piece.Position.Y };
+        var ahead = Vector3.Normalize(task.Transform.Forward with { Y = 0 });
+        float step = PickAndPlaceObjects.MoveStep;
+        Vector3[] round = { Vector3.Zero, new(step, 0, 0), new(-step, 0, 0), new(0, 0, step), new(0, 0, -step) };
+        var side = new Vector3(-ahead.Z, 0, ahead.X);
+        var place = (from d in Enumerable.Range(14, 30)
+                     from l in new[] { 0, 4, -4, 8, -8, 12, -12 }
+                     select (task.Transform.Position + ahead * (d / 10f) + side * (l / 10f)) with { Y = piece.Position.Y })
+            .FirstOrDefault(p => round.All(r => task.CanStand(piece, p + r)) && spots.Spots.All(sp => Vector2.Distance(new(p.X, p.Z), new(sp.Position.X, sp.Position.Z)) > 0.8f));
+        Assert.True(place != default, $"no room for a piece ahead of the view in scene {scene}");
+        piece.Position = place;
         task.gettheob = piece;
         task.controller!.SetActive(true);
-        _rt!.Run(1, 1 / 60f);
+        _rt.Run(1, 1 / 60f);
 
         var arrows = new Dictionary<string, Vector2>
         {
@@ -89,6 +126,7 @@ public sealed class BonusRoomTests : IDisposable
             seen.Add(glyph);
             foreach (bool byKey in new[] { false, true })
             {
+                piece.Position = place;
                 var before = piece.Position;
                 var from = OnScreen(s, before);
                 if (byKey)
@@ -102,13 +140,14 @@ public sealed class BonusRoomTests : IDisposable
                 }
                 else button.Click();
                 var moved = piece.Position - before;
-                // One step of the written move: a tenth along one world axis, the height kept.
-                Assert.Equal(PickAndPlaceObjects.MoveStep, MathF.Abs(moved.X) + MathF.Abs(moved.Z), 3);
+                // One step of one of the written moves: a tenth along one world axis, the height kept.
+                Assert.Equal(step, MathF.Abs(moved.X) + MathF.Abs(moved.Z), 3);
+                Assert.True(MathF.Abs(moved.X) < 1e-4f || MathF.Abs(moved.Z) < 1e-4f);
                 Assert.Equal(0f, moved.Y, 4);
                 var d = Vector2.Normalize(OnScreen(s, piece.Position) - from);
                 // Within 60 degrees: perspective bends a step away towards the vanishing point,
                 // and every other arrow's way is at least 90 degrees off.
-                Assert.True(Vector2.Dot(d, way) > 0.5f, $"{glyph} ({button.SceneObject.Name}{(byKey ? ", by its key" : "")}) moved the piece {d} on screen in scene {scene}");
+                Assert.True(Vector2.Dot(d, way) > 0.5f, $"{glyph} ({button.SceneObject.Name}{(byKey ? ", by its key" : "")}) moved the piece {d} on screen in scene {scene}, turned {turned} degrees");
             }
         }
         Assert.Equal(arrows.Keys.ToHashSet(), seen);
@@ -143,6 +182,104 @@ public sealed class BonusRoomTests : IDisposable
             Assert.False(panel.Overlaps(R(s.Find(other)!)), $"the panel overlaps {other} at {width}x{height}");
         Assert.False(panel.Overlaps(R(task.brushstart)), $"the panel overlaps the pick button at {width}x{height}");
         Assert.False(panel.Overlaps(R(task.Imagebg)), $"the panel overlaps the fill bar at {width}x{height}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Every_piece_fits_its_spots_turned_any_way_and_can_be_stepped_to_one_first_or_last(int scene)
+    {
+        var s = Load(scene);
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        var starts = spots.Pieces.Select(p => (p.Position, p.Rotation)).ToList();
+        for (int i = 0; i < spots.Pieces.Count; i++)
+        {
+            var piece = spots.Pieces[i];
+            foreach (var spot in spots.Spots.Where(sp => spots.Fits(i, sp)))
+                foreach (float yaw in new[] { 0f, 30f, 45f, 90f, 135f })
+                {
+                    piece.EulerAngles = new Vector3(0, yaw, 0);
+                    Assert.True(task.CanStand(piece, spot.Position with { Y = piece.Position.Y }), $"{piece.SceneObject.Path} turned {yaw} does not fit on {spot.SceneObject.Path} in scene {scene}");
+                }
+            piece.Rotation = starts[i].Rotation;
+        }
+
+        // Each piece can go first: with the others where the room opens them, none is boxed in.
+        for (int i = 0; i < spots.Pieces.Count; i++)
+        {
+            var spot = spots.Spots.First(sp => spots.Fits(i, sp));
+            Assert.True(Reachable(task, spots.Pieces[i], spot.Position), $"{spots.Pieces[i].SceneObject.Path} cannot reach {spot.SceneObject.Path} in scene {scene} as the room opens");
+        }
+
+        // Each piece in turn is the last: the others stand on spots of their kind, turned as
+        // the room opened, and it still has a way of single steps to the spot left open.
+        for (int last = 0; last < spots.Pieces.Count; last++)
+        {
+            var open = spots.Spots.First(sp => spots.Fits(last, sp));
+            var free = spots.Spots.Where(sp => sp != open).ToList();
+            for (int i = 0; i < spots.Pieces.Count; i++)
+            {
+                var p = spots.Pieces[i];
+                if (i == last) { p.Position = starts[i].Position; continue; }
+                var onto = free.First(sp => spots.Fits(i, sp));
+                free.Remove(onto);
+                p.Position = onto.Position with { Y = p.Position.Y };
+            }
+            Assert.True(Reachable(task, spots.Pieces[last], open.Position), $"{spots.Pieces[last].SceneObject.Path} cannot reach {open.SceneObject.Path} in scene {scene} once the others are back");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void No_piece_can_be_stepped_off_the_floor_it_stands_on(int scene)
+    {
+        var s = Load(scene);
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        foreach (var piece in spots.Pieces)
+        {
+            var floor = FloorUnder(piece.Position);
+            Assert.NotNull(floor);
+            var (min, max) = floor!.Bounds;
+            foreach (var p in Walk(task, piece))
+                Assert.True(p.X >= min.X && p.X <= max.X && p.Z >= min.Z && p.Z <= max.Z,
+                    $"{piece.SceneObject.Path} can be stepped to {p}, off {floor.SceneObject.Path}, in scene {scene}");
+        }
+    }
+
+    private Collider? FloorUnder(Vector3 at) =>
+        _rt!.Physics.Raycast(at + new Vector3(0, 0.05f, 0), -Vector3.UnitY, 1f, out var hit) ? hit.Collider : null;
+
+    /// <summary>Whether single move steps, none refused, take the piece to the step grid's point nearest the spot.</summary>
+    private static bool Reachable(ILevelTask task, Transform piece, Vector3 spot)
+    {
+        var from = piece.Position;
+        float step = PickAndPlaceObjects.MoveStep;
+        var goal = from + new Vector3(MathF.Round((spot.X - from.X) / step), 0, MathF.Round((spot.Z - from.Z) / step)) * step;
+        return Walk(task, piece).Any(p => Vector3.Distance(p, goal) < step / 2f);
+    }
+
+    /// <summary>Every place single move steps, none refused, take the piece to from where it
+    /// stands, nearest first.</summary>
+    private static IEnumerable<Vector3> Walk(ILevelTask task, Transform piece)
+    {
+        float step = PickAndPlaceObjects.MoveStep;
+        var from = piece.Position;
+        var seen = new HashSet<(int, int)> { (0, 0) };
+        var open = new Queue<(int X, int Z)>();
+        open.Enqueue((0, 0));
+        while (open.Count > 0)
+        {
+            var at = open.Dequeue();
+            yield return from + new Vector3(at.X, 0, at.Z) * step;
+            foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                var next = (at.X + dx, at.Z + dz);
+                if (seen.Contains(next) || !task.CanStand(piece, from + new Vector3(next.Item1, 0, next.Item2) * step)) continue;
+                seen.Add(next);
+                open.Enqueue(next);
+            }
+        }
     }
 
     [Theory]

@@ -188,29 +188,37 @@ public class PlacementSpotsTests : IDisposable
         Assert.False(_spots.Done);
     }
 
-    /// <summary>The outline and its marker as the nearest piece comes in along z: faint beyond
-    /// the warm distance (1.2), warming on the way in by the farther axis, lit on the spot; the
-    /// marker takes the outline's colour, solid.</summary>
+    /// <summary>The outline, its marker and the marker's pole as the nearest piece comes in
+    /// along z: open beyond the warm distance (1.5), shading on the way in by the farther axis
+    /// until the settling distance (0.3), lit on the spot; the marker and the pole take the
+    /// outline's colour, solid, and the pole goes once a piece stands there.</summary>
     [Theory]
     [InlineData(3f, 0f)]
-    [InlineData(1.2f, 0f)]
-    [InlineData(0.65f, 0.5f)]
+    [InlineData(1.5f, 0f)]
+    [InlineData(1.2f, 0.25f)]
+    [InlineData(0.9f, 0.5f)]
+    [InlineData(0.3f, 1f)]
     [InlineData(0.1f, 1f)]
     public void An_outline_warms_as_a_piece_nears_and_lights_once_it_stands_on_it(float away, float warmth)
     {
         var spot = Spot(0f);
         var marker = _scene.CreateObject("Marker").AddComponent<MeshRenderer>();
         _spots.Markers.Add(marker);
+        var pole = _scene.CreateObject("Pole").AddComponent<MeshRenderer>();
+        _spots.Poles.Add(pole);
         Piece(0.05f, away);       // the farther axis counts
         Piece(0f, away + 0.5f);   // a farther piece changes nothing
         _rt.Run(1, 0.1f);
 
         Assert.Equal(warmth, _spots.Warmth(spot), 3);
-        var expected = away <= _spots.Tolerance ? _spots.FilledColor : Rgba.Lerp(_spots.OpenColor, _spots.WarmColor, warmth);
+        bool on = away <= _spots.Tolerance;
+        var expected = on ? _spots.FilledColor : _spots.Shade(warmth);
         var got = _spots.Outlines[0].Color;
         Assert.Equal((expected.R, expected.G, expected.B, expected.A), (got.R, got.G, got.B, got.A), new RgbaComparer());
         Assert.Equal(expected.R, marker.Color.R, 3);
         Assert.True(marker.Color.A >= 0.9f);
+        Assert.Equal(marker.Color, pole.Color);
+        Assert.Equal(!on, pole.SceneObject.ActiveSelf);
     }
 
     private sealed class RgbaComparer : IEqualityComparer<(float, float, float, float)>

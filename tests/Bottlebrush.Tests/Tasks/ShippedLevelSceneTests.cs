@@ -129,7 +129,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
         var task = s.FindComponent<PickAndPlaceObjects>()!;
         Assert.False(task.controller!.ActiveSelf);
         var panel = task.controller.Children.Select(c => c.Name).ToHashSet();
-        Assert.Superset(new HashSet<string> { "North", "South", "East", "West", "TurnLeft", "TurnRight" }, panel);
+        Assert.Superset(new HashSet<string> { "Away", "Toward", "Left", "Right", "TurnLeft", "TurnRight" }, panel);
 
         // The room's one task, as the player asks it.
         ILevelTask room = Assert.Single(s.FindComponents<ILevelTask>());
@@ -141,7 +141,7 @@ public sealed class ShippedLevelSceneTests : IDisposable
         var controls = room.Controls!;
         Assert.Same(task.controller, controls.Panel);
         Assert.Equal(PickAndPlaceObjects.MoveStep, controls.Step);
-        foreach (var (button, name) in new[] { (controls.North, "North"), (controls.South, "South"), (controls.West, "West"), (controls.East, "East"), (controls.TurnLeft, "TurnLeft"), (controls.TurnRight, "TurnRight") })
+        foreach (var (button, name) in new[] { (controls.Away, "Away"), (controls.Toward, "Toward"), (controls.Left, "Left"), (controls.Right, "Right"), (controls.TurnLeft, "TurnLeft"), (controls.TurnRight, "TurnRight") })
             Assert.Equal(name, button?.Name);
         Assert.False(s.Find("LevelFrame/Canvas/ClearedScreen/Card/Kept")!.ActiveSelf);
         Assert.True(s.Find("LevelFrame/Canvas/TouchPanel/HintButton")!.ActiveSelf);
@@ -177,10 +177,11 @@ public sealed class ShippedLevelSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("West", Key.Alpha2, -0.1f, 0f)]
-    [InlineData("East", Key.Alpha1, 0.1f, 0f)]
-    [InlineData("North", Key.Alpha3, 0f, 0.1f)]
-    [InlineData("South", Key.Alpha4, 0f, -0.1f)]
+    // From the start view, looking along +z.
+    [InlineData("Right", Key.Alpha2, -0.1f, 0f)]
+    [InlineData("Left", Key.Alpha1, 0.1f, 0f)]
+    [InlineData("Away", Key.Alpha3, 0f, 0.1f)]
+    [InlineData("Toward", Key.Alpha4, 0f, -0.1f)]
     public void The_dining_rooms_move_buttons_and_their_keys_step_the_picked_chair(string button, Key key, float dx, float dz)
     {
         var chair = DiningRoomWithChairPicked(turnedTo: null);
@@ -191,6 +192,26 @@ public sealed class ShippedLevelSceneTests : IDisposable
         Assert.Equal(start.X + 2 * dx, chair.Position.X, 3);
         Assert.Equal(start.Y, chair.Position.Y, 4);
         Assert.Equal(start.Z + 2 * dz, chair.Position.Z, 3);
+    }
+
+    [Fact]
+    public void Holding_an_arrow_carries_a_chair_onto_its_spot_and_not_past_it_and_a_fresh_press_moves_it_off()
+    {
+        var chair = DiningRoomWithChairPicked(turnedTo: null);
+        var spot = _rt!.Scenes.Active!.Find("Spots/West")!.Transform.Position;
+        chair.Position = spot with { Y = chair.Position.Y, Z = spot.Z - 0.7f };
+
+        // Key 3 steps +z from the start view; held for two seconds it repeats far past the spot.
+        _rt.Input.SetKey(Key.Alpha3, true);
+        _rt.Run(120, 1 / 60f);
+        Assert.Equal(spot.X, chair.Position.X, 4);
+        Assert.Equal(spot.Z, chair.Position.Z, 4);
+        _rt.Input.SetKey(Key.Alpha3, false);
+        _rt.Run(1, 1 / 60f);
+        Assert.Equal(1, _rt.Scenes.Active.FindComponent<PlacementSpots>()!.Filled);
+
+        PressButtonThenKey("Away", Key.Alpha3);
+        Assert.Equal(spot.Z + 0.2f, chair.Position.Z, 3);
     }
 
     [Theory]

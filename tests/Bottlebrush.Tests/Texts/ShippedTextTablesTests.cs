@@ -78,17 +78,9 @@ public class ShippedTextTablesTests
     [InlineData("pl", Key.Alpha3, "3")]
     public void A_prompt_names_a_key_in_the_player_s_language(string language, Key key, string label)
     {
-        var texts = new TextService(new DebugLog(), () => null) { Source = new Locked() };
+        var texts = new TextService(new DebugLog(), () => null) { Source = new ShippedTexts() };
         texts.Use(language);
         Assert.Equal(label, texts.KeyLabel(key));
-    }
-
-    private sealed class Locked : ITextTables
-    {
-        public TextTable? ReadTexts(string language)
-        {
-            lock (Content) return Content.ReadTexts(language);
-        }
     }
 
     [Fact]

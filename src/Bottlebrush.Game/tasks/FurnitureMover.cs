@@ -1,0 +1,75 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Game.Tasks;
+
+/// <summary>
+/// What the move panel's buttons call in a room where furniture is put back. Each arrow steps
+/// the picked piece the way it points on the screen from the player's view now
+/// (<see cref="ViewArrows"/>), through the furniture task's own four world-axis moves; a step
+/// or a turn that would put the piece into a wall, the furniture or another piece is refused (<see cref="PieceClearance"/>), so nothing leaves the room or hides inside
+/// something. After a step the room's <see cref="PlacementSpots"/> may settle the piece onto a
+/// spot it came near, and it stays there while the arrow is held. It sits on the task's own
+/// object, whose forward axis is the view.
+/// </summary>
+public sealed class FurnitureMover : Component
+{
+    private PickAndPlaceObjects? Task => GetComponent<PickAndPlaceObjects>();
+
+    public void StepAway() => Step(Arrow.Away);
+    public void StepToward() => Step(Arrow.Toward);
+    public void StepLeft() => Step(Arrow.Left);
+    public void StepRight() => Step(Arrow.Right);
+
+    public void TurnLeft() => Turn(t => t.rotateleft());
+    public void TurnRight() => Turn(t => t.rotateright());
+
+    /// <summary>The step an arrow makes from the view now, in world units along x and z.</summary>
+    public Vector3 StepOf(Arrow arrow)
+    {
+        var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow);
+        return new Vector3(x, 0f, z) * PickAndPlaceObjects.MoveStep;
+    }
+
+    // A piece that settles while an arrow is held stays on its spot until every arrow is let
+    // go: holding an arrow carries the piece onto the spot, not past it. A fresh press moves it off.
+    private Transform? _settledUnderHold;
+
+    protected override void OnFrame()
+    {
+        if (_settledUnderHold is not null && !ArrowHeld()) _settledUnderHold = null;
+    }
+
+    private bool ArrowHeld()
+    {
+        if (Task?.controller is not { } panel) return false;
+        foreach (var child in panel.Children)
+            if (child.GetComponent<Button>() is { IsHeld: true }) return true;
+        return false;
+    }
+
+    private void Step(Arrow arrow)
+    {
+        if (Task is not { gettheob: { } piece } task || piece == _settledUnderHold) return;
+        var from = piece.Position;
+        var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow);
+        if (!PieceClearance.Free(piece, from + StepOf(arrow), piece.Rotation)) return;
+        if (x > 0) task.Moveright();
+        else if (x < 0) task.MoveLeft();
+        else if (z > 0) task.Moveup();
+        else task.Movedown();
+        if (FindInScene<PlacementSpots>()?.Settle(piece, from) == true) _settledUnderHold = piece;
+    }
+
+    private void Turn(Action<PickAndPlaceObjects> turn)
+    {
+        if (Task is not { gettheob: { } piece } task) return;
+        var before = piece.Rotation;
+        turn(task);
+        var after = piece.Rotation;
+        // The turn's own rule moves on its accumulator whatever happens; a refused turn only
+        // leaves the piece as it stood.
+        piece.Rotation = before;
+        if (PieceClearance.Free(piece, piece.Position, after)) piece.Rotation = after;
+    }
+}

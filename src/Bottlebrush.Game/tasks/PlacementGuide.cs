@@ -1,0 +1,83 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+
+namespace Bottlebrush.Game.Tasks;
+
+/// <summary>
+/// Shows the player which piece the move panel moves and where it goes: a ring on the floor
+/// around the piece last picked (<see cref="Ring"/>, four edges, drawn to the piece's footprint
+/// and turned with it) and a line on the floor from it to the open spot it belongs on
+/// (<see cref="Line"/>, hidden once the piece stands on a spot). Both stay hidden until a piece
+/// is picked.
+/// </summary>
+public sealed class PlacementGuide : Component
+{
+    /// <summary>Four children, the ring's edges, each a flat box.</summary>
+    public SceneObject? Ring;
+    /// <summary>A flat box, stretched along its z from the piece to the spot.</summary>
+    public SceneObject? Line;
+    /// <summary>How far the ring stands off the piece's footprint, and how wide its edges are.</summary>
+    public float Margin = 0.07f;
+    public float Width = 0.05f;
+
+    // Just above the floor, above the spots' outlines so that the ring shows over them.
+    private const float Lift = 0.018f;
+
+    protected override void OnFrame()
+    {
+        var task = FindInScene<PickAndPlaceObjects>();
+        var piece = task?.gettheob;
+        bool held = piece is not null && piece.SceneObject.ActiveInHierarchy;
+        Ring?.SetActive(held);
+        if (!held || piece is null)
+        {
+            Line?.SetActive(false);
+            return;
+        }
+        if (Ring is not null) PlaceRing(Ring, piece);
+        var spot = FindInScene<PlacementSpots>() is { } room && !room.IsPlaced(piece) ? room.NearestOpenSpot(piece) : null;
+        Line?.SetActive(spot is not null);
+        if (Line is not null && spot is not null) PlaceLine(Line.Transform, piece.Position, spot.Position);
+    }
+
+    private void PlaceRing(SceneObject ring, Transform piece)
+    {
+        // A box's ring turns with it; any other shape gets the square of its bounds.
+        Vector3 size;
+        if (piece.SceneObject.GetComponent<BoxCollider>() is { } box)
+        {
+            size = box.Size * piece.LocalScale;
+            ring.Transform.Position = piece.TransformPoint(new Vector3(box.Center.X, 0f, box.Center.Z)) with { Y = Lift };
+            ring.Transform.Rotation = piece.Rotation;
+        }
+        else
+        {
+            var (min, max) = piece.SceneObject.GetComponent<Collider>()?.Bounds ?? (piece.Position - new Vector3(0.25f), piece.Position + new Vector3(0.25f));
+            size = max - min;
+            ring.Transform.Position = ((min + max) / 2f) with { Y = Lift };
+            ring.Transform.Rotation = Quaternion.Identity;
+        }
+        float hx = size.X / 2f + Margin, hz = size.Z / 2f + Margin;
+        var edges = ring.Children;
+        if (edges.Count < 4) return;
+        Edge(edges[0], new Vector3(0f, 0f, hz), new Vector3(2f * hx + Width, 0.004f, Width));
+        Edge(edges[1], new Vector3(0f, 0f, -hz), new Vector3(2f * hx + Width, 0.004f, Width));
+        Edge(edges[2], new Vector3(hx, 0f, 0f), new Vector3(Width, 0.004f, 2f * hz - Width));
+        Edge(edges[3], new Vector3(-hx, 0f, 0f), new Vector3(Width, 0.004f, 2f * hz - Width));
+    }
+
+    private static void Edge(SceneObject edge, Vector3 at, Vector3 scale)
+    {
+        edge.Transform.LocalPosition = at;
+        edge.Transform.LocalScale = scale;
+    }
+
+    private void PlaceLine(Transform line, Vector3 from, Vector3 to)
+    {
+        var d = new Vector2(to.X - from.X, to.Z - from.Z);
+        float length = d.Length();
+        line.Position = new Vector3((from.X + to.X) / 2f, Lift, (from.Z + to.Z) / 2f);
+        line.EulerAngles = new Vector3(0f, MathF.Atan2(d.X, d.Y) * 180f / MathF.PI, 0f);
+        line.LocalScale = new Vector3(Width * 0.8f, 0.004f, Math.Max(length, 0.01f));
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Bottlebrush.Engine;
+using Bottlebrush.Game.Tasks;
+
+namespace Bottlebrush.Tests.Tasks;
+
+/// <summary>The move panel's arrows on a small floor: a piece picked at the origin, a wall along
+/// x = 1, another piece at x = −1, one spot ahead on +z, and the view looking along +z.</summary>
+public sealed class FurnitureMoverTests : IDisposable
+{
+    private readonly Runtime _rt = new();
+    private readonly Scene _scene;
+    private readonly Transform _sight;
+    private readonly FurnitureMover _mover;
+    private readonly PickAndPlaceObjects _task;
+    private readonly PlacementSpots _spots;
+    private readonly Transform _piece;
+    private readonly Transform _other;
+
+    public FurnitureMoverTests()
+    {
+        _scene = _rt.Scenes.CreateEmpty();
+        Solid("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Solid("Wall", new Vector3(1.1f, 1, 0), new Vector3(0.2f, 2, 20));
+        var sight = _scene.CreateObject("Sight");
+        _sight = sight.Transform;
+        _sight.Position = new Vector3(0, 1.6f, -2f);
+        _task = sight.AddComponent<PickAndPlaceObjects>();
+        _mover = sight.AddComponent<FurnitureMover>();
+        var room = _scene.CreateObject("Spots");
+        room.AddComponent<AudioSource>();
+        _spots = room.AddComponent<PlacementSpots>();
+        _spots.SettleSound = new AudioClip("settle", new short[100], 22050);
+        var spot = _scene.CreateObject("Spot");
+        spot.Transform.Position = new Vector3(0, 0, 1f);
+        _spots.Spots.Add(spot.Transform);
+        _piece = Piece("Piece", Vector3.Zero);
+        _other = Piece("Other", new Vector3(-1f, 0, 0));
+        _task.gettheob = _piece;
+        _rt.Run(1, 1 / 60f);
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private void Solid(string name, Vector3 at, Vector3 size)
+    {
+        var o = _scene.CreateObject(name);
+        o.Transform.Position = at;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private Transform Piece(string name, Vector3 at)
+    {
+        var p = _scene.CreateObject(name);
+        p.Tag = PickAndPlaceObjects.RearrangeTag;
+        p.Transform.Position = at;
+        var box = p.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.5f, 0);
+        box.Size = new Vector3(0.5f, 1f, 0.5f);
+        _spots.Pieces.Add(p.Transform);
+        return p.Transform;
+    }
+
+    private int Settles => _rt.Audio.CountPlayed("settle");
+
+    [Theory]
+    // Looking down at the floor: the view's up says which way is up the screen.
+    [InlineData(90f, 0f, "Away", 0, 1)]
+    [InlineData(90f, 90f, "Away", 1, 0)]
+    [InlineData(90f, 90f, "Right", 0, 1)]
+    [InlineData(60f, 180f, "Left", -1, 0)]
+    // Past 45 degrees the nearer axis takes over.
+    [InlineData(0f, 44f, "Away", 0, 1)]
+    [InlineData(0f, 46f, "Away", 1, 0)]
+    [InlineData(0f, -150f, "Toward", 0, 1)]
+    public void An_arrow_steps_along_the_floor_axis_nearest_its_way_on_the_screen(float pitch, float yaw, string arrow, int x, int z)
+    {
+        _sight.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+
+        Assert.Equal(new Vector3(x, 0, z) * PickAndPlaceObjects.MoveStep, _mover.StepOf(Enum.Parse<Arrow>(arrow)));
+    }
+
+    [Theory]
+    // Short of the spot and 0.04 aside, one step at a time along +z: it settles at the first
+    // step that ends within 0.3 of the spot (0.28, 0.22, 0.25 short), not at one that ends 0.32 short.
+    [InlineData(0.58f, 3)]
+    [InlineData(0.42f, 2)]
+    [InlineData(0.35f, 1)]
+    public void A_piece_stepped_to_within_the_settling_distance_of_an_open_spot_settles_exactly_on_it(float short_, int stepsToSettle)
+    {
+        _piece.Position = new Vector3(0.04f, 0, 1f - short_);
+        for (int i = 1; i < stepsToSettle; i++)
+        {
+            _mover.StepAway();
+            Assert.Equal(0, Settles);
+            Assert.Equal(0.04f, _piece.Position.X, 4);
+        }
+        _mover.StepAway();
+        Assert.Equal(new Vector3(0, 0, 1f), _piece.Position);
+        Assert.Equal(1, Settles);
+        _rt.Run(1, 1 / 60f);
+        Assert.Equal(1, _spots.Filled);
+    }
+
+    [Theory]
+    // Many tenths add up with rounding: the step that ends three tenths short still settles.
+    [InlineData(1.7f)]
+    [InlineData(2.3f)]
+    [InlineData(2.9f)]
+    public void A_long_run_of_steps_settles_at_the_step_that_ends_three_tenths_short(float short_)
+    {
+        _piece.Position = new Vector3(0, 0, 1f + short_);
+        int steps = (int)MathF.Round((short_ - 0.3f) / PickAndPlaceObjects.MoveStep);
+        for (int i = 0; i < steps; i++) _mover.StepToward();
+        Assert.Equal(new Vector3(0, 0, 1f), _piece.Position);
+        Assert.Equal(1, Settles);
+    }
+
+    [Fact]
+    public void A_step_sideways_that_brings_a_piece_within_reach_nearer_settles_it()
+    {
+        // 0.25 short and 0.15 aside: within 0.3 on both axes, and the step to 0.05 aside is nearer.
+        _piece.Position = new Vector3(0.15f, 0, 0.75f);
+        _mover.StepRight();
+        Assert.Equal(new Vector3(0, 0, 1f), _piece.Position);
+        Assert.Equal(1, Settles);
+    }
+
+    [Fact]
+    public void A_piece_stepped_off_its_spot_does_not_settle_back_and_a_spot_taken_by_another_piece_does_not_take_it()
+    {
+        _piece.Position = new Vector3(0, 0, 1f);
+        _mover.StepToward();
+        _mover.StepToward();
+        Assert.Equal(0.8f, _piece.Position.Z, 4);
+        Assert.Equal(0, Settles);
+
+        // Another piece on the spot: a step near it settles nothing.
+        _other.Position = new Vector3(0, 0, 1.7f);
+        _spots.Spots[0].Position = new Vector3(0, 0, 1.7f);
+        _piece.Position = new Vector3(0, 0, 1.0f);
+        _mover.StepRight();
+        _mover.StepLeft();
+        Assert.Equal(0, Settles);
+        Assert.Equal(new Vector3(0, 0, 1f), _piece.Position);
+    }
+
+    [Fact]
+    public void A_step_into_a_wall_or_another_piece_is_refused_and_the_piece_can_still_slide_along_and_away()
+    {
+        // Looking along +z, the right arrow steps −x: towards the other piece, whose side is at
+        // −0.75; the piece stops against it, at −0.5.
+        for (int i = 0; i < 8; i++) _mover.StepRight();
+        Assert.Equal(-0.5f, _piece.Position.X, 4);
+
+        // The left arrow steps +x: up against the wall's face at 1.0, and no further.
+        _piece.Position = new Vector3(0.55f, 0, -1f);
+        for (int i = 0; i < 4; i++) _mover.StepLeft();
+        Assert.Equal(0.75f, _piece.Position.X, 4);
+        // Against it, the piece slides along it and comes away from it.
+        _mover.StepToward();
+        Assert.Equal(-1.1f, _piece.Position.Z, 4);
+        _mover.StepRight();
+        Assert.Equal(0.65f, _piece.Position.X, 4);
+    }
+
+    [Fact]
+    public void A_turn_that_would_swing_the_piece_into_a_wall_is_refused()
+    {
+        static float Yaw(Transform t) => MathF.Abs(t.EulerAngles.Y > 180f ? t.EulerAngles.Y - 360f : t.EulerAngles.Y);
+        // Against the wall a box turns only a degree or two before its corner meets it.
+        _piece.Position = new Vector3(0.75f, 0, -1f);
+        for (int i = 0; i < 30; i++) _mover.TurnRight();
+        Assert.InRange(Yaw(_piece), 0f, 3f);
+
+        // Out in the room the same presses turn it well round.
+        _piece.Position = new Vector3(0.2f, 0, -1f);
+        for (int i = 0; i < 30; i++) _mover.TurnRight();
+        Assert.True(Yaw(_piece) > 20f, $"turned only {Yaw(_piece)} degrees");
+    }
+
+    [Fact]
+    public void Nothing_is_stepped_or_turned_while_no_piece_is_picked()
+    {
+        _task.gettheob = null;
+        _mover.StepAway();
+        _mover.TurnLeft();
+        Assert.Equal(Vector3.Zero, _piece.Position);
+        Assert.Equal(Quaternion.Identity, _piece.Rotation);
+    }
+}
