@@ -24,6 +24,8 @@ public sealed class AutoPlayer
     private readonly AdCloser _ads;
     private bool _adWasUp;
 
+    private bool _pad;
+
     private AutoPlayer(Runtime runtime, TextWriter output)
     {
         _runtime = runtime;
@@ -44,6 +46,19 @@ public sealed class AutoPlayer
         runtime.BeforeInput += player.Step;
         return player;
     }
+
+    /// <summary>Attaches a player that plays the level loaded now with the gamepad alone, and
+    /// stops at its cleared screen (a test then goes on through the menus with the pad).</summary>
+    public static AutoPlayer AttachPad(Runtime runtime, TextWriter output)
+    {
+        var player = new AutoPlayer(runtime, output) { _pad = true };
+        if (SceneNumbers.LevelOf(runtime.Scenes.ActiveSceneIndex) is var level and >= 0) LevelSelection.levelIndex = level;
+        runtime.BeforeInput += player.Step;
+        return player;
+    }
+
+    /// <summary>Stops playing.</summary>
+    public void Detach() => _runtime.BeforeInput -= Step;
 
     /// <summary>True once the player has played everything it set out to.</summary>
     public bool Finished => _menu?.Finished ?? _finished;
@@ -69,9 +84,10 @@ public sealed class AutoPlayer
             _level = null;
             _runtime.Input.ReleaseAllKeys();
             _runtime.Input.PointerHeld = false;
+            if (_pad) _runtime.Input.Gamepad.Clear();
             if (scene.FindComponent<gameplay>() is not null)
             {
-                _level = new LevelPilot(_runtime, _output);
+                _level = new LevelPilot(_runtime, _output, _pad);
                 _play = _level.Run();
             }
         }

@@ -5,8 +5,11 @@ using Bottlebrush.Services;
 namespace Bottlebrush.Autoplay;
 
 /// <summary>
-/// The autoplay player's finger and keys. It only sets what a person's mouse and keyboard
-/// would set in <see cref="InputState"/>, before the frame reads its input, as a device would.
+/// The autoplay player's finger and keys, or its gamepad. It only sets what a person's mouse
+/// and keyboard (or pad) would set in <see cref="InputState"/>, before the frame reads its
+/// input, as a device would. With the pad it walks with the left stick, looks with the right
+/// one, presses a control by its bound button, and reaches a control that has none through
+/// the focus, a D-pad step at a time.
 /// </summary>
 internal sealed class Hand
 {
@@ -19,6 +22,13 @@ internal sealed class Hand
     private bool _down;
     private bool _walk;
     private Vector2 _at;
+
+    private GamepadButton _padButton;
+    private Vector2 _look;
+    private long _lookFrame = -1;
+
+    /// <summary>Plays with the gamepad alone.</summary>
+    public bool Pad { get; init; }
 
     public Hand(Runtime runtime)
     {
@@ -49,13 +59,53 @@ internal sealed class Hand
         _at = point;
         _down = true;
         _lookDragPressed = false;
+        if (Pad) _padButton = PadButtonFor(ButtonAt(point)) is var b && b != GamepadButton.None ? b : StepToward(ButtonAt(point));
         Apply();
+    }
+
+    /// <summary>Whether a press at the point would press the control there: always with the
+    /// mouse; with the pad once the control has a button of its own or the focus is on it.</summary>
+    public bool Reaches(Vector2 point) => !Pad || PadButtonFor(ButtonAt(point)) != GamepadButton.None;
+
+    private Button? ButtonAt(Vector2 point)
+    {
+        for (var o = _runtime.Ui.WidgetAt(point)?.SceneObject; o is not null; o = o.Parent)
+            if (o.GetComponent<Button>() is { } b) return b;
+        return null;
+    }
+
+    private GamepadButton PadButtonFor(Button? b)
+    {
+        if (b is null) return GamepadButton.None;
+        if (b.Action != InputAction.None && Input.Bindings.PadOf(b.Action) is var pad && pad != GamepadButton.None) return pad;
+        return _runtime.Ui.Focus.Focused == b ? GamepadButton.South : GamepadButton.None;
+    }
+
+    // The D-pad the way the control lies from the focused one.
+    private GamepadButton StepToward(Button? b)
+    {
+        var from = _runtime.Ui.Focus.Focused?.SceneObject.GetComponent<RectTransform>()?.ScreenRect.Center;
+        var to = b?.SceneObject.GetComponent<RectTransform>()?.ScreenRect.Center;
+        if (from is null || to is null) return GamepadButton.None;
+        var d = to.Value - from.Value;
+        if (MathF.Abs(d.X) > MathF.Abs(d.Y)) return d.X > 0 ? GamepadButton.DPadRight : GamepadButton.DPadLeft;
+        return d.Y > 0 ? GamepadButton.DPadDown : GamepadButton.DPadUp;
     }
 
     /// <summary>Writes the finger and the key into this frame's input. Run every frame: in a
     /// window the real mouse is read first, and the player's hand must win over it.</summary>
     public void Apply()
     {
+        if (Pad)
+        {
+            var pad = Input.Gamepad;
+            pad.Connected = true;
+            pad.LeftStick = _walk ? new Vector2(0, 1) : Vector2.Zero;
+            // Only a turn asked for in this frame tilts the stick; otherwise it rests.
+            pad.RightStick = _lookFrame == _runtime.Time.FrameCount ? _look : Vector2.Zero;
+            foreach (var b in Enum.GetValues<GamepadButton>()) pad.SetButton(b, _down && b == _padButton);
+            return;
+        }
         Input.PointerPosition = _at;
         Input.PointerHeld = _down;
         Input.SetKey(Input.Bindings.KeyOf(InputAction.MoveForward), _walk); // the player's key, as rebound
@@ -69,6 +119,7 @@ internal sealed class Hand
     public bool Drag(Vector2 pixels, FirstPersonController controller)
     {
         bool done = pixels.Length() < 0.5f;
+        if (Pad) return Turn(pixels, controller, done);
         if (!IsDown)
         {
             if (done) return true;
@@ -96,6 +147,23 @@ internal sealed class Hand
             return false;
         }
         _at = to;
+        Apply();
+        return false;
+    }
+
+    // The right stick turns by time: full tilt turns the controller's key speed, so the tilt
+    // that turns the rest in one frame is the pixels over what full tilt turns in a frame.
+    private bool Turn(Vector2 pixels, FirstPersonController controller, bool done)
+    {
+        if (done) return true;
+        float dt = Math.Max(1e-4f, _runtime.Time.RealDeltaTime);
+        float full = controller.KeyTurnSpeed * dt / Math.Max(1e-6f, controller.LookDegreesPerPixel);
+        var want = new Vector2(pixels.X, -pixels.Y) / full;
+        float len = want.Length();
+        if (len > 1) { want /= len; len = 1; }
+        // The stick's dead zone is taken out of what it reads: lean past it by as much.
+        _look = len <= 0 ? Vector2.Zero : want / len * (GamepadState.DeadZone + len * (1 - GamepadState.DeadZone));
+        _lookFrame = _runtime.Time.FrameCount;
         Apply();
         return false;
     }

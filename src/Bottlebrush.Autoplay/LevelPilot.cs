@@ -46,11 +46,11 @@ internal sealed class LevelPilot
     private double _startedAt;
     private int _cleared;
 
-    public LevelPilot(Runtime runtime, TextWriter output)
+    public LevelPilot(Runtime runtime, TextWriter output, bool pad = false)
     {
         _runtime = runtime;
         _output = output;
-        _hand = new Hand(runtime);
+        _hand = new Hand(runtime) { Pad = pad };
     }
 
     public Hand Hand => _hand;
@@ -267,6 +267,14 @@ internal sealed class LevelPilot
     private IEnumerable<bool> Tap(SceneObject widget)
     {
         foreach (var f in FingerUp()) yield return f;
+        // With the pad, a control without a button of its own is reached by moving the focus to it.
+        for (int step = 0; step < 30 && !_hand.Reaches(ScreenCentre(widget)); step++)
+        {
+            _hand.PressAt(ScreenCentre(widget));
+            yield return true;
+            _hand.Lift();
+            yield return true;
+        }
         _hand.PressAt(ScreenCentre(widget));
         yield return true;
         _hand.Lift();

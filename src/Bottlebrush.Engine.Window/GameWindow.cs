@@ -79,6 +79,9 @@ public sealed class GameWindow : IDisposable
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
+        // A size kept from a bigger monitor would put the window's edges off this one.
+        if (!settings.Fullscreen && !monitorSize && MonitorSize() is var (mw, mh) && mw > 0 && (Width > mw || Height > mh))
+            SizeCentred(Width, Height);
         SetIcon(Path.Combine(settings.ContentDir, "icon.png"));
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -160,6 +163,10 @@ public sealed class GameWindow : IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>Every text the last frame drew, with the pixel size of its letters (em), for the
+    /// test that holds every screen's text to a legible size.</summary>
+    public IEnumerable<(Text Text, float Pixels)> DrawnTexts() => _ui.DrawnTexts();
+
     /// <summary>Meshes drawn in the last frame (for tests and the frame counter).</summary>
     public int LastDrawnMeshes => _scene.LastDrawnMeshes;
     /// <summary>Mesh draw calls of the last frame, the shadow pass's included.</summary>
@@ -177,6 +184,7 @@ public sealed class GameWindow : IDisposable
         {
             OpenSound();
             SyncScreen(_lastDrawn);
+            ToggleFullscreenByKey(_lastDrawn.Settings);
             _lastDrawn.Device.HasFocus = Raylib.IsWindowFocused();
             SyncCapture(_lastDrawn.Device);
         }
@@ -202,8 +210,20 @@ public sealed class GameWindow : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
         for (int i = 0; i < KeyMap.Length; i++)
             input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib) || _tapped.Contains((int)KeyMap[i].Raylib));
+        // Alt+Enter is the window's: it presses no focused button.
+        if (AltHeld) input.SetKey(Key.Enter, false);
         ReadGamepad(input.Gamepad);
         _audio?.Update();
+    }
+
+    private static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    // F11 and Alt+Enter, as on the desktop at large; the player's setting follows, so the
+    // settings show it and it holds on the next start.
+    private static void ToggleFullscreenByKey(PlayerSettings settings)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltHeld && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            settings.Fullscreen = !Raylib.IsWindowFullscreen();
     }
 
     private static void ReadGamepad(GamepadState pad)
@@ -233,31 +253,63 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Takes the player's display settings when they change: window size, full screen, vsync.</summary>
+    /// <summary>Takes the player's display settings when they change: window size, full screen,
+    /// vsync. A window size is held within the monitor and centred on it.</summary>
     private void ApplyDisplay(PlayerSettings s)
     {
         if (s.Version == _displayVersion) return;
         bool first = _displayVersion < 0;
+        if (first)
+        {
+            // The settings show the window as it opened: full screen by --fullscreen too, and a
+            // saved size too big for this monitor brought within it.
+            s.Fullscreen = Raylib.IsWindowFullscreen();
+            var (mw, mh) = MonitorSize();
+            if (mw > 0 && (s.WindowWidth > mw || s.WindowHeight > mh))
+            {
+                s.WindowWidth = Math.Min(s.WindowWidth, mw);
+                s.WindowHeight = Math.Min(s.WindowHeight, mh);
+            }
+            _displayVersion = s.Version;
+            _display = (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync);
+            return;
+        }
         _displayVersion = s.Version;
         var want = (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync);
-        // What the window opened with stands for the settings as they are now; later changes apply.
-        if (first) { _display = want; return; }
         if (want == _display) return;
         if (want.VSync != _display.VSync)
         {
             if (want.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (want.Fullscreen != _display.Full && want.Fullscreen != Raylib.IsWindowFullscreen())
+        if (want.Fullscreen != Raylib.IsWindowFullscreen())
         {
-            int monitor = Raylib.GetCurrentMonitor();
-            if (want.Fullscreen) Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (mw, mh) = MonitorSize();
+            if (want.Fullscreen && mw > 0) Raylib.SetWindowSize(mw, mh);
             Raylib.ToggleFullscreen();
-            if (!want.Fullscreen) Raylib.SetWindowSize(want.WindowWidth, want.WindowHeight);
+            if (!want.Fullscreen) SizeCentred(want.WindowWidth, want.WindowHeight);
         }
         else if (!want.Fullscreen && (want.WindowWidth, want.WindowHeight) != (_display.W, _display.H))
-            Raylib.SetWindowSize(want.WindowWidth, want.WindowHeight);
+            SizeCentred(want.WindowWidth, want.WindowHeight);
         _display = want;
+    }
+
+    private static (int W, int H) MonitorSize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The window at that size (at most the monitor's), in the middle of its monitor.</summary>
+    private static void SizeCentred(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = MonitorSize();
+        if (mw > 0) { width = Math.Min(width, mw); height = Math.Min(height, mh); }
+        Raylib.SetWindowSize(width, height);
+        if (mw <= 0) return;
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + (mw - width) / 2, (int)at.Y + (mh - height) / 2);
     }
 
     /// <summary>Keeps the engine's idea of the screen in step with the window (canvas scale, camera aspect).</summary>
@@ -265,6 +317,9 @@ public sealed class GameWindow : IDisposable
     {
         runtime.Screen.Width = Width;
         runtime.Screen.Height = Height;
+        var (mw, mh) = MonitorSize();
+        runtime.Screen.MonitorWidth = mw;
+        runtime.Screen.MonitorHeight = mh;
     }
 
     public void Draw(Runtime runtime)
@@ -287,8 +342,39 @@ public sealed class GameWindow : IDisposable
         if (widgets) _ui.Prepare(scene!, runtime.Scenes.KeptOrNull);
         if (scene is null || camera is null) Raylib.ClearBackground(new Color(24, 22, 30, 255));
         else _scene.Draw(scene, runtime, camera, Width, Height, widgets ? _ui.Covered : default);
-        if (widgets) _ui.Draw();
-        if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
+        if (widgets)
+        {
+            _ui.Draw();
+            _ui.DrawFocus(runtime.Ui.Focus);
+        }
+        if (runtime.Settings.ShowFps) DrawFrameRate();
+    }
+
+    private int _fpsShown = -1;
+    private byte[] _fpsText = [0];
+
+    // The counter sits in the strip above the screens' top row (every pill and button there
+    // starts 20 reference pixels down), drawn at the canvas's scale so that it stays clear of
+    // them at every window size. Its text is made again only when the figure changes.
+    private void DrawFrameRate()
+    {
+        float scale = Height / 720f;
+        int fps = Raylib.GetFPS();
+        if (fps != _fpsShown)
+        {
+            _fpsShown = fps;
+            _fpsText = System.Text.Encoding.UTF8.GetBytes(fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS\0");
+        }
+        int size = Math.Max(8, (int)(15 * scale));
+        int x = (int)(24 * scale), y = (int)(3 * scale);
+        unsafe
+        {
+            fixed (byte* text = _fpsText)
+            {
+                Raylib.DrawText((sbyte*)text, x + 1, y + 1, size, new Color(0, 0, 0, 160));
+                Raylib.DrawText((sbyte*)text, x, y, size, fps >= 30 ? new Color(120, 240, 120, 255) : new Color(255, 170, 60, 255));
+            }
+        }
     }
 
     /// <summary>

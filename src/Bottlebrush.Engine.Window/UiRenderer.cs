@@ -26,6 +26,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float BoxWidth;
         public Font Font;
         public readonly List<byte[]> Lines = new();
+        public readonly List<string> LineTexts = new();
         public readonly List<float> Widths = new();
     }
 
@@ -149,7 +150,6 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Op.Text:
                     Plain(false);
                     DrawText(c.Text!, c.Rect, c.Scale, c.Color);
-                    c.Text = null;
                     break;
             }
         }
@@ -158,6 +158,29 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadShader(_plain);
+
+    /// <summary>The ring round the focused control of the keys and the pad: a bright band on a
+    /// dark one, so it reads on light cards and on the room alike.</summary>
+    public static readonly Color FocusColor = new(255, 212, 59, 255);
+
+    public void DrawFocus(UiFocus focus)
+    {
+        if (!focus.Visible || focus.Focused is not { IsAlive: true } button || !button.IsActive) return;
+        var rt = button.SceneObject.GetComponent<RectTransform>();
+        if (rt is null) return;
+        float scale = rt.Canvas?.Scale ?? 1f;
+        var r = rt.ScreenRect;
+        float radius = (button.SceneObject.GetComponent<Image>()?.CornerRadius ?? 0f) * scale;
+        Ring(r, radius, 9f * scale, 8f * scale, new Color(20, 16, 28, 230));
+        Ring(r, radius, 7f * scale, 5f * scale, FocusColor);
+    }
+
+    private static void Ring(UiRect r, float radius, float outset, float thick, Color col)
+    {
+        var rect = new Rectangle(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+        float roundness = Roundness(rect, radius + outset);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, Math.Max(2f, thick), col);
+    }
 
     /// <summary>Boxes without a texture draw with the colour-only shader; switching flushes the batch, so only on a change.</summary>
     private void Plain(bool on)
@@ -428,6 +451,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ------------------------------------------------------------------ text
 
+    /// <summary>The texts of the last prepared frame with the pixel size each draws at, in drawing order.</summary>
+    public IEnumerable<(Text Text, float Pixels)> DrawnTexts()
+    {
+        for (int i = 0; i < _commandCount; i++)
+            if (_commands[i].Op == Op.Text && _commands[i].Text is { } t) yield return (t, Math.Max(1, t.FontSize * _commands[i].Scale));
+    }
+
     private void PrepareText(Text text, UiRect rect, float scale, Rgba tint)
     {
         var colour = text.Color * tint;
@@ -464,6 +494,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             };
             // Whole pixels keep the glyph edges sharp.
             var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight + (lineHeight - px) / 2));
+            if (HasGlyph(layout.LineTexts[i])) { DrawWithGlyphs(layout, layout.LineTexts[i], at, px, col, text.Outline ? outline : default, thick); continue; }
             fixed (byte* p = layout.Lines[i])
             {
                 if (text.Outline)
@@ -492,6 +523,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         layout.BoxWidth = boxWidth;
         layout.Font = _fonts.For(px);
         layout.Lines.Clear();
+        layout.LineTexts.Clear();
         layout.Widths.Clear();
         foreach (var paragraph in text.Value.Split('\n'))
             Wrap(layout, paragraph.TrimEnd('\r'), px, boxWidth);
@@ -519,14 +551,104 @@ internal sealed unsafe class UiRenderer : IDisposable
         var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
         Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
         layout.Lines.Add(bytes);
+        layout.LineTexts.Add(s);
         layout.Widths.Add(Measure(layout.Font, s, px));
     }
 
-    private static float Measure(Font font, string s, float px)
+    private static float Measure(Font font, string s, float px) => HasGlyph(s) ? MeasureWithGlyphs(font, s, px) : MeasurePlain(font, s, px);
+
+    // ------------------------------------------------------------------ the pad's glyphs
+
+    private static bool HasGlyph(string s)
+    {
+        foreach (char c in s) if (Bindings.ButtonOfGlyph(c) != GamepadButton.None) return true;
+        return false;
+    }
+
+    // The face buttons in the colours pads print on them; the rest a dark rounded key.
+    private static (string Label, Color Fill, Color Ink, bool Round) GlyphLook(GamepadButton b) => b switch
+    {
+        GamepadButton.South => ("A", new Color(60, 180, 75, 255), Color.White, true),
+        GamepadButton.East => ("B", new Color(220, 60, 60, 255), Color.White, true),
+        GamepadButton.West => ("X", new Color(60, 110, 220, 255), Color.White, true),
+        GamepadButton.North => ("Y", new Color(240, 190, 30, 255), new Color(30, 24, 20, 255), true),
+        _ => (Bindings.LabelOf(b), new Color(52, 58, 72, 255), Color.White, false),
+    };
+
+    private static float GlyphWidth(Font font, GamepadButton b, float px)
+    {
+        var (label, _, _, round) = GlyphLook(b);
+        return round ? px * 1.05f : MeasurePlain(font, label, GlyphLabelSize(px)) + px * 0.5f;
+    }
+
+    // A button's letter or name fills most of its glyph, so that even in the smallest prompt it is
+    // as large as the game's smallest letters.
+    internal const float GlyphLabelScale = 0.85f;
+
+    private static float GlyphLabelSize(float px) => px * GlyphLabelScale;
+
+    private static float MeasureWithGlyphs(Font font, string s, float px)
+    {
+        float w = 0;
+        int start = 0;
+        for (int i = 0; i <= s.Length; i++)
+        {
+            var b = i < s.Length ? Bindings.ButtonOfGlyph(s[i]) : GamepadButton.None;
+            if (i < s.Length && b == GamepadButton.None) continue;
+            if (i > start) w += MeasurePlain(font, s[start..i], px);
+            if (i < s.Length) w += GlyphWidth(font, b, px);
+            start = i + 1;
+        }
+        return w;
+    }
+
+    private static float MeasurePlain(Font font, string s, float px)
     {
         var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
         Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
         fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
+    }
+
+    private void DrawWithGlyphs(TextLayout layout, string s, Vector2 at, float px, Color col, Color outline, float thick)
+    {
+        var font = layout.Font;
+        int start = 0;
+        for (int i = 0; i <= s.Length; i++)
+        {
+            var b = i < s.Length ? Bindings.ButtonOfGlyph(s[i]) : GamepadButton.None;
+            if (i < s.Length && b == GamepadButton.None) continue;
+            if (i > start)
+            {
+                string part = s[start..i];
+                if (outline.A > 0)
+                    for (int k = 0; k < 8; k++)
+                        Raylib.DrawTextEx(font, part, at + new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * thick, px, 0, outline);
+                Raylib.DrawTextEx(font, part, at, px, 0, col);
+                at.X += MeasurePlain(font, part, px);
+            }
+            if (i < s.Length)
+            {
+                float w = GlyphWidth(font, b, px);
+                DrawGlyph(b, new Rectangle(at.X + px * 0.04f, at.Y + px * 0.02f, w - px * 0.08f, px * 0.96f), px, (byte)col.A);
+                at.X += w;
+            }
+            start = i + 1;
+        }
+    }
+
+    private void DrawGlyph(GamepadButton b, Rectangle r, float px, byte alpha)
+    {
+        var (label, fill, ink, round) = GlyphLook(b);
+        fill.A = alpha;
+        ink.A = alpha;
+        Plain(true);
+        if (round) Raylib.DrawCircleV(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), Math.Min(r.Width, r.Height) / 2, fill);
+        else Raylib.DrawRectangleRounded(r, 0.5f, 8, fill);
+        Plain(false);
+        float size = GlyphLabelSize(px);
+        var font = _fonts.For(size);
+        var m = Raylib.MeasureTextEx(font, label, size, 0);
+        Raylib.DrawTextEx(font, label, new Vector2(MathF.Round(r.X + (r.Width - m.X) / 2), MathF.Round(r.Y + (r.Height - m.Y) / 2)), size, 0, ink);
     }
 
     // ------------------------------------------------------------------ clipping

@@ -91,6 +91,66 @@ public sealed class Bindings
         Version++;
     }
 
+    /// <summary>The action whose gamepad button this is, or None.</summary>
+    public InputAction ActionOf(GamepadButton button)
+    {
+        if (button == GamepadButton.None) return InputAction.None;
+        for (int i = 1; i < _pad.Length; i++) if (_pad[i] == button) return (InputAction)i;
+        return InputAction.None;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="action"/> the gamepad button; an action that had it takes this
+    /// one's old button. The pad's right button stays the way back of every screen, so it is
+    /// not given to an action.
+    /// </summary>
+    public void Bind(InputAction action, GamepadButton button)
+    {
+        if (action == InputAction.None || button is GamepadButton.None or GamepadButton.East) return;
+        var old = _pad[(int)action];
+        if (old == button) return;
+        // The pad's OK and the cleaning button share the bottom button; a swap moves only this action.
+        for (int i = 1; i < _pad.Length; i++)
+            if (_pad[i] == button && Array.IndexOf(Rebindable, (InputAction)i) >= 0) _pad[i] = old;
+        _pad[(int)action] = button;
+        Version++;
+    }
+
+    /// <summary>The first of the characters that stand for the pad's buttons in a text: the
+    /// renderer draws each as the button's glyph (a coloured A, B, X or Y, a shoulder's or
+    /// Start's rounded label), in the text's size.</summary>
+    public const char FirstGlyph = '\uE000';
+
+    /// <summary>The character the renderer draws as the button's glyph.</summary>
+    public static string GlyphOf(GamepadButton button) => button == GamepadButton.None ? "-" : GlyphStrings[(int)button];
+
+    /// <summary>The button a glyph character stands for, or None.</summary>
+    public static GamepadButton ButtonOfGlyph(char c) =>
+        c > FirstGlyph && c - FirstGlyph < GlyphStrings.Length ? (GamepadButton)(c - FirstGlyph) : GamepadButton.None;
+
+    private static readonly string[] GlyphStrings = Enum.GetValues<GamepadButton>().Select(b => ((char)(FirstGlyph + (int)b)).ToString()).ToArray();
+
+    /// <summary>A short name of the gamepad button: "A", "B", "X", "Y", "LB", "Start".</summary>
+    public static string LabelOf(GamepadButton button) => button switch
+    {
+        GamepadButton.None => "-",
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftBumper => "LB",
+        GamepadButton.RightBumper => "RB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        GamepadButton.Start => "Start",
+        GamepadButton.Select => "Back",
+        GamepadButton.DPadUp => "D-pad \u2191",
+        GamepadButton.DPadDown => "D-pad \u2193",
+        GamepadButton.DPadLeft => "D-pad \u2190",
+        GamepadButton.DPadRight => "D-pad \u2192",
+        _ => "?",
+    };
+
     public void ResetToDefaults()
     {
         Array.Clear(_keys);

@@ -13,6 +13,9 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11,
 }
 
+/// <summary>The kind of device the player used last: prompts name its keys or buttons.</summary>
+public enum InputDevice { KeyboardMouse, Gamepad }
+
 /// <summary>
 /// The pointer (the mouse stands in for a finger) and the keyboard for one frame. The window
 /// backend, or a test, or the autoplay player, fills it in before the frame runs.
@@ -22,6 +25,9 @@ public sealed class InputState
 {
     private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _heldBefore = new bool[Enum.GetValues<Key>().Length];
+    // Keys taken this frame by the focus of the menus; they stay taken until let go, so that
+    // nothing later in the frame (or while the key is held) reads them as well.
+    private readonly bool[] _taken = new bool[Enum.GetValues<Key>().Length];
     private bool _pointerHeldBefore;
     private bool _pointerHeld, _altPointerHeld, _wentDown, _wentUp;
     private Vector2 _pointerDelta;
@@ -79,9 +85,26 @@ public sealed class InputState
     }
 
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
-    public bool GetKey(Key key) => _held[(int)key] && !IsBlocked;
-    public bool GetKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key] && !IsBlocked;
-    public bool GetKeyUp(Key key) => !_held[(int)key] && _heldBefore[(int)key] && !IsBlocked;
+    public bool GetKey(Key key) => _held[(int)key] && !IsBlocked && !_taken[(int)key];
+    public bool GetKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key] && !IsBlocked && !_taken[(int)key];
+    public bool GetKeyUp(Key key) => !_held[(int)key] && _heldBefore[(int)key] && !IsBlocked && !_taken[(int)key];
+
+    /// <summary>The key's own state, whoever took it this frame (for the focus layer that takes it).</summary>
+    internal bool RawKey(Key key) => _held[(int)key];
+    internal bool RawKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key];
+    internal bool RawKeyUp(Key key) => !_held[(int)key] && _heldBefore[(int)key];
+
+    /// <summary>Nothing else reads the key until it is let go.</summary>
+    internal void Take(Key key)
+    {
+        if (key != Key.None) _taken[(int)key] = true;
+    }
+
+    /// <summary>The device the player used last: a key or the mouse, or the gamepad.</summary>
+    public InputDevice LastUsed { get; set; }
+
+    /// <summary>The mouse moved or was pressed this frame (not only the pointer set by the first frame).</summary>
+    public bool PointerMoved { get; private set; }
 
     public void ReleaseAllKeys() => Array.Clear(_held);
 
@@ -104,6 +127,14 @@ public sealed class InputState
     {
         if (IsBlocked) return Key.None;
         for (int i = 1; i < _held.Length; i++)
+            if (_held[i] && !_heldBefore[i] && !_taken[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The first key that went down this frame, taken or not.</summary>
+    internal Key FirstRawKeyDown()
+    {
+        for (int i = 1; i < _held.Length; i++)
             if (_held[i] && !_heldBefore[i]) return (Key)i;
         return Key.None;
     }
@@ -116,7 +147,18 @@ public sealed class InputState
         _wentDown = _pointerHeld && !_pointerHeldBefore;
         _wentUp = !_pointerHeld && _pointerHeldBefore;
         _pointerDelta = PointerPosition - _lastPointer;
+        // The window knows where the mouse is only from its first event: the step from the
+        // corner to there is no move of the player's.
+        bool fromCorner = _lastPointer == Vector2.Zero;
         _lastPointer = PointerPosition;
+        PointerMoved = _wentDown || _altPointerHeld || (!fromCorner && _pointerDelta != Vector2.Zero) || _scroll != 0;
+        for (int i = 0; i < _taken.Length; i++)
+            if (!_held[i]) _taken[i] = false;
+        Gamepad.BeginFrame();
+        bool keyDown = false;
+        for (int i = 1; i < _held.Length && !keyDown; i++) keyDown = _held[i] && !_heldBefore[i];
+        if (keyDown || PointerMoved) LastUsed = InputDevice.KeyboardMouse;
+        else if (Gamepad.Used) LastUsed = InputDevice.Gamepad;
     }
 
     /// <summary>Remembers this frame's state for the next frame's edges.</summary>

@@ -60,4 +60,10 @@ public sealed class ScreenInfo
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The monitor the window is on, in pixels; 0 where there is none (headless).</summary>
+    public int MonitorWidth { get; set; }
+    public int MonitorHeight { get; set; }
+
+    /// <summary>Whether a window of that size fits the monitor (any size does where none is known).</summary>
+    public bool Fits(int width, int height) => MonitorWidth <= 0 || MonitorHeight <= 0 || (width <= MonitorWidth && height <= MonitorHeight);
 }

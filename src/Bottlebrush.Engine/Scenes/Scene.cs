@@ -36,6 +36,7 @@ public sealed class Scene
     internal List<ParticleSystem> Particles { get; } = new();
     internal List<Button> Buttons { get; } = new();
     internal List<ScrollView> ScrollViews { get; } = new();
+    internal List<FocusGroup> FocusGroups { get; } = new();
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => Renderers;
     public IReadOnlyList<Light> SceneLights => Lights;
@@ -126,6 +127,7 @@ public sealed class Scene
             case ParticleSystem ps: Particles.Add(ps); break;
             case Button b: Buttons.Add(b); break;
             case ScrollView sv: ScrollViews.Add(sv); break;
+            case FocusGroup fg: FocusGroups.Add(fg); break;
         }
         _needsSweep = true;
     }
@@ -187,6 +189,7 @@ public sealed class Scene
         Particles.RemoveAll(static c => !c.IsAlive);
         Buttons.RemoveAll(static c => !c.IsAlive);
         ScrollViews.RemoveAll(static c => !c.IsAlive);
+        FocusGroups.RemoveAll(static c => !c.IsAlive);
     }
 
     internal void MarkForSweep() => _needsSweep = true;
@@ -211,6 +214,7 @@ public sealed class Scene
             case Canvas cv: Canvases.Add(cv); break;
             case Button b: Buttons.Add(b); break;
             case ScrollView sv: ScrollViews.Add(sv); break;
+            case FocusGroup fg: FocusGroups.Add(fg); break;
         }
     }
 

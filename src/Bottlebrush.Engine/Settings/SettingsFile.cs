@@ -177,28 +177,40 @@ public sealed class SettingsFile
                 Switches[b].Set(_settings, p.Value.GetBoolean());
             }
             else if (p.Name == "keys" && p.Value.ValueKind == JsonValueKind.Object) ApplyKeys(p.Value, problems);
+            else if (p.Name == "pad" && p.Value.ValueKind == JsonValueKind.Object) ApplyPad(p.Value, problems);
             else problems.Add("not a setting", p.Name, $"\"{p.Name}\" is not a setting; it is left out", "are not settings; they are left out");
         }
     }
 
-    private void ApplyKeys(JsonElement keys, Problems problems)
+    private void ApplyKeys(JsonElement keys, Problems problems) =>
+        ApplyBindings(keys, "keys", "a key", "a key name", KeyNamed, (a, k) => _settings.Bindings.Bind(a, k), problems);
+
+    private void ApplyPad(JsonElement pad, Problems problems) =>
+        ApplyBindings(pad, "pad", "a button", "a gamepad button name", ButtonNamed, (a, b) => _settings.Bindings.Bind(a, b), problems);
+
+    // One section of bindings, action by action: what names no action, or no key or button, is left out and said.
+    private static void ApplyBindings<T>(JsonElement section, string name, string what, string expected, Func<string, T?> parse,
+        Action<InputAction, T> bind, Problems problems) where T : struct
     {
-        foreach (var p in keys.EnumerateObject())
+        foreach (var p in section.EnumerateObject())
         {
             if (!Enum.TryParse<InputAction>(p.Name, out var action) || Array.IndexOf(Bindings.Rebindable, action) < 0)
             {
-                problems.Add("not an action", p.Name, $"\"keys\" has \"{p.Name}\", which is not an action a key can be given to; it is left out",
-                    "in \"keys\" are not actions a key can be given to; they are left out");
+                problems.Add("not an action in " + name, p.Name, $"\"{name}\" has \"{p.Name}\", which is not an action {what} can be given to; it is left out",
+                    $"in \"{name}\" are not actions {what} can be given to; they are left out");
                 continue;
             }
-            if (p.Value.ValueKind != JsonValueKind.String || KeyNamed(p.Value.GetString()!) is not { } key)
+            if (p.Value.ValueKind != JsonValueKind.String || parse(p.Value.GetString()!) is not { } value)
             {
-                problems.Bad("keys." + p.Name, "a key name");
+                problems.Bad(name + "." + p.Name, expected);
                 continue;
             }
-            _settings.Bindings.Bind(action, key);
+            bind(action, value);
         }
     }
+
+    private static GamepadButton? ButtonNamed(string name) =>
+        Enum.TryParse<GamepadButton>(name, out var b) && Enum.IsDefined(b) && b.ToString() == name ? b : null;
 
     /// <summary>The key of exactly that name; "W, A" (two names the enum would add up) and "7" name none.</summary>
     private static Key? KeyNamed(string name) =>
@@ -250,6 +262,9 @@ public sealed class SettingsFile
             foreach (var (name, get, _) in Switches) w.WriteBoolean(name, get(settings));
             w.WriteStartObject("keys");
             foreach (var action in Bindings.Rebindable) w.WriteString(action.ToString(), settings.Bindings.KeyOf(action).ToString());
+            w.WriteEndObject();
+            w.WriteStartObject("pad");
+            foreach (var action in Bindings.Rebindable) w.WriteString(action.ToString(), settings.Bindings.PadOf(action).ToString());
             w.WriteEndObject();
             w.WriteEndObject();
         }

@@ -17,7 +17,51 @@ public sealed class UiSystem
     private bool _dragging;
     private Vector2 _pressAt;
 
-    internal UiSystem(Runtime runtime) => _runtime = runtime;
+    internal UiSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        Focus = new UiFocus(this);
+    }
+
+    /// <summary>The focus of the keys and the gamepad on the marked screens.</summary>
+    public UiFocus Focus { get; }
+
+    private Action<Key, GamepadButton>? _capture;
+    private long _captureFrom;
+
+    /// <summary>
+    /// Hands the next key or gamepad button pressed (after this frame) to <paramref name="done"/>,
+    /// and to nothing else: a box that waits for the key to bind. One that was waiting is given up.
+    /// </summary>
+    public void CaptureNext(Action<Key, GamepadButton> done)
+    {
+        var before = _capture;
+        _capture = done;
+        before?.Invoke(Key.None, GamepadButton.None);
+        _captureFrom = _runtime.Time.FrameCount;
+    }
+
+    /// <summary>Stops waiting for a key (its box was hidden).</summary>
+    public void CancelCapture() => _capture = null;
+
+
+    /// <summary>A box waits for the next key.</summary>
+    public bool Capturing => _capture is not null;
+
+    // The key or button taken, so that Escape (which gives up) reaches nothing else either.
+    private bool StepCapture(InputState input)
+    {
+        if (_capture is null || _runtime.Time.FrameCount <= _captureFrom) return false;
+        var key = input.FirstRawKeyDown();
+        var pad = key == Key.None ? input.Gamepad.FirstRawButtonDown() : GamepadButton.None;
+        if (key == Key.None && pad == GamepadButton.None) return false;
+        input.Take(key);
+        input.Gamepad.Take(pad);
+        var done = _capture;
+        _capture = null;
+        done(key, pad);
+        return true;
+    }
 
     /// <summary>The topmost shown widget that takes the pointer at a window position.</summary>
     public RectTransform? WidgetAt(Vector2 windowPoint) => WidgetAt(windowPoint, ModalOrder());
@@ -156,6 +200,8 @@ public sealed class UiSystem
             _dragging = false;
         }
         if (input.Scroll != 0 && !input.PointerHeld) StepWheel(input, modal);
+        // A key given to a box that waited for one moves no focus either.
+        if (!StepCapture(input)) Focus.Step(_runtime, input, modal);
         // The shortcuts of the kept canvases first: a key a full-screen notice takes must not
         // also reach the scene, and while one is shown nothing below it hears a key.
         if (!StepShortcuts(_runtime.Scenes.KeptOrNull, input, modal) && !blocking) StepShortcuts(_runtime.Scenes.Active, input, modal);
@@ -280,6 +326,8 @@ public sealed class UiSystem
 
     internal void Reset()
     {
+        Focus.Reset();
+        _capture = null;
         _pressed = null;
         _dragTarget = null;
         _dragging = false;

@@ -58,6 +58,18 @@ public sealed class Button : Component
     public float RepeatDelay;
     /// <summary>Real seconds between the clicks of a held repeating button.</summary>
     public float RepeatInterval = 0.1f;
+    /// <summary>Takes the focus of the keys and the gamepad; false for a control that only
+    /// repeats another one (the minus and plus beside a setting's value).</summary>
+    public bool Focusable = true;
+    /// <summary>While this button has the focus, left and right click these instead of moving
+    /// the focus (a setting's value steps down and up).</summary>
+    public Button? LeftStep;
+    public Button? RightStep;
+    /// <summary>Where the focus goes once this button is clicked with a key or the pad (a
+    /// room's card hands it on to START), so that Enter alone goes on.</summary>
+    public Button? FocusAfterClick;
+    /// <summary>The focus of the keys and the gamepad came to this button.</summary>
+    public SceneEvent OnFocus = new();
 
     private float _untilRepeat;
 
@@ -137,6 +149,25 @@ public sealed class ScrollView : Component
     }
 
     internal float ContentOffset(float contentWidth, float viewWidth) => Math.Max(0, contentWidth - viewWidth) * _position;
+
+    /// <summary>Slides the content the least that shows all of <paramref name="child"/> (canvas
+    /// units), with <paramref name="margin"/> beside it, in the view.</summary>
+    public void Reveal(UiRect child, float margin = 8f)
+    {
+        var view = SceneObject.GetComponent<RectTransform>();
+        if (view is null || Content is null) return;
+        float width = view.Rect.Width;
+        var all = Content.Rect;
+        float overflow = all.Width - width;
+        if (overflow <= 0) return;
+        // Measured along the content, as the position counts: 0 shows its left end.
+        float offset = HorizontalNormalizedPosition * overflow;
+        float left = child.X - all.X - margin, right = child.X - all.X + child.Width + margin;
+        if (left < offset) offset = left;
+        else if (right > offset + width) offset = right - width;
+        else return;
+        HorizontalNormalizedPosition = offset / overflow;
+    }
 
     /// <summary>Moves the content by a drag of <paramref name="dx"/> canvas units.</summary>
     internal void Drag(float dx)

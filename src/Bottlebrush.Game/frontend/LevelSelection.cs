@@ -94,6 +94,15 @@ public class LevelSelection : Component
         }
         UnlockLevel_Btns();
         show_coins();
+        if (levelPanel is { ActiveSelf: true }) FocusNewest();
+    }
+
+    /// <summary>The newest open level takes the focus of the keys and the pad, and with it the
+    /// pick (its card's focus picks it), so START works at once.</summary>
+    public void FocusNewest()
+    {
+        if (levelBtns.Length == 0) return;
+        Runtime.Ui.Focus.Set(levelBtns[LastInList(C)]);
     }
 
     protected override void OnFrame()

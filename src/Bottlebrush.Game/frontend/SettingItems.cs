@@ -12,7 +12,7 @@ public static class SettingItems
 {
     public const string KeyPrefix = "Key.";
 
-    /// <summary>The window sizes offered, smallest first.</summary>
+    /// <summary>The window sizes offered, smallest first; those bigger than the monitor are not.</summary>
     public static readonly (int W, int H)[] WindowSizes = { (1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
 
     private sealed record Item(Func<PlayerSettings, string> Show, Action<PlayerSettings, int> Step);
@@ -32,7 +32,7 @@ public static class SettingItems
         ["ViewShake"] = Switch(s => s.ViewShake, (s, v) => s.ViewShake = v),
         ["Captions"] = Switch(s => s.Captions, (s, v) => s.Captions = v),
         ["ColourSafe"] = Switch(s => s.ColourSafe, (s, v) => s.ColourSafe = v),
-        ["WindowSize"] = new(s => s.WindowWidth.ToString(CultureInfo.InvariantCulture) + " \u00d7 " + s.WindowHeight.ToString(CultureInfo.InvariantCulture), StepSize),
+        ["WindowSize"] = new(s => s.WindowWidth.ToString(CultureInfo.InvariantCulture) + " \u00d7 " + s.WindowHeight.ToString(CultureInfo.InvariantCulture), (s, d) => StepSize(s, d, null)),
         ["Fullscreen"] = Switch(s => s.Fullscreen, (s, v) => s.Fullscreen = v),
         ["VSync"] = Switch(s => s.VSync, (s, v) => s.VSync = v),
         ["ShowFps"] = Switch(s => s.ShowFps, (s, v) => s.ShowFps = v),
@@ -48,15 +48,17 @@ public static class SettingItems
         Array.IndexOf(Bindings.Rebindable, a) >= 0 ? a : InputAction.None;
 
     /// <summary>The value as the row shows it.</summary>
-    public static string Show(PlayerSettings settings, string name)
+    public static string Show(PlayerSettings settings, string name, InputDevice device = InputDevice.KeyboardMouse)
     {
-        if (KeyAction(name) is var action and not InputAction.None) return Bindings.LabelOf(settings.Bindings.KeyOf(action));
+        if (KeyAction(name) is var action and not InputAction.None)
+            return KeyPrompt.Label(action, settings.Bindings, device);
         return Items.TryGetValue(name, out var item) ? item.Show(settings) : "?";
     }
 
     /// <summary>One step up (+1) or down (-1); a switch flips either way. Key rows do not step.</summary>
-    public static void Step(PlayerSettings settings, string name, int direction)
+    public static void Step(PlayerSettings settings, string name, int direction, ScreenInfo? screen = null)
     {
+        if (name == "WindowSize") { StepSize(settings, Math.Sign(direction), screen); return; }
         if (Items.TryGetValue(name, out var item)) item.Step(settings, Math.Sign(direction));
     }
 
@@ -69,13 +71,16 @@ public static class SettingItems
     private static Item Choice(Func<PlayerSettings, bool> get, Action<PlayerSettings, bool> set, string on, string off) =>
         new(s => get(s) ? on : off, (s, _) => set(s, !get(s)));
 
-    // Steps through the offered sizes from the one nearest the current size.
-    private static void StepSize(PlayerSettings s, int d)
+    // Steps through the offered sizes that fit the monitor, from the one nearest the current size.
+    private static void StepSize(PlayerSettings s, int d, ScreenInfo? screen)
     {
-        int at = 0;
+        int last = 0;
         for (int i = 0; i < WindowSizes.Length; i++)
+            if (screen is null || screen.Fits(WindowSizes[i].W, WindowSizes[i].H)) last = i;
+        int at = 0;
+        for (int i = 0; i <= last; i++)
             if (WindowSizes[i].W <= s.WindowWidth) at = i;
-        int next = Math.Clamp(at + d, 0, WindowSizes.Length - 1);
+        int next = Math.Clamp(at + d, 0, last);
         s.WindowWidth = WindowSizes[next].W;
         s.WindowHeight = WindowSizes[next].H;
     }

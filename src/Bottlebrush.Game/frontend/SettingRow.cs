@@ -5,7 +5,8 @@ namespace Bottlebrush.Game.Frontend;
 /// <summary>
 /// One row of the settings screen: shows the value of <see cref="Setting"/> (a name of
 /// <see cref="SettingItems"/>) and changes it by its buttons. A key row waits, after
-/// <see cref="Change"/>, for the next key pressed and gives it to the action; Escape gives up.
+/// <see cref="Change"/>, for the next key or gamepad button pressed and gives it to the
+/// action; Escape (or the pad's back button) gives up and keeps the old one.
 /// </summary>
 public sealed class SettingRow : Component
 {
@@ -18,8 +19,9 @@ public sealed class SettingRow : Component
     public SceneObject? Plus;
 
     private int _shownVersion = -1;
+    // A key row names the pad's button once the pad is used, and the key again after a key.
+    private InputDevice _shownDevice;
     private bool _waiting;
-    private int _waitFrom;
 
     /// <summary>A key row is waiting for the key to bind.</summary>
     public bool IsWaitingForKey => _waiting;
@@ -38,7 +40,12 @@ public sealed class SettingRow : Component
         Refresh();
     }
 
-    protected override void OnHidden() => _waiting = false;
+    protected override void OnHidden()
+    {
+        if (!_waiting) return;
+        _waiting = false;
+        Runtime.Ui.CancelCapture();
+    }
 
     public void Increase() => StepBy(1);
     public void Decrease() => StepBy(-1);
@@ -47,36 +54,37 @@ public sealed class SettingRow : Component
     public void Change()
     {
         if (!IsKeyRow) { StepBy(1); return; }
+        Runtime.Ui.CaptureNext(Take);
         _waiting = true;
-        // The press that asked for a key is not the key.
-        _waitFrom = (int)Runtime.Time.FrameCount;
         if (ValueText is not null) ValueText.Value = WaitingText;
+    }
+
+    // Key.None and no button: another box took the wait over, which gives this one up too.
+    private void Take(Key key, GamepadButton button)
+    {
+        _waiting = false;
+        _shownVersion = -1;
+        if (key == Key.Escape || button == GamepadButton.East) return;
+        var action = SettingItems.KeyAction(Setting);
+        if (key != Key.None) Settings.Bindings.Bind(action, key);
+        else if (button != GamepadButton.None) Settings.Bindings.Bind(action, button);
     }
 
     private void StepBy(int direction)
     {
-        SettingItems.Step(Settings, Setting, direction);
+        SettingItems.Step(Settings, Setting, direction, Runtime.Screen);
         Refresh();
     }
 
     protected override void OnFrame()
     {
-        if (_waiting && Runtime.Time.FrameCount > _waitFrom)
-        {
-            var key = Runtime.Input.FirstKeyDown();
-            if (key == Key.Escape) { _waiting = false; _shownVersion = -1; }
-            else if (key != Key.None)
-            {
-                _waiting = false;
-                Settings.Bindings.Bind(SettingItems.KeyAction(Setting), key);
-            }
-        }
-        if (!_waiting && Settings.Version != _shownVersion) Refresh();
+        if (!_waiting && (Settings.Version != _shownVersion || Runtime.Input.LastUsed != _shownDevice)) Refresh();
     }
 
     private void Refresh()
     {
         _shownVersion = Settings.Version;
-        if (ValueText is not null && !_waiting) ValueText.Value = SettingItems.Show(Settings, Setting);
+        _shownDevice = Runtime.Input.LastUsed;
+        if (ValueText is not null && !_waiting) ValueText.Value = SettingItems.Show(Settings, Setting, _shownDevice);
     }
 }

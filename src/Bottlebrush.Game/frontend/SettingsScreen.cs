@@ -17,7 +17,12 @@ public sealed class SettingsScreen : Component
 
     public int ShownPage { get; private set; }
 
-    protected override void OnShown() => ShowPage(ShownPage);
+    // The keys and the pad start on the tab of the page shown.
+    protected override void OnShown()
+    {
+        ShowPage(ShownPage);
+        if (ShownPage < Tabs.Length && Tabs[ShownPage]?.GetComponent<Button>() is { } tab) Runtime.Ui.Focus.Set(tab);
+    }
 
     public void ShowPage(int index)
     {

@@ -37,29 +37,17 @@ public sealed class levelPanelScroller : Component
     /// <summary>
     /// The three positions suit the list's full width; on a narrow window the list is narrower
     /// and they can leave the newest level just outside it. Then the list moves only as far as
-    /// it takes to bring that level's card in, with its selection frame.
+    /// it takes to bring that level's card in, with its selection frame (and the gap beside it).
+    /// The newest level takes the focus of the keys and the pad, which makes it the pick.
     /// </summary>
     private void KeepNewestInView(int c)
     {
         var cards = LevelSelection.LiveInstance?.levelBtns;
-        var view = scroll!.SceneObject.GetComponent<RectTransform>();
-        var content = scroll.Content;
-        if (cards is null || cards.Length == 0 || view is null || content is null) return;
-        var card = cards[Math.Clamp(c, 0, cards.Length - 1)]?.SceneObject.GetComponent<RectTransform>();
-        if (card is null || card.SceneObject.Parent != content.SceneObject) return;
-        var v = view.Rect;
-        var all = content.Rect;
-        float overflow = all.Width - v.Width;
-        if (overflow <= 0) return;
-        var r = card.Rect;
-        float offset = scroll.HorizontalNormalizedPosition * overflow;
-        // The gap between two cards stays beside it, so its selection frame is not cut.
-        const float gap = 20;
-        float left = r.X - all.X - gap, right = r.X - all.X + r.Width + gap;
-        if (left < offset) offset = left;
-        else if (right > offset + v.Width) offset = right - v.Width;
-        else return;
-        scroll.HorizontalNormalizedPosition = offset / overflow;
+        if (cards is null || cards.Length == 0) return;
+        var card = cards[Math.Clamp(c, 0, cards.Length - 1)];
+        if (card?.SceneObject.GetComponent<RectTransform>() is { } rt && card.SceneObject.Parent == scroll!.Content?.SceneObject)
+            scroll.Reveal(rt.Rect, margin: 20);
+        LevelSelection.LiveInstance?.FocusNewest();
     }
 
     /// <summary>Where the level list opens for progress C: the start, the middle or the end.</summary>

@@ -122,21 +122,23 @@ public sealed class KeptObjectTests : IDisposable
         Assert.False(_rt.Input.GetKey(Key.W) || _rt.Input.PointerHeld || _rt.Input.PointerWentDown);
         Assert.True(_rt.Input.PointerOverUi);
 
-        // Its own controls work, by pointer and by key.
+        // Its own controls work, by pointer and by key: Space pressed its focused control
+        // (its only one), Escape its way back.
         _rt.Input.PointerHeld = false;
         _rt.Input.SetKey(Key.Space, false);
         _rt.Step(0.1f);
+        Assert.Equal(1, onTop.Clicks);
         _rt.Input.SetKey(Key.Escape, true);
         _rt.Step(0.1f);
         _rt.Input.SetKey(Key.Escape, false);
         _rt.Step(0.1f);
-        Assert.Equal(1, onTop.Clicks);
+        Assert.Equal(2, onTop.Clicks);
         _rt.Input.PointerPosition = new Vector2(1140, 360);
         _rt.Input.PointerHeld = true;
         _rt.Step(0.1f);
         _rt.Input.PointerHeld = false;
         _rt.Step(0.1f);
-        Assert.Equal(2, onTop.Clicks);
+        Assert.Equal(3, onTop.Clicks);
 
         modal.SetActive(false);
         _rt.Input.PointerPosition = new Vector2(100, 360);

@@ -36,6 +36,7 @@ public sealed class SettingsFileTests : IDisposable
             s.InvertLookY = true;
             s.FieldOfView = 80;
             s.Bindings.Bind(InputAction.Clean, Key.F);
+            s.Bindings.Bind(InputAction.Hint, GamepadButton.RightBumper);
             s.CleanToggle = true;
             s.Captions = false;
             s.ColourSafe = true;
@@ -55,6 +56,8 @@ public sealed class SettingsFileTests : IDisposable
             Assert.Equal((2.5f, true, 80f), (s.LookSensitivity, s.InvertLookY, s.FieldOfView));
             Assert.Equal(Key.F, s.Bindings.KeyOf(InputAction.Clean));
             Assert.Equal(Key.E, s.Bindings.KeyOf(InputAction.PickUp));
+            Assert.Equal(GamepadButton.RightBumper, s.Bindings.PadOf(InputAction.Hint));
+            Assert.Equal(GamepadButton.South, s.Bindings.PadOf(InputAction.Clean));
             Assert.Equal((true, false, false, true, true), (s.CleanToggle, s.PickToggle, s.Captions, s.ColourSafe, s.ViewShake));
             Assert.Equal((1600, 900, true, true, true, 2), (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync, s.ShowFps, s.QualityTier));
             // A fixed tier wins over the one the tuning picks.
@@ -229,7 +232,8 @@ public sealed class SettingsFileTests : IDisposable
     {
         File.WriteAllText(FilePath, """
             {"masterVolume": 0.4, "captions": "yes", "volume": 3, "showFps": true,
-             "keys": {"Clean": "F", "PickUp": "NoSuchKey", "Jump": "J", "Hint": 7, "Pause": "None"}}
+             "keys": {"Clean": "F", "PickUp": "NoSuchKey", "Jump": "J", "Hint": 7, "Pause": "None"},
+             "pad": {"PickUp": "LeftTrigger", "Hint": "Wobble", "Fly": "South", "Clean": 3}}
             """);
         using var rt = Start();
         var s = rt.Settings;
@@ -240,7 +244,10 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(Key.E, s.Bindings.KeyOf(InputAction.PickUp));
         Assert.Equal(Key.H, s.Bindings.KeyOf(InputAction.Hint));
         Assert.Equal(Key.Escape, s.Bindings.KeyOf(InputAction.Pause));
-        foreach (var word in new[] { "captions", "volume", "keys.PickUp", "Jump", "keys.Hint", "keys.Pause" })
+        Assert.Equal(GamepadButton.LeftTrigger, s.Bindings.PadOf(InputAction.PickUp));
+        Assert.Equal(GamepadButton.North, s.Bindings.PadOf(InputAction.Hint));
+        Assert.Equal(GamepadButton.South, s.Bindings.PadOf(InputAction.Clean));
+        foreach (var word in new[] { "captions", "volume", "keys.PickUp", "Jump", "keys.Hint", "keys.Pause", "pad.Hint", "Fly", "pad.Clean" })
             Assert.Contains(_log.Recent, l => l.Contains(word));
     }
 

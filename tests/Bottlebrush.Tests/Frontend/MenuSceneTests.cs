@@ -247,22 +247,27 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(At("Canvas/LevelPanel").ActiveSelf);
     }
 
+    // The framed card is the pick: the newest room, each time the panel opens, whatever was picked before.
     [Fact]
-    public void The_level_panel_opens_with_start_disabled_until_a_pick_even_after_an_earlier_pick()
+    public void The_level_panel_opens_with_the_newest_room_picked_even_after_an_earlier_pick()
     {
         _rt.Prefs.SetInt("completedLevel", 2);
         Open(online: false);
         Tap("Canvas/MainMenu/Play");
         var start = At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!;
-        Assert.False(start.Interactable);
+        Assert.True(start.Interactable);
+        Assert.Equal(2, LevelSelection.levelIndex);
+        Assert.Equal(Cards + "2", _rt.Ui.Focus.Focused!.SceneObject.Path.TrimStart('/'));
         Assert.False(At("Canvas/MainMenu").ActiveSelf);
         Tap("Canvas/LevelPanel/Card/Pages/Rooms/List/Content/Level1/Face");
         Assert.True(start.Interactable);
+        Assert.Equal(1, LevelSelection.levelIndex);
         Tap("Canvas/LevelPanel/Card/Back");
         Assert.True(At("Canvas/MainMenu").ActiveSelf);
         Assert.Equal(0, LevelSelection.levelIndex);
         Tap("Canvas/MainMenu/Play");
-        Assert.False(start.Interactable);
+        Assert.True(start.Interactable);
+        Assert.Equal(2, LevelSelection.levelIndex);
     }
 
     [Fact]
@@ -501,8 +506,11 @@ public sealed class MenuSceneTests : IDisposable
             Assert.True(At(Cards + c + "/Newest").ActiveSelf && At(Cards + c + "/Highlight").ActiveSelf);
             Assert.Equal(!duster, At(Cards + "3/ToolNeeded").ActiveSelf);
             Assert.True(At(Cards + "5/ToolNeeded").ActiveSelf);
-            Assert.False(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
-            Assert.False(At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
+            // The newest room is the pick, so START works at once.
+            Assert.Equal(c, LevelSelection.levelIndex);
+            Assert.True(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
+            // The garden wall (level 11) needs the sprayer, which is not owned: the way to the shop shows.
+            Assert.Equal(c == 11, At("Canvas/LevelPanel/Card/ShopButton").ActiveSelf);
 
             // Back from there is the main menu, and a later Play opens the panel as usual.
             Tap("Canvas/LevelPanel/Card/Back");
@@ -532,7 +540,7 @@ public sealed class MenuSceneTests : IDisposable
         {
             Tap("Canvas/LevelPanel/Card/Back");
             Tap("Canvas/MainMenu/Play");
-            Assert.False(At("Canvas/LevelPanel/Card/Start").GetComponent<Button>()!.Interactable);
+            Assert.Equal(6, LevelSelection.levelIndex);
         }
         else
         {
@@ -564,7 +572,7 @@ public sealed class MenuSceneTests : IDisposable
         bool Inside(UiRect r) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f;
 
         Assert.True(Inside(R("Canvas/LevelPanel/Card")), $"the card leaves the {width}x{height} window: {R("Canvas/LevelPanel/Card")}");
-        var controls = new[] { "Back", "Title", "PagePrev", "PageNext", "Bottles", "Pages/Rooms/List", "Pages/Rooms/ScrollLeft", "Pages/Rooms/ScrollRight", "Pages/Rooms/Dots", "Hint", "Start", "ShopButton" };
+        var controls = new[] { "Back", "Title", "Pages/Rooms/PageNext", "Bottles", "Pages/Rooms/List", "Pages/Rooms/ScrollLeft", "Pages/Rooms/ScrollRight", "Pages/Rooms/Dots", "Hint", "Start", "ShopButton" };
         foreach (var a in controls)
         {
             Assert.True(Inside(R(card + a)), $"{a} leaves the {width}x{height} window: {R(card + a)}");
@@ -642,10 +650,10 @@ public sealed class MenuSceneTests : IDisposable
         _rt.Run(10, 1 / 60f);
         Assert.InRange(list.HorizontalNormalizedPosition, 19 * 0.005f - 1e-4f, 20 * 0.005f + 1e-4f);
 
-        Tap("Canvas/LevelPanel/Card/PageNext");
+        Tap("Canvas/LevelPanel/Card/Pages/Rooms/PageNext");
         Assert.True(At("Canvas/LevelPanel/Card/Pages/HowTo").ActiveSelf);
         Assert.False(At("Canvas/LevelPanel/Card/Pages/Rooms").ActiveSelf);
-        Tap("Canvas/LevelPanel/Card/PagePrev");
+        Tap("Canvas/LevelPanel/Card/Pages/HowTo/PagePrev");
         Assert.True(At("Canvas/LevelPanel/Card/Pages/Rooms").ActiveSelf);
         Assert.False(At("Canvas/LevelPanel/Card/Pages/HowTo").ActiveSelf);
     }

@@ -11,7 +11,8 @@ namespace Bottlebrush.Tests.Frontend;
 public sealed class SettingsScreenTests : ShippedMenuTest
 {
 
-    private void Tap(string path)
+    // Stricter than the shared tap: the widget must be shown and nothing may cover it.
+    private new void Tap(string path)
     {
         var obj = At(path);
         Assert.True(obj.ActiveInHierarchy, path + " is shown");
@@ -96,6 +97,39 @@ public sealed class SettingsScreenTests : ShippedMenuTest
         Press(K.Escape);
         Assert.Equal(K.Space, Rt.Settings.Bindings.KeyOf(InputAction.Clean));
         Assert.Equal("Space", ValueOf("SettingsScreen/Card/Keys/KeyClean"));
+        // The Escape was the box's: the settings stay open on the Keys page.
+        Assert.True(At("SettingsScreen").ActiveSelf);
+        Assert.True(At("SettingsScreen/Card/Keys").ActiveSelf);
+    }
+
+    // A key box takes a pad button as well: the action gets it, the action that had it takes
+    // the old one, and the pad's B gives up like Escape.
+    [Fact]
+    public void A_key_row_takes_a_pad_button_and_the_pads_b_gives_up()
+    {
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, 1 / 60f);
+        Tap("Canvas/MainMenu/Settings");
+        Tap("SettingsScreen/Card/Tabs/Keys");
+        var pad = Rt.Input.Gamepad;
+        pad.Connected = true;
+        void PadTap(GamepadButton b)
+        {
+            pad.SetButton(b, true);
+            Rt.Step(1 / 60f);
+            pad.SetButton(b, false);
+            Rt.Run(2, 1 / 60f);
+        }
+        Tap("SettingsScreen/Card/Keys/KeyHint/Value");
+        PadTap(GamepadButton.West);
+        Assert.Equal(GamepadButton.West, Rt.Settings.Bindings.PadOf(InputAction.Hint));
+        Assert.Equal(GamepadButton.North, Rt.Settings.Bindings.PadOf(InputAction.PickUp));
+        Assert.Equal(Bindings.GlyphOf(GamepadButton.West), ValueOf("SettingsScreen/Card/Keys/KeyHint"));
+        Tap("SettingsScreen/Card/Keys/KeyHint/Value");
+        PadTap(GamepadButton.East);
+        Assert.Equal(GamepadButton.West, Rt.Settings.Bindings.PadOf(InputAction.Hint));
+        Assert.True(At("SettingsScreen/Card/Keys").ActiveSelf);
+        Assert.Equal(K.H, Rt.Settings.Bindings.KeyOf(InputAction.Hint));
     }
 
     [Fact]
@@ -136,7 +170,7 @@ public sealed class SettingsScreenTests : ShippedMenuTest
         Assert.Equal("Space", CleanPrompt("Key"));
         Assert.Equal("HOLD", CleanPrompt("Label"));
         Assert.Equal("Esc", TextOf("LevelFrame/Canvas/TouchPanel/PauseButton/Key"));
-        Assert.StartsWith("WASD or the joystick to walk; drag, or \u2190 \u2192 \u2191 \u2193, to look", TextOf("LevelFrame/Canvas/StartPanel/Card/Hint"));
+        Assert.StartsWith("WASD or the joystick to walk; drag, or \u2190 \u2192 \u2191 \u2193, to look", TextOf("LevelFrame/Canvas/StartPanel/Card/Walk"));
 
         Tap("LevelFrame/Canvas/StartPanel/Card/OK");
         Tap("LevelFrame/Canvas/TouchPanel/PauseButton");
