@@ -401,10 +401,25 @@ public sealed class HostRunTests : IDisposable
         var p = Process.Start(start)!;
         // Wait for the log to say the game is up, so what follows meets it in the frame loop.
         string log = Path.Combine(dataDir, DataDirectory.LogFileName);
-        for (int i = 0; i < 200 && !(File.Exists(log) && File.ReadAllText(log).Contains("starting", StringComparison.Ordinal)); i++) Thread.Sleep(50);
+        var waited = Stopwatch.StartNew();
+        while (!p.HasExited && !(File.Exists(log) && File.ReadAllText(log).Contains("starting", StringComparison.Ordinal)))
+        {
+            if (waited.Elapsed > Bounded.Limit) { p.Kill(entireProcessTree: true); Assert.Fail("the game never said it was starting"); }
+            Thread.Sleep(50);
+        }
         Thread.Sleep(300);
         Assert.False(p.HasExited, p.HasExited ? p.StandardError.ReadToEnd() : "");
         return p;
+    }
+
+    /// <summary>Waits for the process to end; one that hangs is killed, so no run is left behind, and the test fails.</summary>
+    private static void Ends(Process p)
+    {
+        // A loaded machine can take many seconds to start or stop a process; only a hang waits this long.
+        if (p.WaitForExit(Bounded.Limit)) return;
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        Assert.Fail($"the game was still running after {Bounded.Limit.TotalSeconds} s");
     }
 
     private static void Signal(Process p, string signal) =>
@@ -416,7 +431,7 @@ public sealed class HostRunTests : IDisposable
         string dataDir = Path.Combine(_tmp.Path, "data");
         using var p = StartGameProcess(dataDir);
         Signal(p, "TERM");
-        Assert.True(p.WaitForExit(10_000));
+        Ends(p);
         Assert.Equal(ExitCodes.Ok, p.ExitCode);
         Assert.True(File.Exists(Path.Combine(dataDir, PrefStore.FileName)));
         Assert.Contains("bottlebrush closed", File.ReadAllText(Path.Combine(dataDir, DataDirectory.LogFileName)));
@@ -448,7 +463,7 @@ public sealed class HostRunTests : IDisposable
         // The longest level at a crawl of game time: it is still being played when the signal comes.
         using var p = StartGameProcess(dataDir, "--scene", "14", "--autoplay", "--fixed-step", "0.0001");
         Signal(p, signal);
-        Assert.True(p.WaitForExit(10_000));
+        Ends(p);
         string stderr = p.StandardError.ReadToEnd();
         Assert.Equal(ExitCodes.Ok, p.ExitCode);
         Assert.DoesNotContain("autoplay did not finish", stderr);
@@ -513,7 +528,7 @@ public sealed class HostRunTests : IDisposable
         Assert.StartsWith(logBefore, File.ReadAllText(DataFile(DataDirectory.LogFileName)));
 
         Signal(first, "KILL");
-        Assert.True(first.WaitForExit(10_000));
+        Ends(first);
         Assert.Equal(ExitCodes.Ok, Run(null, "--frames", "1"));
         Assert.Equal(1, Counter.Frames);
     }
