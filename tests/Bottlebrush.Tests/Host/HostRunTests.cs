@@ -395,8 +395,10 @@ public sealed class HostRunTests : IDisposable
     /// <summary>Starts the built game in its own process, endless and headless on the menu, and waits until it is up.</summary>
     private static Process StartGameProcess(string dataDir, params string[] more)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--headless", "--data-dir", dataDir }.Concat(more.Length > 0 ? more : ["--scene", "0"]))
+        // A test run started in the background inherits Ctrl+C ignored, and a process keeps an
+        // ignored signal ignored: the game is given the default handling back, as in a terminal.
+        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--headless", "--data-dir", dataDir }.Concat(more.Length > 0 ? more : ["--scene", "0"]))
             start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         // Wait for the log to say the game is up, so what follows meets it in the frame loop.
