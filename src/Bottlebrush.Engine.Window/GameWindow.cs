@@ -347,7 +347,34 @@ public sealed class GameWindow : IDisposable
             _ui.Draw();
             _ui.DrawFocus(runtime.Ui.Focus);
         }
-        if (runtime.Settings.ShowFps) Raylib.DrawFPS(12, 12);
+        if (runtime.Settings.ShowFps) DrawFrameRate();
+    }
+
+    private int _fpsShown = -1;
+    private byte[] _fpsText = [0];
+
+    // The counter sits in the strip above the screens' top row (every pill and button there
+    // starts 20 reference pixels down), drawn at the canvas's scale so that it stays clear of
+    // them at every window size. Its text is made again only when the figure changes.
+    private void DrawFrameRate()
+    {
+        float scale = Height / 720f;
+        int fps = Raylib.GetFPS();
+        if (fps != _fpsShown)
+        {
+            _fpsShown = fps;
+            _fpsText = System.Text.Encoding.UTF8.GetBytes(fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS\0");
+        }
+        int size = Math.Max(8, (int)(15 * scale));
+        int x = (int)(24 * scale), y = (int)(3 * scale);
+        unsafe
+        {
+            fixed (byte* text = _fpsText)
+            {
+                Raylib.DrawText((sbyte*)text, x + 1, y + 1, size, new Color(0, 0, 0, 160));
+                Raylib.DrawText((sbyte*)text, x, y, size, fps >= 30 ? new Color(120, 240, 120, 255) : new Color(255, 170, 60, 255));
+            }
+        }
     }
 
     /// <summary>

@@ -281,7 +281,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Tiling = r.Tiling,
                 Lit = r.Lit,
                 Casts = r.CastsShadow,
-                Centre = world.Translation,
+                // Every shape is centred on its object (the cylinder only after its base
+                // shift), so the object's own position is the middle the reach is measured from.
+                Centre = r.Transform.WorldMatrix.Translation,
                 Reach = reach,
                 Group = (int)((tex.Texture.Id << 4) | ((uint)r.Shape << 1) | (r.Lit ? 1u : 0u)),
             };

@@ -578,8 +578,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static float GlyphWidth(Font font, GamepadButton b, float px)
     {
         var (label, _, _, round) = GlyphLook(b);
-        return round ? px * 1.05f : MeasurePlain(font, label, px * 0.62f) + px * 0.6f;
+        return round ? px * 1.05f : MeasurePlain(font, label, GlyphLabelSize(px)) + px * 0.5f;
     }
+
+    // A button's letter or name fills most of its glyph, so that even in the smallest prompt it is
+    // as large as the game's smallest letters.
+    internal const float GlyphLabelScale = 0.85f;
+
+    private static float GlyphLabelSize(float px) => px * GlyphLabelScale;
 
     private static float MeasureWithGlyphs(Font font, string s, float px)
     {
@@ -639,7 +645,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (round) Raylib.DrawCircleV(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), Math.Min(r.Width, r.Height) / 2, fill);
         else Raylib.DrawRectangleRounded(r, 0.5f, 8, fill);
         Plain(false);
-        float size = round ? px * 0.72f : px * 0.62f;
+        float size = GlyphLabelSize(px);
         var font = _fonts.For(size);
         var m = Raylib.MeasureTextEx(font, label, size, 0);
         Raylib.DrawTextEx(font, label, new Vector2(MathF.Round(r.X + (r.Width - m.X) / 2), MathF.Round(r.Y + (r.Height - m.Y) / 2)), size, 0, ink);

@@ -11,7 +11,9 @@ namespace Bottlebrush.Game.Props;
 /// grabs claims the pointer, so the view does not turn with the drag; a press on nothing
 /// (or on a widget) leaves the view controls to it.
 /// Objects on the <see cref="FixedLayer"/> (the scene puts walls, floor and furniture there)
-/// stop the ray and are never grabbed, so the room itself cannot be pulled apart.
+/// stop the ray and are never grabbed, so the room itself cannot be pulled apart. They stop a
+/// dragged toy too: a step that would take it into or through them is not taken (one into the
+/// floor keeps its sideways part), so a toy is never lost under the floor or behind a wall.
 /// </summary>
 public sealed class DragObject : Component
 {
@@ -45,7 +47,37 @@ public sealed class DragObject : Component
         }
         if (pointer.ButtonWentUp) isMouseDragging = false;
         else if (isMouseDragging && getTarget is { IsAlive: true })
-            getTarget.Transform.Position = camera.ScreenToWorldPoint(UnderPointer(pointer)) + offsetValue;
+            getTarget.Transform.Position = ClearStep(getTarget, camera.ScreenToWorldPoint(UnderPointer(pointer)) + offsetValue);
+    }
+
+    // Where the dragged object may go on its way to `to`: up or down first, then across, each
+    // as far as the fixed geometry leaves room, so one dragged down onto the floor comes to
+    // rest on it and slides on over it.
+    private Vector3 ClearStep(SceneObject dragged, Vector3 to)
+    {
+        var from = dragged.Transform.Position;
+        var at = from + Clear(dragged, Vector3.Zero, new Vector3(0, to.Y - from.Y, 0));
+        return at + Clear(dragged, at - from, new Vector3(to.X - from.X, 0, to.Z - from.Z));
+    }
+
+    // The part of `move` that keeps the object, already shifted by `shift`, out of fixed
+    // geometry: its middle's ray along the move, short of the first fixed collider by the
+    // object's own size that way.
+    private Vector3 Clear(SceneObject dragged, Vector3 shift, Vector3 move)
+    {
+        float length = move.Length();
+        if (length < 1e-6f) return Vector3.Zero;
+        var dir = move / length;
+        var here = dragged.Transform.Position;
+        var (min, max) = dragged.GetComponent<Collider>()?.Bounds ?? (here, here);
+        var centre = (min + max) * 0.5f + shift;
+        var half = (max - min) * 0.5f;
+        float reach = MathF.Abs(dir.X) * half.X + MathF.Abs(dir.Y) * half.Y + MathF.Abs(dir.Z) * half.Z;
+        float allowed = length;
+        foreach (var c in Scene.SceneColliders)
+            if (c.IsActive && !c.IsTrigger && c.SceneObject.Layer == FixedLayer && c.Raycast(centre, dir, length + reach, out float d))
+                allowed = MathF.Min(allowed, MathF.Max(0f, d - reach));
+        return dir * allowed;
     }
 
     private Vector3 UnderPointer(IPointerEmulation pointer) => new(pointer.Position.X, pointer.Position.Y, positionOfScreen.Z);

@@ -19,16 +19,24 @@ public sealed class HandTool : Component
     public AudioSource? Sound;
     /// <summary>The button that cleans; when not set, the room's cleaning task's button.</summary>
     public Button? CleanButton;
+    /// <summary>The picture the cleaning button shows while this tool is in hand (a texture name).</summary>
+    public string Icon = "";
 
     /// <summary>The tool is in its working pose.</summary>
     public bool IsWorking { get; private set; }
 
     protected override void OnStart()
     {
-        if (CleanButton is null)
-            foreach (var task in Scene.FindComponents<ILevelTask>())
-                if (task.Action == TaskAction.Clean && task.ActionButton?.GetComponent<Button>() is { } b) { CleanButton = b; break; }
+        CleanButton ??= CleanButtonOf(Scene);
         Show(false);
+    }
+
+    /// <summary>The button of the room's cleaning task, or null in a room without one.</summary>
+    public static Button? CleanButtonOf(Scene scene)
+    {
+        foreach (var task in scene.FindComponents<ILevelTask>())
+            if (task.Action == TaskAction.Clean && task.ActionButton?.GetComponent<Button>() is { } b) return b;
+        return null;
     }
 
     protected override void OnFrame()

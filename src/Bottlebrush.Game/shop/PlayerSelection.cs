@@ -34,6 +34,14 @@ public class PlayerSelection : Component
     private PrefStore Prefs => Runtime.Prefs;
     private bool Owned(int i) => Prefs.GetInt(PrefKeys.BrushKey(i)) == 1;
 
+    // A tap or a purchase since the shop opened has offered buy or select for the current tool.
+    // Paging away from that tool's page puts the offer aside, and paging back brings it again,
+    // so no page shows a button for a tool that is not on it.
+    private bool _offered;
+    private bool _offerInView;
+
+    private bool CurrentInView => ButtonAt(PlayerIndex) is { } b && b.SceneObject.ActiveInHierarchy;
+
     protected override void OnShown()
     {
         Item_btn_Intractibility();
@@ -42,6 +50,14 @@ public class PlayerSelection : Component
     }
 
     protected override void OnStart() => LockImage();
+
+    protected override void OnFrame()
+    {
+        if (!_offered || CurrentInView == _offerInView) return;
+        _offerInView = !_offerInView;
+        if (_offerInView) ShowOffer();
+        else HideOffer();
+    }
 
     public void BrushChanger(int Index)
     {
@@ -85,10 +101,22 @@ public class PlayerSelection : Component
 
     public void UpdatePlayerStatus()
     {
-        buyButton?.SetActive(false);
-        selectBtn?.SetActive(false);
+        _offered = true;
+        _offerInView = CurrentInView;
+        ShowOffer();
+    }
+
+    private void ShowOffer()
+    {
+        HideOffer();
         if (Owned(PlayerIndex)) selectBtn?.SetActive(true);
         else buyButton?.SetActive(true);
+    }
+
+    private void HideOffer()
+    {
+        buyButton?.SetActive(false);
+        selectBtn?.SetActive(false);
     }
 
     public void Item_btn_Intractibility()
@@ -100,8 +128,8 @@ public class PlayerSelection : Component
 
     public void handIndication()
     {
-        buyButton?.SetActive(false);
-        selectBtn?.SetActive(false);
+        HideOffer();
+        _offered = false;
         // The level picked for the last play survives into the menu; only a pick made on the
         // level panel of this visit may lock the other tools, or a player back from a level
         // that needed a tool finds every tool locked.
@@ -152,6 +180,25 @@ public class PlayerSelection : Component
     {
         DisableAllGun();
         if (Prefs.GetInt("NoAds") == 0) Prefs.SetInt("adss_pause", 1);
+    }
+
+    /// <summary>
+    /// The select button's press: <see cref="select"/>, then into the room the current tool is
+    /// for, as its card and START would take the player there, once that room is open. A tool
+    /// for a room still locked only closes the shop.
+    /// </summary>
+    public void UseIt()
+    {
+        select();
+        if (LevelSelection.LiveInstance is not { } levels) return;
+        int open = Prefs.GetInt(PrefKeys.CompletedLevel);
+        foreach (var (level, t) in RoomList.Of(Runtime).ToolLevels)
+        {
+            if (t != PlayerIndex || level > open) continue;
+            levels.SelectLevel(level);
+            levels.startLoading();
+            return;
+        }
     }
 
     public void onRemoveAds()

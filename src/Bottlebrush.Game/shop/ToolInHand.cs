@@ -16,6 +16,8 @@ public sealed class ToolInHand : Component
     public SceneObject? Plain;
     /// <summary>The bought tools this player can hold, each knowing its shop number.</summary>
     public List<HandTool> Tools = new();
+    /// <summary>The cleaning button's picture while the plain tool (or the bare hand) cleans.</summary>
+    public string PlainIcon = "";
 
     /// <summary>The bought tool in hand, or null for the plain one.</summary>
     public HandTool? Held { get; private set; }
@@ -29,5 +31,13 @@ public sealed class ToolInHand : Component
             tool?.SceneObject.SetActive(tool == Held);
         // The plain tool is the room's to show (a brush still to be picked up stays hidden).
         if (Held is not null) Plain?.SetActive(false);
+        ShowOnButton(Held is null ? PlainIcon : Held.Icon);
+    }
+
+    // The cleaning button pictures the tool that does the cleaning, not one broom for all.
+    private void ShowOnButton(string icon)
+    {
+        if (icon.Length == 0) return;
+        if (HandTool.CleanButtonOf(Scene)?.SceneObject.FindChild("Icon")?.GetComponent<Image>() is { } picture) picture.Texture = icon;
     }
 }

@@ -24,12 +24,19 @@ public sealed class FurnitureMover : Component
     public void TurnLeft() => Turn(t => t.rotateleft());
     public void TurnRight() => Turn(t => t.rotateright());
 
+    // The floor axis the last step was made along "up the screen": the arrows keep it while the
+    // view turns a little past the diagonal, so they do not flip under a player looking near 45°.
+    private (int X, int Z)? _ahead;
+
     /// <summary>The step an arrow makes from the view now, in world units along x and z.</summary>
     public Vector3 StepOf(Arrow arrow)
     {
-        var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow);
+        var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow, _ahead);
         return new Vector3(x, 0f, z) * PickAndPlaceObjects.MoveStep;
     }
+
+    /// <summary>The arrow that steps the piece by (<paramref name="x"/>, <paramref name="z"/>) now.</summary>
+    public Arrow ArrowFor(int x, int z) => ViewArrows.For(Transform.Forward, Transform.Up, x, z, _ahead);
 
     // A piece that settles while an arrow is held stays on its spot until every arrow is let
     // go: holding an arrow carries the piece onto the spot, not past it. A fresh press moves it off.
@@ -52,7 +59,9 @@ public sealed class FurnitureMover : Component
     {
         if (Task is not { gettheob: { } piece } task || piece == _settledUnderHold) return;
         var from = piece.Position;
-        var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow);
+        var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow, _ahead);
+        // Even a refused step counts: the player pressed it thinking of this mapping.
+        _ahead = ViewArrows.Ahead(Transform.Forward, Transform.Up, _ahead);
         if (!PieceClearance.Free(piece, from + StepOf(arrow), piece.Rotation)) return;
         if (x > 0) task.Moveright();
         else if (x < 0) task.MoveLeft();

@@ -103,8 +103,9 @@ public sealed record MoveControls(
 {
     /// <summary>The arrow that steps the piece by (<paramref name="x"/>, <paramref name="z"/>)
     /// (one of them ±1, the other 0) seen from the view now.</summary>
-    public SceneObject? ButtonFor(int x, int z) => ViewArrows.For(View.Forward, View.Up, x, z) switch
+    public SceneObject? ButtonFor(int x, int z) => View.SceneObject.GetComponent<FurnitureMover>()?.ArrowFor(x, z) switch
     {
+        null => null,
         Arrow.Away => Away,
         Arrow.Toward => Toward,
         Arrow.Left => Left,

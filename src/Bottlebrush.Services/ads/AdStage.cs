@@ -207,7 +207,9 @@ public sealed class AdStage
 
     private SceneObject ControlButton(Scene kept, string name, string label, Action onClick)
     {
-        var obj = Widget(kept, _screen!, name, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(label.Length > 10 ? 260 : 170, 64), new Vector2(-28, 28));
+        // Under the card, at the bottom middle: the corners are where banners sit, and a control
+        // over a banner's title would hide the one and confuse the other.
+        var obj = Widget(kept, _screen!, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(label.Length > 10 ? 260 : 170, 64), new Vector2(0, -28));
         var image = obj.AddComponent<Image>();
         image.Color = new Rgba(0.96f, 0.96f, 0.96f);
         image.CornerRadius = 14;

@@ -1,4 +1,5 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Game.Ads;
 using Bottlebrush.Game.Platform;
 
 namespace Bottlebrush.Services.Ads;
@@ -16,8 +17,10 @@ public sealed class DesktopAdServices : IDisposable
         _runtime = runtime;
         Stage = new AdStage(runtime);
         Delivery = EventDelivery.For(settings.Delivery, runtime, runtime.Log);
-        Ads = new DesktopAdsService(runtime, settings, creatives, Stage, Delivery);
-        Video = new DesktopVideoAds(settings, creatives, Stage, Delivery);
+        // Each service takes its own turn through the house ads, passing over a tool the player owns.
+        bool Offered(AdCreative ad) => HouseAds.Offered(ad, runtime.Prefs);
+        Ads = new DesktopAdsService(runtime, settings, new CreativeRotation(creatives, Offered), Stage, Delivery);
+        Video = new DesktopVideoAds(settings, new CreativeRotation(creatives, Offered), Stage, Delivery);
         runtime.BeforeFrame += Tick;
     }
 

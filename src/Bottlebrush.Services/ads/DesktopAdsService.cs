@@ -15,13 +15,11 @@ public sealed class DesktopAdsService : IAdsService
     private readonly Runtime _runtime;
     private readonly List<(double Due, Action Answer)> _pending = new();
     private readonly FillGate _fill;
-    private readonly IReadOnlyList<AdCreative> _creatives;
-    private int _nextCreative;
+    private readonly CreativeRotation _creatives;
     private double _now;
 
-    public DesktopAdsService(Runtime runtime, AdsSettings settings, IReadOnlyList<AdCreative> creatives, AdStage stage, EventDelivery delivery)
+    public DesktopAdsService(Runtime runtime, AdsSettings settings, CreativeRotation creatives, AdStage stage, EventDelivery delivery)
     {
-        if (creatives.Count == 0) throw new ArgumentException("the ads service needs at least one creative", nameof(creatives));
         _runtime = runtime;
         Settings = settings;
         _creatives = creatives;
@@ -92,11 +90,6 @@ public sealed class DesktopAdsService : IAdsService
 
     internal void Deliver(Action handler) => Delivery.Post(handler);
 
-    internal AdCreative NextCreative()
-    {
-        var c = _creatives[_nextCreative % _creatives.Count];
-        _nextCreative++;
-        return c;
-    }
+    internal AdCreative NextCreative() => _creatives.Next();
 
 }

@@ -17,17 +17,15 @@ public sealed class DesktopVideoAds : IVideoAdsService
     private readonly AdsSettings _settings;
     private readonly AdStage _stage;
     private readonly EventDelivery _delivery;
-    private readonly IReadOnlyList<AdCreative> _creatives;
+    private readonly CreativeRotation _creatives;
     private readonly FillGate _fill;
     private readonly Dictionary<string, bool> _ready = new();
     private readonly List<(double Due, string Placement)> _loading = new();
     private readonly List<IVideoAdsListener> _listeners = new();
     private double _now;
-    private int _nextCreative;
 
-    public DesktopVideoAds(AdsSettings settings, IReadOnlyList<AdCreative> creatives, AdStage stage, EventDelivery delivery)
+    public DesktopVideoAds(AdsSettings settings, CreativeRotation creatives, AdStage stage, EventDelivery delivery)
     {
-        if (creatives.Count == 0) throw new ArgumentException("the video service needs at least one creative", nameof(creatives));
         _settings = settings;
         _creatives = creatives;
         _stage = stage;
@@ -104,7 +102,7 @@ public sealed class DesktopVideoAds : IVideoAdsService
         bool rewarded = placement == DefaultPlacement;
         bool shown = _stage.Show(new FullScreenPlay
         {
-            Creative = _creatives[_nextCreative++ % _creatives.Count],
+            Creative = _creatives.Next(),
             Tag = TestMode ? "Test video" : "Video ad",
             Seconds = rewarded ? _settings.RewardAfter : _settings.CloseAfter,
             Rewarded = rewarded,

@@ -78,6 +78,11 @@ public sealed class AdWindowTests
         s.Play(70);
         Assert.True(s.Ads.Stage.IsShowingFullScreen, "the pause's ad break has an interstitial");
         s.Play(60 * 2 + 10);
+        // The banner came up behind the interstitial; its close control keeps clear of it.
+        var under = s.Rt.Scenes.Kept.Roots.Single(r => r.Name == "AdBanner" && r.ActiveSelf).GetChild(0).GetComponent<RectTransform>()!.ScreenRect;
+        var control = s.Kept("AdScreen/" + AdStage.CloseName);
+        Assert.False(control.X < under.X + under.Width && under.X < control.X + control.Width && control.Y < under.Y + under.Height && under.Y < control.Y + control.Height,
+            $"the close control {control} lies over the banner {under}");
         s.Rt.Scenes.Kept.Find("AdScreen/" + AdStage.CloseName)!.GetComponent<Button>()!.Click();
         s.Play(10);
         Assert.False(s.Ads.Stage.IsShowingFullScreen);

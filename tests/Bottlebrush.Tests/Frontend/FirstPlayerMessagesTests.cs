@@ -13,14 +13,6 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
     private const float Step = 1 / 60f;
     private string TextOf(string path) => At(path).GetComponent<Text>()!.Value;
 
-    private void Tap(string path)
-    {
-        Rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
-        Rt.Input.PointerHeld = true;
-        Rt.Step(Step);
-        Rt.Input.PointerHeld = false;
-        Rt.Run(2, Step);
-    }
 
     private sealed class NoBrowser : ILinkOpener
     {
@@ -74,6 +66,59 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
         Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
         Assert.Equal(count, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count"));
         Assert.Equal(caption, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Caption"));
+    }
+
+    [Theory]
+    [InlineData(1, InputAction.Clean, "hold")]
+    [InlineData(2, InputAction.Clean, "takes the brush; then hold")]
+    [InlineData(6, InputAction.Clean, "hold")]
+    [InlineData(3, InputAction.PickUp, "pick it up")]
+    [InlineData(9, InputAction.PickUp, "pick it up")]
+    [InlineData(13, InputAction.PickUp, "pick it up")]
+    public void The_start_card_says_what_to_do_and_how_with_the_key_bound_now(int scene, InputAction action, string words)
+    {
+        Rt.Scenes.LoadNow(scene);
+        Rt.Run(2, Step);
+        const string card = "LevelFrame/Canvas/StartPanel/Card/";
+        string task = TextOf(card + "Hint");
+        Assert.DoesNotContain("{", task);
+        Assert.DoesNotContain("walk", task);
+        Assert.NotEqual("", task);
+        Assert.Contains("walk", TextOf(card + "Walk"));
+        string how = TextOf(card + "Clean");
+        Assert.Contains("round button, or " + Bindings.LabelOf(Rt.Settings.Bindings.KeyOf(action)) + ",", how);
+        Assert.Contains(words, how);
+
+        // A key chosen in the settings is the one the card names, and the toggle mode its tap.
+        Rt.Settings.Bindings.Bind(action, Key.G);
+        if (action == InputAction.Clean) Rt.Settings.CleanToggle = true;
+        else Rt.Settings.PickToggle = true;
+        Rt.Step(Step);
+        how = TextOf(card + "Clean");
+        Assert.Contains("tap the round button, or G,", how);
+    }
+
+    [Fact]
+    public void The_ad_notice_stands_clear_of_a_voice_caption_and_goes_back_once_it_is_gone()
+    {
+        Rt.Scenes.LoadNow(1);
+        Rt.Run(2, Step);
+        var caption = At("Captions/Panel");
+        var notice = At("LevelFrame/Canvas/AdNotice");
+        UiRect RectOf(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenRect;
+        static bool Overlap(UiRect a, UiRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        Assert.True(caption.ActiveInHierarchy, "the room's first voice line is captioned");
+        var home = RectOf(notice);
+        Assert.True(Overlap(home, RectOf(caption)), "the notice's own place is where the captions show");
+
+        notice.SetActive(true);
+        Rt.Step(Step);
+        Assert.False(Overlap(RectOf(notice), RectOf(caption)), $"the notice {RectOf(notice)} covers the caption {RectOf(caption)}");
+        Assert.True(RectOf(notice).Y + RectOf(notice).Height <= RectOf(caption).Y);
+
+        caption.SetActive(false);
+        Rt.Step(Step);
+        Assert.Equal(home, RectOf(notice));
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace Bottlebrush.Tests.Frontend;
 public sealed class SettingsScreenTests : ShippedMenuTest
 {
 
-    private void Tap(string path)
+    // Stricter than the shared tap: the widget must be shown and nothing may cover it.
+    private new void Tap(string path)
     {
         var obj = At(path);
         Assert.True(obj.ActiveInHierarchy, path + " is shown");
@@ -169,7 +170,7 @@ public sealed class SettingsScreenTests : ShippedMenuTest
         Assert.Equal("Space", CleanPrompt("Key"));
         Assert.Equal("HOLD", CleanPrompt("Label"));
         Assert.Equal("Esc", TextOf("LevelFrame/Canvas/TouchPanel/PauseButton/Key"));
-        Assert.StartsWith("WASD or the joystick to walk; drag, or \u2190 \u2192 \u2191 \u2193, to look", TextOf("LevelFrame/Canvas/StartPanel/Card/Hint"));
+        Assert.StartsWith("WASD or the joystick to walk; drag, or \u2190 \u2192 \u2191 \u2193, to look", TextOf("LevelFrame/Canvas/StartPanel/Card/Walk"));
 
         Tap("LevelFrame/Canvas/StartPanel/Card/OK");
         Tap("LevelFrame/Canvas/TouchPanel/PauseButton");

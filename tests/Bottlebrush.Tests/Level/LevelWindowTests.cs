@@ -72,13 +72,31 @@ public sealed class LevelWindowTests
         var markers = h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/HintPanel/Markers")!.Children.Where(m => m.ActiveSelf).ToList();
         Assert.Equal(6, markers.Count);
         Rgba.TryParseHex("#ffd84a", out var yellow);
+        // The voice caption along the bottom covers what lies under it, rings too.
+        var caption = h.Runtime.Scenes.Active!.Find("Captions/Panel")!;
+        var words = caption.GetComponent<RectTransform>()!.ScreenRect;
+        bool UnderCaption(UiRect r) => caption.ActiveInHierarchy && r.X < words.X + words.Width && words.X < r.X + r.Width && r.Y < words.Y + words.Height && words.Y < r.Y + r.Height;
+        Assert.Contains(markers, m => !UnderCaption(m.GetComponent<RectTransform>()!.ScreenRect));
         foreach (var m in markers)
         {
             var r = m.GetComponent<RectTransform>()!.ScreenRect;
+            if (UnderCaption(r)) continue;
             // The ring's band, left of its hole.
             var band = shot.Average((int)(r.X + r.Width * 0.12f), (int)(r.Y + r.Height * 0.45f), 3, 3);
             Assert.True(Vector3.Distance(band, Screenshot.Of(yellow)) < 60, $"no ring at {r}: {band}");
         }
+
+        // The rings mark the room and lie under the screen's cards and controls: the hint's own
+        // card moved over a ring (its blank lower left on the ring) shows its cream there.
+        var ring = markers.Select(m => m.GetComponent<RectTransform>()!.ScreenRect).First(r => !UnderCaption(r));
+        var card = h.Runtime.Scenes.Active!.Find("LevelFrame/Canvas/HintPanel/Card")!.GetComponent<RectTransform>()!;
+        var at = card.ScreenRect;
+        float scale = h.Runtime.Screen.Height / 720f;
+        card.Position += new System.Numerics.Vector2(ring.Center.X - (at.X + 80 * scale), ring.Center.Y - (at.Y + 118 * scale)) / scale;
+        Play(h, 2);
+        var covered = h.Capture("level_hint_card_over_a_ring");
+        var under = covered.Average((int)(ring.X + ring.Width * 0.12f), (int)(ring.Y + ring.Height * 0.45f), 3, 3);
+        Assert.True(Vector3.Distance(under, Card) < 12, $"the ring at {ring} is drawn over the card: {under}");
     }
 
     [WindowFact]
@@ -157,7 +175,7 @@ public sealed class LevelWindowFailedTests
         Assert.Equal(4, timer.bottle_Remain);
         var infinityShot = h.Capture("level_four_bottles_lost");
         var inf = scene.Find("LevelFrame/Canvas/BottleTimer/Infinity")!.GetComponent<RectTransform>()!.ScreenRect;
-        // The two white rings of the infinity sign where the countdown was.
+        // The white infinity sign where the countdown was.
         Assert.True(infinityShot.ShareNot(new Vector3(31, 40, 56), (int)inf.X + 20, (int)inf.Y + 10, (int)inf.Width - 40, (int)inf.Height - 20, 60) > 0.2);
 
         scene.Find("LevelFrame/Canvas/TouchPanel/PauseButton")!.GetComponent<Button>()!.Click();

@@ -16,6 +16,16 @@ public abstract class ShippedMenuTest : IDisposable
 
     protected SceneObject At(string path) => Rt.Scenes.Active!.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
 
+    /// <summary>A tap with the pointer on the middle of the widget at <paramref name="path"/>, and a few frames for what it sets off.</summary>
+    protected void Tap(string path)
+    {
+        Rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
+        Rt.Input.PointerHeld = true;
+        Rt.Step(1 / 60f);
+        Rt.Input.PointerHeld = false;
+        Rt.Run(3, 1 / 60f);
+    }
+
     public void Dispose()
     {
         Rt.Dispose();

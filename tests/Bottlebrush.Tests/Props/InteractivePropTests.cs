@@ -160,6 +160,40 @@ public class InteractivePropTests
     }
 
     [Theory]
+    // Dragged down past the floor: it slides on over the floor, never under it.
+    [InlineData(40, 400, "floor")]
+    // Dragged across into a wall standing at its side: it stops short of the wall.
+    [InlineData(500, 0, "wall")]
+    // Down and across at once: it stays above the floor and this side of the wall.
+    [InlineData(500, 400, "both")]
+    public void A_dragged_toy_is_stopped_by_the_floor_and_the_walls(float right, float down, string _)
+    {
+        using var room = new DragRoom();
+        var scene = room.Runtime.Scenes.Active!;
+        var floor = scene.CreateObject("Floor");
+        floor.Layer = DragObject.FixedLayer;
+        floor.Transform.Position = new Vector3(0, 1.2f, 3);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 0.2f, 20); // its top at 1.3
+        var side = scene.CreateObject("SideWall");
+        side.Layer = DragObject.FixedLayer;
+        side.Transform.Position = new Vector3(-0.6f, 1.6f, 3); // the view's right is -x
+        side.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 4, 6); // its face at -0.5
+        room.Runtime.Step(0.02f);
+
+        var start = room.Toy.Transform.Position;
+        var grab = room.ScreenOf(start);
+        room.Pointer(grab, held: true);
+        for (int i = 1; i <= 20; i++) room.Pointer(grab + new Vector2(right, down) * i / 20f, held: true);
+        var at = room.Toy.Transform.Position;
+        Assert.True(at.Y - 0.2f >= 1.3f - 1e-3f, $"the toy sank into the floor: {at}");
+        Assert.True(at.X - 0.2f >= -0.5f - 1e-3f, $"the toy went into the wall: {at}");
+        // It still follows the pointer where nothing stands in the way.
+        Assert.True(Vector3.Distance(start, at) > 0.05f, $"the toy did not move: {at}");
+        if (right > 0 && down > 0) Assert.True(at.X < start.X - 0.2f, $"the toy did not slide along the floor: {at}");
+        room.Pointer(grab, held: false);
+    }
+
+    [Theory]
     [InlineData("wall")]
     [InlineData("nothing")]
     public void A_press_on_fixed_geometry_or_on_nothing_drags_nothing_and_turns_the_view(string where)

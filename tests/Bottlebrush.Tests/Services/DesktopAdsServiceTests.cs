@@ -131,4 +131,43 @@ public sealed class DesktopAdsServiceTests : IDisposable
         Assert.DoesNotContain(_rt.Scenes.Kept.Roots, r => r.Name == "AdBanner");
         Assert.Equal(0, ads.Stage.BannerViews);
     }
+
+    [Theory]
+    [InlineData(new int[0], new[] { "The cellar is waiting", "Feather duster", "Scrub brush", "The garden wall", "Litter picker", "The whole ground floor" })]
+    [InlineData(new[] { 0 }, new[] { "The cellar is waiting", "Scrub brush", "The garden wall", "Litter picker", "The whole ground floor" })]
+    [InlineData(new[] { 0, 1, 2 }, new[] { "The cellar is waiting", "The garden wall", "The whole ground floor" })]
+    [InlineData(new[] { 3 }, new[] { "The cellar is waiting", "Feather duster", "Scrub brush", "The garden wall", "Litter picker", "The whole ground floor" })]
+    public void A_house_ad_never_offers_a_tool_the_player_owns(int[] owned, string[] shown)
+    {
+        var ads = Install(new AdsSettings { Latency = 0, Delivery = AdDelivery.MainThread });
+        ads.Ads.Initialize(_ => { });
+        _rt.Run(1, Step);
+        var banner = ads.Ads.CreateBanner("", AdSize.MediumRectangle, AdPosition.Center);
+        var seen = new List<string>();
+        void LoadOnce()
+        {
+            banner.Load(new AdRequest("k"));
+            _rt.Run(1, Step);
+            var view = _rt.Scenes.Kept.Roots.Single(r => r.Name == "AdBanner");
+            seen.Add(view.FindChild("Banner")!.FindChild("Headline")!.GetComponent<Text>()!.Value);
+        }
+        foreach (int tool in owned) _rt.Prefs.SetInt("brush" + tool, 1);
+        for (int i = 0; i < 2 * shown.Length; i++) LoadOnce();
+        Assert.Equal(shown.Concat(shown), seen);
+
+        // A tool bought while the ads run is passed over from the next ad on.
+        _rt.Prefs.SetInt("brush0", 1);
+        seen.Clear();
+        for (int i = 0; i < 12; i++) LoadOnce();
+        Assert.DoesNotContain("Feather duster", seen);
+    }
+
+    [Fact]
+    public void With_every_house_ad_passed_over_the_turn_goes_on_all_the_same()
+    {
+        var only = new AdCreative("Feather duster", "In the shop now.", Rgba.White, Tool: 0);
+        var other = new AdCreative("Scrub brush", "Scrub it off.", Rgba.White, Tool: 1);
+        var rotation = new CreativeRotation([only, other], _ => false);
+        Assert.Equal(new[] { only, other, only }, new[] { rotation.Next(), rotation.Next(), rotation.Next() });
+    }
 }

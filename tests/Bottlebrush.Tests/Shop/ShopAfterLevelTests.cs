@@ -1,4 +1,3 @@
-using Bottlebrush.Engine;
 using Bottlebrush.Game.Frontend;
 using Bottlebrush.Game.Shop;
 using Bottlebrush.Tests.Level;
@@ -12,14 +11,6 @@ public sealed class ShopAfterLevelTests : ShippedMenuTest
 {
     private const float Step = 1 / 60f;
 
-    private void Tap(string path)
-    {
-        Rt.Input.PointerPosition = At(path).GetComponent<RectTransform>()!.ScreenRect.Center;
-        Rt.Input.PointerHeld = true;
-        Rt.Step(Step);
-        Rt.Input.PointerHeld = false;
-        Rt.Run(3, Step);
-    }
 
     [Fact]
     public void Owning_the_scrub_brush_playing_the_bathroom_then_Menu_leaves_every_tool_not_owned_to_be_tapped()

@@ -35,11 +35,11 @@ public sealed class ToolInHandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, "Player/Head/FeatherDuster", "Player/Head/HandBrush", 0)]      // the hallway
-    [InlineData(6, "Player/Head/DeckScrubBrush", "Player/Head/HandScrubBrush", 1)] // the bathroom
-    [InlineData(8, "Player/Head/LitterPicker", null, 2)]                          // the garage: bare hands without it
-    [InlineData(12, "Player/Head/PressureSprayer", "Player/Head/HandScrubBrush", 3)] // the garden wall
-    public void In_the_room_that_needs_it_the_bought_tool_is_in_hand_and_otherwise_the_plain_one(int scene, string bought, string? plain, int tool)
+    [InlineData(4, "Player/Head/FeatherDuster", "Player/Head/HandBrush", 0, "icon_feather_duster", "icon_brush")]      // the hallway
+    [InlineData(6, "Player/Head/DeckScrubBrush", "Player/Head/HandScrubBrush", 1, "icon_scrub_brush", "icon_scrub_brush")] // the bathroom
+    [InlineData(8, "Player/Head/LitterPicker", null, 2, "icon_litter_picker", "icon_hand")]                          // the garage: bare hands without it
+    [InlineData(12, "Player/Head/PressureSprayer", "Player/Head/HandScrubBrush", 3, "icon_pressure_sprayer", "icon_scrub_brush")] // the garden wall
+    public void In_the_room_that_needs_it_the_bought_tool_is_in_hand_and_otherwise_the_plain_one(int scene, string bought, string? plain, int tool, string boughtIcon, string plainIcon)
     {
         foreach (var (owned, holds) in new[] { (new[] { tool }, true), (Array.Empty<int>(), false), (new[] { (tool + 1) % 4 }, false), (new[] { 0, 1, 2, 3 }, true) })
         {
@@ -50,6 +50,8 @@ public sealed class ToolInHandTests : IDisposable
             if (plain is not null) Assert.Equal(!holds, s.Find(plain)!.ActiveSelf);
             // No other bought tool shows.
             Assert.All(hand.Tools.Where(t => t != hand.Held), t => Assert.False(t.SceneObject.ActiveSelf));
+            // The cleaning button pictures the tool in hand.
+            Assert.Equal(holds ? boughtIcon : plainIcon, s.Find("CleaningControls/CleanButton/Icon")!.GetComponent<Image>()!.Texture);
             _rt!.Dispose();
             _rt = null;
         }

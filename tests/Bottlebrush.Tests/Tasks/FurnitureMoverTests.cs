@@ -75,10 +75,60 @@ public sealed class FurnitureMoverTests : IDisposable
     [InlineData(0f, -150f, "Toward", 0, 1)]
     public void An_arrow_steps_along_the_floor_axis_nearest_its_way_on_the_screen(float pitch, float yaw, string arrow, int x, int z)
     {
+        Look(pitch, yaw);
+
+        Assert.Equal(new Vector3(x, 0, z) * PickAndPlaceObjects.MoveStep, _mover.StepOf(Enum.Parse<Arrow>(arrow)));
+    }
+
+    private void Look(float pitch, float yaw) =>
         _sight.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
 
-        Assert.Equal(new Vector3(x, 0, z) * PickAndPlaceObjects.MoveStep, _mover.StepOf(Enum.Parse<Arrow>(arrow)));
+    [Theory]
+    // Stepped near the diagonal, the arrows keep that axis until the view is 12° past it.
+    [InlineData(40f, 56f, 0, 1)]
+    [InlineData(40f, 58f, 1, 0)]
+    [InlineData(50f, 34f, 1, 0)]
+    [InlineData(50f, 32f, 0, 1)]
+    [InlineData(40f, -56f, 0, 1)]
+    [InlineData(-40f, -58f, -1, 0)]
+    // Turned well round, the nearest axis takes over at once.
+    [InlineData(0f, 180f, 0, -1)]
+    [InlineData(10f, 95f, 1, 0)]
+    public void After_a_step_the_arrows_keep_its_axis_until_the_view_is_clearly_past_the_diagonal(float steppedAt, float lookNow, int x, int z)
+    {
+        _piece.Position = new Vector3(0, 0, -3f);
+        Look(30f, steppedAt);
+        _mover.StepAway();
+        Look(30f, lookNow);
+
+        Assert.Equal(new Vector3(x, 0, z) * PickAndPlaceObjects.MoveStep, _mover.StepOf(Arrow.Away));
+        // The panel names the same arrow for that step, and the step goes where it said.
+        var controls = Controls();
+        Assert.Same(controls.Away, controls.ButtonFor(x, z));
+        var before = _piece.Position;
+        _mover.StepAway();
+        Assert.Equal(before + _mover.StepOf(Arrow.Away), _piece.Position);
+    }
+
+    [Fact]
+    public void A_refused_step_also_keeps_its_axis()
+    {
+        // Against the wall on +x, looking 50° round towards it: the away step (+x) is refused,
+        // and turning back to 40° still steps along x.
+        _piece.Position = new Vector3(0.75f, 0, -1f);
+        Look(30f, 50f);
+        _mover.StepAway();
+        Assert.Equal(0.75f, _piece.Position.X, 4);
+        Look(30f, 40f);
+        Assert.Equal(new Vector3(1, 0, 0) * PickAndPlaceObjects.MoveStep, _mover.StepOf(Arrow.Away));
+    }
+
+    private MoveControls Controls()
+    {
+        SceneObject Button(string name) => _scene.CreateObject(name);
+        return new MoveControls(_scene.CreateObject("Panel"), _sight, Button("Away"), Button("Toward"), Button("Left"),
+            Button("Right"), null, null, PickAndPlaceObjects.MoveStep);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Bottlebrush.Engine;
+using Bottlebrush.Engine.Window;
 using Bottlebrush.Engine.Loading;
 using Bottlebrush.Game.Progress;
 using Bottlebrush.Tests.Loading;
@@ -72,8 +73,10 @@ public sealed class TextSizeWindowTests
             foreach (var step in show) Show(h.Runtime, step);
             h.Run(3);
             h.Capture($"{name}_{width}x{height}");
-            foreach (var (text, px) in h.Window.DrawnTexts())
+            foreach (var (text, drawn) in h.Window.DrawnTexts())
             {
+                // A pad button's glyph letters its name smaller than the line it stands in.
+                float px = HasGlyph(text.Value) ? drawn * UiRenderer.GlyphLabelScale : drawn;
                 string line = $"{name}: {text.SceneObject.Path} \"{Short(text.Value)}\" {px:0.0} px";
                 _out.WriteLine(line);
                 if (px < Least || (px < Body && !IsLabel(text))) small.Add(line);
@@ -85,6 +88,8 @@ public sealed class TextSizeWindowTests
 
     // The key named under a control and a card's small tag may be below body size, never below the least.
     private static bool IsLabel(Text text) => text.SceneObject.Name is "Key" or "Tag";
+
+    private static bool HasGlyph(string s) => s.Any(c => Bindings.ButtonOfGlyph(c) != GamepadButton.None);
 
     private static string Short(string s) => (s.Length > 40 ? s[..40] + "..." : s).Replace('\n', ' ');
 

@@ -111,6 +111,36 @@ public class WindowRenderTests
     }
 
     [WindowFact]
+    public void A_long_cylinder_reaching_into_view_is_drawn_whichever_end_lies_far_outside()
+    {
+        // Two 20 m poles lying across the view, each with only its inner end in sight: one has
+        // its base end far off to the side, whichever way the turn points the axis.
+        using var h = new WindowHarness();
+        var red = new Rgba(0.9f, 0.2f, 0.2f);
+        var blue = new Rgba(0.2f, 0.3f, 0.95f);
+        h.Load(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>().Background = Sky;
+            foreach (var (name, x, colour) in new[] { ("Left", 12f, red), ("Right", -12f, blue) })
+            {
+                var pole = scene.CreateObject(name);
+                pole.Transform.LocalPosition = new Vector3(x, 0, 5);
+                pole.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+                pole.Transform.LocalScale = new Vector3(0.6f, 20, 0.6f);
+                var mesh = pole.AddComponent<MeshRenderer>();
+                mesh.Shape = MeshShape.Cylinder;
+                mesh.Lit = false;
+                mesh.Color = colour;
+            }
+        });
+        h.Run(2);
+        var shot = h.Capture("long_cylinders");
+        // The view's right is -x: the pole at +x shows on the left of the picture.
+        Assert.True(Vector3.Distance(shot.Average(150, 355, 100, 10), Screenshot.Of(red)) < 12, $"left pole: {shot.Average(150, 355, 100, 10)}");
+        Assert.True(Vector3.Distance(shot.Average(1030, 355, 100, 10), Screenshot.Of(blue)) < 12, $"right pole: {shot.Average(1030, 355, 100, 10)}");
+    }
+
+    [WindowFact]
     public void A_particle_burst_draws_where_it_was_played()
     {
         using var h = new WindowHarness();
