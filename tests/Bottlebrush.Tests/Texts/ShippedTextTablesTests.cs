@@ -103,6 +103,22 @@ public class ShippedTextTablesTests
         Assert.All(named, n => Assert.True(english.ContainsKey(n.Key), $"{n.File} names \"{n.Key}\", which the English table lacks"));
     }
 
+    // A text written into a scene in words would stay English in every language. Marks, numbers
+    // and the social buttons' letters are not words.
+    [Fact]
+    public void No_scene_or_prefab_writes_a_word_into_a_text_instead_of_naming_its_key()
+    {
+        var written = new Regex("\"(?:Value|field\": \"Value\", \"value)\": *\"([^\"]*\\p{L}{3,}[^\"]*)\"");
+        var words = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(LoaderFixtures.RepoRoot, "content"), "*.jsonc", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "texts" + Path.DirectorySeparatorChar)) continue;
+            foreach (Match m in written.Matches(File.ReadAllText(file)))
+                if (m.Groups[1].Value != "Bottlebrush") words.Add($"{Path.GetFileName(file)}: \"{m.Groups[1].Value}\"");
+        }
+        Assert.True(words.Count == 0, "texts written in words:\n" + string.Join("\n", words));
+    }
+
     private static string Placeholders(IEnumerable<string> texts) =>
         string.Join(" ", texts.SelectMany(t => Regex.Matches(t, @"\{[^}]*\}").Select(m => m.Value)).Distinct().Order(StringComparer.Ordinal));
 
