@@ -23,6 +23,11 @@ public sealed class PlacementGuide : Component
     // Just above the floor, above the spots' outlines so that the ring shows over them.
     private const float Lift = 0.018f;
 
+    // The piece the line was drawn for and the spot it pointed to: the way stays put while the
+    // piece moves, unless another spot comes clearly nearer.
+    private Transform? _guided;
+    private Transform? _target;
+
     protected override void OnFrame()
     {
         var task = FindInScene<PickAndPlaceObjects>();
@@ -35,7 +40,11 @@ public sealed class PlacementGuide : Component
             return;
         }
         if (Ring is not null) PlaceRing(Ring, piece);
-        var spot = FindInScene<PlacementSpots>() is { } room && !room.IsPlaced(piece) ? room.NearestOpenSpot(piece) : null;
+        if (piece != _guided) _target = null;
+        _guided = piece;
+        var spot = FindInScene<PlacementSpots>() is { } room && !room.IsPlaced(piece) ? room.GuideSpot(piece, _target) : null;
+        // Kept while the piece stands on a spot, so that one stepped off it is shown the way back.
+        if (spot is not null) _target = spot;
         Line?.SetActive(spot is not null);
         if (Line is not null && spot is not null) PlaceLine(Line.Transform, piece.Position, spot.Position);
     }
