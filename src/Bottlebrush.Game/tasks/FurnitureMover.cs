@@ -16,6 +16,9 @@ public sealed class FurnitureMover : Component
 {
     private PickAndPlaceObjects? Task => GetComponent<PickAndPlaceObjects>();
 
+    /// <summary>Played, on this object's audio source, when a step or a turn is refused.</summary>
+    public AudioClip? BumpSound;
+
     public void StepAway() => Step(Arrow.Away);
     public void StepToward() => Step(Arrow.Toward);
     public void StepLeft() => Step(Arrow.Left);
@@ -62,7 +65,11 @@ public sealed class FurnitureMover : Component
         var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow, _ahead);
         // Even a refused step counts: the player pressed it thinking of this mapping.
         _ahead = ViewArrows.Ahead(Transform.Forward, Transform.Up, _ahead);
-        if (!PieceClearance.Free(piece, from + StepOf(arrow), piece.Rotation)) return;
+        if (!PieceClearance.Free(piece, from + StepOf(arrow), piece.Rotation))
+        {
+            Bump();
+            return;
+        }
         if (x > 0) task.Moveright();
         else if (x < 0) task.MoveLeft();
         else if (z > 0) task.Moveup();
@@ -80,5 +87,9 @@ public sealed class FurnitureMover : Component
         // leaves the piece as it stood.
         piece.Rotation = before;
         if (PieceClearance.Free(piece, piece.Position, after)) piece.Rotation = after;
+        else Bump();
     }
+
+    // A refused move says so, or the player presses on not knowing what holds the piece.
+    private void Bump() => GetComponent<AudioSource>()?.PlayOneShot(BumpSound);
 }
