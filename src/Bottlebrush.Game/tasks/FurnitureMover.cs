@@ -18,6 +18,11 @@ public sealed class FurnitureMover : Component
 
     /// <summary>Played, on this object's audio source, when a step or a turn is refused.</summary>
     public AudioClip? BumpSound;
+    /// <summary>Seconds the held piece's ring shows a refused move.</summary>
+    public const float BumpTime = 0.3f;
+    /// <summary>1 just after a refused step or turn, falling to 0 over <see cref="BumpTime"/>.</summary>
+    public float Bumped => _bump / BumpTime;
+    private float _bump;
 
     public void StepAway() => Step(Arrow.Away);
     public void StepToward() => Step(Arrow.Toward);
@@ -48,6 +53,7 @@ public sealed class FurnitureMover : Component
     protected override void OnFrame()
     {
         if (_settledUnderHold is not null && !ArrowHeld()) _settledUnderHold = null;
+        _bump = Math.Max(0f, _bump - Runtime.Time.DeltaTime);
     }
 
     private bool ArrowHeld()
@@ -91,5 +97,9 @@ public sealed class FurnitureMover : Component
     }
 
     // A refused move says so, or the player presses on not knowing what holds the piece.
-    private void Bump() => GetComponent<AudioSource>()?.PlayOneShot(BumpSound);
+    private void Bump()
+    {
+        _bump = BumpTime;
+        GetComponent<AudioSource>()?.PlayOneShot(BumpSound);
+    }
 }

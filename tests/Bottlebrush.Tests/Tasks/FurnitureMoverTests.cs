@@ -221,6 +221,33 @@ public sealed class FurnitureMoverTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_step_flashes_the_ring_red_for_a_moment_and_a_free_one_does_not()
+    {
+        var guide = _scene.CreateObject("Guide").AddComponent<PlacementGuide>();
+        var ring = _scene.CreateObject("Ring");
+        guide.Ring = ring;
+        var yellow = new Rgba(1f, 0.8f, 0.2f, 1f);
+        for (int i = 0; i < 4; i++)
+        {
+            var edge = _scene.CreateObject("Edge" + i);
+            edge.SetParent(ring);
+            edge.AddComponent<MeshRenderer>().Color = yellow;
+        }
+        MeshRenderer Edge0() => ring.Children[0].GetComponent<MeshRenderer>()!;
+        _mover.StepAway();
+        _rt.Run(1, 1 / 60f);
+        Assert.Equal(yellow, Edge0().Color);
+
+        _piece.Position = new Vector3(0.75f, 0, -1f);
+        _mover.StepLeft();  // into the wall
+        _rt.Run(1, 1 / 60f);
+        Assert.True(Edge0().Color.G < 0.5f, $"ring {Edge0().Color} after a refused step");
+
+        _rt.Run(30, 1 / 60f);
+        Assert.Equal(yellow, Edge0().Color);
+    }
+
+    [Fact]
     public void A_turn_that_would_swing_the_piece_into_a_wall_is_refused()
     {
         static float Yaw(Transform t) => MathF.Abs(t.EulerAngles.Y > 180f ? t.EulerAngles.Y - 360f : t.EulerAngles.Y);
