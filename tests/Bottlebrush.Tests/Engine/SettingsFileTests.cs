@@ -4,6 +4,7 @@ using Bottlebrush.Tests.Host;
 namespace Bottlebrush.Tests.Engine;
 
 /// <summary>The player's settings file: kept across starts, and never a reason not to start.</summary>
+[Collection("GameState")] // one case runs the whole game, whose statics the level tests share
 public sealed class SettingsFileTests : IDisposable
 {
     private readonly TempDir _dir = new();

@@ -89,7 +89,7 @@ public class LevelSelectionTests
         using var f = new MenuFixture(levelPanelShown: true);
         SetProgress(f, completed, (13, 4));
         // Whatever the save holds, the loops stop at the end of the list (this once never ended).
-        await Task.Run(() => f.Start()).WaitAsync(TimeSpan.FromSeconds(10));
+        await Bottlebrush.Tests.Host.Bounded.Run(f.Start);
         Assert.All(f.LevelBtns, b => Assert.True(b.Interactable && f.Shown(b, 2) && !f.Shown(b, 1)));
         Assert.True(f.Earned(f.LevelBtns[13], 6));
         Assert.False(f.Earned(f.LevelBtns[13], 7));

@@ -5,7 +5,7 @@ namespace Bottlebrush.Tests.Host;
 /// <summary>The built game run as a process of its own, and the shipped content copied for a test to break.</summary>
 internal static class GameProcess
 {
-    /// <summary>Runs the game silent with <paramref name="args"/> and waits (a minute at most) for it to end.</summary>
+    /// <summary>Runs the game silent with <paramref name="args"/> and waits (up to the hang limit) for it to end.</summary>
     public static (int Exit, string Stdout, string Stderr) Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
 
     /// <summary>The same, with <paramref name="environment"/> set on top of this process's.</summary>
@@ -19,7 +19,7 @@ internal static class GameProcess
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         string stderr = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the game did not end");
+        Assert.True(p.WaitForExit(Bounded.Limit), "the game did not end");
         return (p.ExitCode, stdout.Result, stderr);
     }
 

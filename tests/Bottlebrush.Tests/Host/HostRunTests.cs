@@ -395,16 +395,33 @@ public sealed class HostRunTests : IDisposable
     /// <summary>Starts the built game in its own process, endless and headless on the menu, and waits until it is up.</summary>
     private static Process StartGameProcess(string dataDir, params string[] more)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--headless", "--data-dir", dataDir }.Concat(more.Length > 0 ? more : ["--scene", "0"]))
+        // A test run started in the background inherits Ctrl+C ignored, and a process keeps an
+        // ignored signal ignored: the game is given the default handling back, as in a terminal.
+        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "bottlebrush.dll"), "--headless", "--data-dir", dataDir }.Concat(more.Length > 0 ? more : ["--scene", "0"]))
             start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         // Wait for the log to say the game is up, so what follows meets it in the frame loop.
         string log = Path.Combine(dataDir, DataDirectory.LogFileName);
-        for (int i = 0; i < 200 && !(File.Exists(log) && File.ReadAllText(log).Contains("starting", StringComparison.Ordinal)); i++) Thread.Sleep(50);
+        var waited = Stopwatch.StartNew();
+        while (!p.HasExited && !(File.Exists(log) && File.ReadAllText(log).Contains("starting", StringComparison.Ordinal)))
+        {
+            if (waited.Elapsed > Bounded.Limit) { p.Kill(entireProcessTree: true); Assert.Fail("the game never said it was starting"); }
+            Thread.Sleep(50);
+        }
         Thread.Sleep(300);
         Assert.False(p.HasExited, p.HasExited ? p.StandardError.ReadToEnd() : "");
         return p;
+    }
+
+    /// <summary>Waits for the process to end; one that hangs is killed, so no run is left behind, and the test fails.</summary>
+    private static void Ends(Process p)
+    {
+        // A loaded machine can take many seconds to start or stop a process; only a hang waits this long.
+        if (p.WaitForExit(Bounded.Limit)) return;
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        Assert.Fail($"the game was still running after {Bounded.Limit.TotalSeconds} s");
     }
 
     private static void Signal(Process p, string signal) =>
@@ -416,7 +433,7 @@ public sealed class HostRunTests : IDisposable
         string dataDir = Path.Combine(_tmp.Path, "data");
         using var p = StartGameProcess(dataDir);
         Signal(p, "TERM");
-        Assert.True(p.WaitForExit(10_000));
+        Ends(p);
         Assert.Equal(ExitCodes.Ok, p.ExitCode);
         Assert.True(File.Exists(Path.Combine(dataDir, PrefStore.FileName)));
         Assert.Contains("bottlebrush closed", File.ReadAllText(Path.Combine(dataDir, DataDirectory.LogFileName)));
@@ -448,7 +465,7 @@ public sealed class HostRunTests : IDisposable
         // The longest level at a crawl of game time: it is still being played when the signal comes.
         using var p = StartGameProcess(dataDir, "--scene", "14", "--autoplay", "--fixed-step", "0.0001");
         Signal(p, signal);
-        Assert.True(p.WaitForExit(10_000));
+        Ends(p);
         string stderr = p.StandardError.ReadToEnd();
         Assert.Equal(ExitCodes.Ok, p.ExitCode);
         Assert.DoesNotContain("autoplay did not finish", stderr);
@@ -513,7 +530,7 @@ public sealed class HostRunTests : IDisposable
         Assert.StartsWith(logBefore, File.ReadAllText(DataFile(DataDirectory.LogFileName)));
 
         Signal(first, "KILL");
-        Assert.True(first.WaitForExit(10_000));
+        Ends(first);
         Assert.Equal(ExitCodes.Ok, Run(null, "--frames", "1"));
         Assert.Equal(1, Counter.Frames);
     }
