@@ -35,7 +35,11 @@ public sealed unsafe class FontAtlases : IDisposable
 
     public string TtfPath { get; }
 
-    /// <summary>Latin letters plus the few signs the game's texts use.</summary>
+    /// <summary>
+    /// The characters rasterised: the Latin letters of the game's languages, Polish's own
+    /// letters, the Russian alphabet, and the few signs the texts use. Only these, since every
+    /// size rasterises them all (a test checks the tables use no other).
+    /// </summary>
     internal static int[] Codepoints { get; } = MakeCodepoints();
 
     /// <summary>The ladder's index for a text of that many pixels: the smallest size at least as big, scaled down a little.</summary>
@@ -163,7 +167,10 @@ public sealed unsafe class FontAtlases : IDisposable
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21BA, 0x21BB, 0x2713, 0x2715, 0x00D7, 0x2605 });
+        foreach (char c in "ĄąĆćĘęŁłŃńŚśŹźŻż") codepoints.Add(c);
+        for (int c = 0x410; c <= 0x44F; c++) codepoints.Add(c);
+        codepoints.AddRange(new[] { 0x401, 0x451 });
+        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21BA, 0x21BB, 0x2713, 0x2715, 0x2605 });
         return codepoints.ToArray();
     }
 

@@ -163,10 +163,6 @@ public sealed class GameWindow : IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
-    /// <summary>Every text the last frame drew, with the pixel size of its letters (em), for the
-    /// test that holds every screen's text to a legible size.</summary>
-    public IEnumerable<(Text Text, float Pixels)> DrawnTexts() => _ui.DrawnTexts();
-
     /// <summary>Meshes drawn in the last frame (for tests and the frame counter).</summary>
     public int LastDrawnMeshes => _scene.LastDrawnMeshes;
     /// <summary>Mesh draw calls of the last frame, the shadow pass's included.</summary>
@@ -321,6 +317,14 @@ public sealed class GameWindow : IDisposable
         runtime.Screen.MonitorWidth = mw;
         runtime.Screen.MonitorHeight = mh;
     }
+
+    /// <summary>The characters the window's font draws; any other shows as a blank.</summary>
+    public static IReadOnlyList<int> FontCharacters => FontAtlases.Codepoints;
+
+    /// <summary>Every text the last frame drew, in drawing order, with its box, where its letters
+    /// went and their pixel size (em): for the tests that hold every screen's texts to their boxes
+    /// and to a legible size.</summary>
+    public IReadOnlyList<DrawnText> DrawnTexts => _ui.DrawnTexts;
 
     public void Draw(Runtime runtime)
     {

@@ -45,6 +45,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float Scale;      // Text: the canvas scale
         public bool Restores;    // ClipOff: an outer clip is set again
         public Text? Text;
+        public bool InClip;      // Text: drawn inside a scroll view's clip
+        public Rectangle Clip;   // Text: that clip
     }
 
     /// <summary>Pixels an opaque box paints, and the draw that paints them.</summary>
@@ -58,6 +60,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly Shader _plain;
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DrawnText> _drawnTexts = new();
     private Scene? _layoutScene;
     private Canvas[] _canvases = new Canvas[8];
     private readonly Vector2[] _fan = new Vector2[40];
@@ -110,10 +113,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Every text the last frame drew, with its box and where its letters went.</summary>
+    public IReadOnlyList<DrawnText> DrawnTexts => _drawnTexts;
+
     /// <summary>Draws what <see cref="Prepare"/> wrote down.</summary>
     public void Draw()
     {
         _scissorOn = false;
+        _drawnTexts.Clear();
         for (int i = 0; i < _commandCount; i++)
         {
             ref var c = ref _commands[i];
@@ -149,7 +156,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
                 case Op.Text:
                     Plain(false);
-                    DrawText(c.Text!, c.Rect, c.Scale, c.Color);
+                    DrawText(c.Text!, c.Rect, c.Scale, c.Color, c.InClip ? c.Clip : null);
                     break;
             }
         }
@@ -451,13 +458,6 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ------------------------------------------------------------------ text
 
-    /// <summary>The texts of the last prepared frame with the pixel size each draws at, in drawing order.</summary>
-    public IEnumerable<(Text Text, float Pixels)> DrawnTexts()
-    {
-        for (int i = 0; i < _commandCount; i++)
-            if (_commands[i].Op == Op.Text && _commands[i].Text is { } t) yield return (t, Math.Max(1, t.FontSize * _commands[i].Scale));
-    }
-
     private void PrepareText(Text text, UiRect rect, float scale, Rgba tint)
     {
         var colour = text.Color * tint;
@@ -467,9 +467,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         c.Rect = ToPixels(rect, scale);
         c.Scale = scale;
         c.Color = SceneRenderer.ToColor(colour);
+        c.InClip = _clipDepth > 0;
+        if (c.InClip) c.Clip = _clips[Math.Min(_clipDepth, _clips.Length) - 1];
     }
 
-    private void DrawText(Text text, Rectangle box, float scale, Color col)
+    private void DrawText(Text text, Rectangle box, float scale, Color col, Rectangle? clip)
     {
         float px = Math.Max(1, text.FontSize * scale);
         var layout = Layout(text, px, box.Width);
@@ -483,6 +485,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         };
         var outline = new Color((byte)20, (byte)16, (byte)28, (byte)(col.A * 0.9f));
         float thick = Math.Max(1f, px / 16f);
+        float inkLeft = float.MaxValue, inkRight = float.MinValue;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             float w = layout.Widths[i];
@@ -492,6 +495,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                 TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => box.X + box.Width - w,
                 _ => box.X + (box.Width - w) / 2,
             };
+            inkLeft = Math.Min(inkLeft, x);
+            inkRight = Math.Max(inkRight, x + w);
             // Whole pixels keep the glyph edges sharp.
             var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight + (lineHeight - px) / 2));
             if (HasGlyph(layout.LineTexts[i])) { DrawWithGlyphs(layout, layout.LineTexts[i], at, px, col, text.Outline ? outline : default, thick); continue; }
@@ -508,6 +513,10 @@ internal sealed unsafe class UiRenderer : IDisposable
                 Raylib.DrawTextEx(layout.Font, (sbyte*)p, at, px, 0, col);
             }
         }
+        // The letters' own height: the last line has no leading below it.
+        float inkTop = y + (lineHeight - px) / 2, inkHeight = lineHeight * (layout.Lines.Count - 1) + px;
+        _drawnTexts.Add(new DrawnText(text, box.X, box.Y, box.Width, box.Height, inkLeft, inkTop, inkRight - inkLeft, inkHeight, px,
+            clip is { } c ? new DrawnText.Area(c.X, c.Y, c.Width, c.Height) : null));
     }
 
     private TextLayout Layout(Text text, float px, float boxWidth)

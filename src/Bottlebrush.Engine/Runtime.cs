@@ -32,6 +32,7 @@ public sealed class Runtime : IDisposable
         Audio = new AudioMixer(this);
         Ui = new UiSystem(this);
         Device = new Device(Log);
+        Texts = new TextService(Log, () => Scenes.Source, () => Settings.Language);
         Input.Bindings = Settings.Bindings;
     }
 
@@ -45,6 +46,8 @@ public sealed class Runtime : IDisposable
     public AudioMixer Audio { get; }
     public UiSystem Ui { get; }
     public Device Device { get; }
+    /// <summary>The player's language and its texts.</summary>
+    public TextService Texts { get; }
     public InputState Input { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public QualitySettings Quality { get; } = new();

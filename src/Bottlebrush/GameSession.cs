@@ -123,6 +123,10 @@ public sealed class GameSession : IDisposable
         {
             log.Warn($"the settings in {dataDir} could not be used ({e.Message}); the defaults apply");
         }
+        var settings = session.Runtime.Settings;
+        if (options.Language is { } language) settings.Language = language;
+        else if (session.Runtime.SettingsFile?.HasLanguage != true) settings.Language = SystemLanguage.Detect();
+        log.Info($"language {settings.Language}");
         exitCode = session.Start(stdout, sceneSource);
         if (exitCode == ExitCodes.Ok) return session;
         session.Dispose();
@@ -155,6 +159,8 @@ public sealed class GameSession : IDisposable
         try
         {
             rt.Scenes.Source = sceneSource(contentDir, Log);
+            // A broken text table stops the start with its file and line, not a frame of play later.
+            rt.Texts.ReadAll();
             if (Options.Scene >= rt.Scenes.SceneCount)
             {
                 _stderr.WriteLine($"bottlebrush: --scene {Options.Scene}: the scene list has {rt.Scenes.SceneCount} scene(s). {HostOptions.Usage}");

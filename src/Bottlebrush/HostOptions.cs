@@ -9,7 +9,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: bottlebrush [--scene N] [--data-dir DIR] [--content DIR] [--offline|--online] [--headless] " +
-        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--memory-mb N] [--record-audio FILE] [--version] " +
+        "[--frames N] [--fixed-step S] [--autoplay] [--screenshot FILE] [--size WxH] [--fullscreen] [--verbose] [--bench-startup] [--memory-mb N] [--record-audio FILE] [--language CODE] [--version] " +
         "[--ad-fill F] [--video-fill F] [--ad-latency S] [--ad-delivery worker|main] [--platform desktop|android|ios]";
 
     /// <summary>The step of a headless run when none is given: one frame of a 60 Hz display.</summary>
@@ -48,6 +48,9 @@ public sealed class HostOptions
     public int? MemoryMb { get; private set; }
     /// <summary>A WAV file that receives everything the mixer plays during the run.</summary>
     public string? RecordAudio { get; private set; }
+
+    /// <summary>The language to start in (and keep), one of the game's codes; null for the settings' own.</summary>
+    public string? Language { get; private set; }
 
     /// <summary>The step both clocks advance by each frame, or null for the window's measured frame time.</summary>
     public float? Step => FixedStep ?? (Headless ? DefaultHeadlessStep : null);
@@ -93,6 +96,7 @@ public sealed class HostOptions
                 "--screenshot" => Path(arg, Value(out var v) ? v : null, x => options.Screenshot = x),
                 "--memory-mb" => Int(arg, Value(out var v) ? v : null, 1, x => options.MemoryMb = x),
                 "--record-audio" => Path(arg, Value(out var v) ? v : null, x => options.RecordAudio = x),
+                "--language" => LanguageCode(arg, Value(out var v) ? v : null, x => options.Language = x),
                 "--size" => Size(arg, Value(out var v) ? v : null, options),
                 "--offline" => Flag(inline, arg, () => options.SetOnline(false)),
                 "--online" => Flag(inline, arg, () => options.SetOnline(true)),
@@ -130,6 +134,15 @@ public sealed class HostOptions
     {
         if (inline is not null) return $"{name} takes no value";
         set();
+        return null;
+    }
+
+    private static string? LanguageCode(string name, string? text, Action<string> set)
+    {
+        if (text is null) return $"{name} needs a language code";
+        if (Languages.Find(text) is not { } code)
+            return $"{name} \"{text}\": the game has {string.Join(", ", Languages.All.Select(l => l.Code))}";
+        set(code);
         return null;
     }
 

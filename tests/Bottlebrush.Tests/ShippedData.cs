@@ -11,6 +11,13 @@ namespace Bottlebrush.Tests;
 public interface IShippedData : ISceneSource
 {
     T? ISceneSource.ReadData<T>(string name) where T : class => ShippedContent.ReadData<T>(name);
+    TextTable? ITextTables.ReadTexts(string language) => ShippedContent.ReadTexts(language);
+}
+
+/// <summary>The shipped text tables, for a runtime whose scenes are made in code.</summary>
+public sealed class ShippedTexts : ITextTables
+{
+    public TextTable? ReadTexts(string language) => ShippedContent.ReadTexts(language);
 }
 
 /// <summary>The repository's content folder, read once for every test that needs its data files.</summary>
@@ -23,6 +30,11 @@ public static class ShippedContent
     public static T? ReadData<T>(string name) where T : class, new()
     {
         lock (Library) return Library.ReadData<T>(name);
+    }
+
+    public static TextTable? ReadTexts(string language)
+    {
+        lock (Library) return Library.ReadTexts(language);
     }
 
     /// <summary>A sound of the game, its samples made.</summary>

@@ -28,6 +28,23 @@ public sealed class AudioClip
 
     public string Name { get; }
 
+    private Func<string, AudioClip?>? _spokenIn;
+    private Dictionary<string, AudioClip>? _spoken;
+
+    /// <summary>Makes the clip a spoken line: <paramref name="spokenIn"/> gives the same line in a
+    /// language (or null where it has none), read the first time that language plays it.</summary>
+    internal void SpeaksIn(Func<string, AudioClip?> spokenIn) => _spokenIn = spokenIn;
+
+    /// <summary>The clip as heard in <paramref name="language"/>: a spoken line's recording in that
+    /// language where there is one, else this clip.</summary>
+    public AudioClip In(string language)
+    {
+        if (_spokenIn is null || language == Languages.English) return this;
+        _spoken ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        if (!_spoken.TryGetValue(language, out var clip)) _spoken[language] = clip = _spokenIn(language) ?? this;
+        return clip;
+    }
+
     public short[] Samples
     {
         get

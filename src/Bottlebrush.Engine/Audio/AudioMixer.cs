@@ -96,6 +96,8 @@ public sealed class AudioMixer
 
     internal int Play(AudioClip clip, string source, float volume, bool loop, bool ignoresMaster = false, bool music = false, AudioSource? placedBy = null)
     {
+        // A spoken line is heard in the player's language; it keeps its name, so captions and records follow it.
+        clip = clip.In(_runtime.Texts.Language);
         int voice = _nextVoice++;
         _played.Add(new PlayedSound(clip.Name, source, _runtime.Time.FrameCount, _masterVolume, ignoresMaster));
         if (_voices.Count > PruneAbove) ForgetFinished();

@@ -101,6 +101,14 @@ public sealed class ContentLibrary : ISceneSource
         return data;
     }
 
+    /// <summary>The text table <c>texts/CODE.jsonc</c>, or null when there is none.</summary>
+    public TextTable? ReadTexts(string language)
+    {
+        var rel = "texts/" + language + ".jsonc";
+        if (Languages.Find(language) != language || !RegularFile.Present(Path.Combine(ContentDir, rel))) return null;
+        return TextTableFile.Read(language, ReadBytes(rel, ContentKind.Data), Display(rel));
+    }
+
     public string FontPath(string name) => Path.Combine(ContentDir, "fonts", name + ".ttf");
 
     public string? TexturePath(string name)

@@ -3,7 +3,8 @@ namespace Bottlebrush.Engine.Loading;
 /// <summary>
 /// Sounds by name: <c>sounds/NAME.wav</c> when the file exists (16-bit PCM, mono or stereo,
 /// any rate), else the synthesised sound of that name in <c>sounds/sounds.jsonc</c>.
-/// Each sound is made once and shared.
+/// Each sound is made once and shared. A recorded line spoken in other languages too has a
+/// file per language, <c>sounds/CODE/NAME.wav</c>, each read when first heard.
 /// </summary>
 public sealed class SoundBank
 {
@@ -31,12 +32,23 @@ public sealed class SoundBank
         if (!ContentLibrary.IsPlainName(name)) return false;
         var wavRel = "sounds/" + name + ".wav";
         if (RegularFile.Present(Path.Combine(_content.ContentDir, wavRel)))
+        {
             clip = WavFile.Read(name, _content.ReadBytes(wavRel, ContentKind.Sound), _content.Display(wavRel));
+            clip.SpeaksIn(language => SpokenIn(name, language));
+        }
         else if (Synthesised.TryGetValue(name, out var sound))
             clip = new AudioClip(name, sound.Render, Synth.SampleCount(sound), Synth.Rate) { RingsOut = sound.RingsOut };
         else return false;
         _clips[name] = clip;
         return true;
+    }
+
+    /// <summary>Line <paramref name="name"/> as recorded in <paramref name="language"/>, or null when it was not.</summary>
+    private AudioClip? SpokenIn(string name, string language)
+    {
+        var rel = "sounds/" + language + "/" + name + ".wav";
+        if (Languages.Find(language) != language || !RegularFile.Present(Path.Combine(_content.ContentDir, rel))) return null;
+        return WavFile.Read(name, _content.ReadBytes(rel, ContentKind.Sound), _content.Display(rel));
     }
 
     /// <summary>Every sound name there is: the synthesised ones and the .wav files.</summary>
@@ -56,7 +68,11 @@ public sealed class SoundBank
     public void ValidateAll()
     {
         foreach (var name in Names)
-            if (TryGet(name, out var clip)) _ = clip.Samples;
+            if (TryGet(name, out var clip))
+            {
+                _ = clip.Samples;
+                foreach (var (language, _) in Languages.All) _ = clip.In(language).Samples;
+            }
     }
 
     private Dictionary<string, SynthSound> Synthesised => _synth ??= ReadSynth();

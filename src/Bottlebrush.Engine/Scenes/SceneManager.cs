@@ -1,7 +1,8 @@
 namespace Bottlebrush.Engine;
 
-/// <summary>Builds scene N of the scene list (the scene loader reads them from files).</summary>
-public interface ISceneSource
+/// <summary>Builds scene N of the scene list (the scene loader reads them from files); the
+/// content's text tables come with it.</summary>
+public interface ISceneSource : ITextTables
 {
     int SceneCount { get; }
     /// <summary>False for a number outside the list and for an entry the list leaves empty
@@ -14,6 +15,8 @@ public interface ISceneSource
     /// into a plain data class; null when there is no such file, or the source keeps no data
     /// files (scenes made in code).</summary>
     T? ReadData<T>(string name) where T : class, new() => null;
+    /// <summary>Scenes made in code have no text tables: their texts show their keys.</summary>
+    TextTable? ITextTables.ReadTexts(string language) => null;
 }
 
 /// <summary>A data file's class that checks itself as a whole against the content once every

@@ -23,6 +23,7 @@ public sealed class PlayerSettings
     private int _width = 1280, _height = 720;
     private bool _fullscreen, _vsync = true, _showFps;
     private int _quality = AutomaticQuality;
+    private string _language = Languages.English;
     private int _version;
 
     public Bindings Bindings { get; } = new();
@@ -66,7 +67,12 @@ public sealed class PlayerSettings
     /// <summary><see cref="AutomaticQuality"/>, or a fixed tier of <see cref="QualitySettings.LevelNames"/>.</summary>
     public int QualityTier { get => _quality; set => Set(ref _quality, Clamp(value, AutomaticQuality, QualitySettings.LevelNames.Length - 1)); }
 
-    /// <summary>Puts every value back as a fresh install has it.</summary>
+    /// <summary>The language of the game's texts and voices, one of <see cref="Languages.All"/>;
+    /// a code we do not have gives English.</summary>
+    public string Language { get => _language; set => Set(ref _language, Languages.Find(value) ?? Languages.English); }
+
+    /// <summary>Puts every value back as a fresh install has it, but for the language: that is
+    /// who plays, not how, and a player who cannot read English would be stranded.</summary>
     public void ResetToDefaults()
     {
         MasterVolume = 1f; MusicVolume = 0.5f; EffectsVolume = 1f;

@@ -178,8 +178,23 @@ public sealed class SettingsFile
             }
             else if (p.Name == "keys" && p.Value.ValueKind == JsonValueKind.Object) ApplyKeys(p.Value, problems);
             else if (p.Name == "pad" && p.Value.ValueKind == JsonValueKind.Object) ApplyPad(p.Value, problems);
+            else if (p.Name == LanguageName) ApplyLanguage(p.Value);
             else problems.Add("not a setting", p.Name, $"\"{p.Name}\" is not a setting; it is left out", "are not settings; they are left out");
         }
+    }
+
+    private const string LanguageName = "language";
+
+    /// <summary>The file names a language (the first start has none, and takes the system's).</summary>
+    public bool HasLanguage { get; private set; }
+
+    private void ApplyLanguage(JsonElement value)
+    {
+        HasLanguage = true;
+        var code = value.ValueKind == JsonValueKind.String ? Languages.Find(value.GetString()) : null;
+        if (code is null)
+            _log.Warn($"{FilePath}: \"{LanguageName}\" {value.GetRawText()} is not a language of the game ({string.Join(", ", Languages.All.Select(l => l.Code))}); English is used");
+        _settings.Language = code ?? Languages.English;
     }
 
     private void ApplyKeys(JsonElement keys, Problems problems) =>
@@ -260,6 +275,7 @@ public sealed class SettingsFile
             w.WriteStartObject();
             foreach (var (name, _, get, _) in Numbers) w.WriteNumber(name, Math.Round(get(settings), 3));
             foreach (var (name, get, _) in Switches) w.WriteBoolean(name, get(settings));
+            w.WriteString(LanguageName, settings.Language);
             w.WriteStartObject("keys");
             foreach (var action in Bindings.Rebindable) w.WriteString(action.ToString(), settings.Bindings.KeyOf(action).ToString());
             w.WriteEndObject();

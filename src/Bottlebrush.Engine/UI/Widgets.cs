@@ -24,9 +24,86 @@ public sealed class Image : Component
     }
 }
 
+/// <summary>
+/// Words on a widget. A text named by <see cref="Key"/> reads its words from the player's
+/// language (<see cref="TextService"/>) and is written again when the language changes; one
+/// given its <see cref="Value"/> directly (a number, a sign) shows just that.
+/// </summary>
 public sealed class Text : Component
 {
-    public string Value = "";
+    private string _value = "";
+    private string _key = "";
+    private long? _count;
+    private (string Name, string Value)[] _args = [];
+    private int _writtenIn = -1;
+
+    /// <summary>What the text shows now.</summary>
+    public string Value
+    {
+        get
+        {
+            if (_key.Length > 0) Write();
+            return _value;
+        }
+        set
+        {
+            _value = value ?? "";
+            _key = "";
+            _count = null;
+            _args = [];
+        }
+    }
+
+    /// <summary>The key of the words in the text tables; empty for a text given its value.</summary>
+    public string Key
+    {
+        get => _key;
+        set => Show(value ?? "", _count, _args);
+    }
+
+    /// <summary>The number a counted text is written for ("5 bottles"); a scene file sets it beside <see cref="Key"/>.</summary>
+    public long Count
+    {
+        get => _count ?? 0;
+        set => Show(_key, value, _args);
+    }
+
+    /// <summary>Shows the text of <paramref name="key"/>, with <paramref name="count"/> choosing its form and
+    /// standing for "{n}", and each "{name}" of <paramref name="args"/> put in.</summary>
+    public void Show(string key, long? count = null, params (string Name, string Value)[] args)
+    {
+        if (key == _key && count == _count && SameArgs(args)) return;
+        _key = key;
+        _count = count;
+        _args = args;
+        _writtenIn = -1;
+        if (key.Length == 0) _value = "";
+    }
+
+    /// <summary>Shows a number as the player's language writes it ("12,500", "12.500"), again on a change of language.</summary>
+    public void ShowNumber(long n) => Show(TextService.NumberKey, n);
+
+    private bool SameArgs((string Name, string Value)[] args)
+    {
+        if (args.Length != _args.Length) return false;
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] != _args[i]) return false;
+        return true;
+    }
+
+    private void Write()
+    {
+        // A text not yet in a scene has no language: it shows its key.
+        if (SceneObjectOrNull?.Scene.Runtime.Texts is not { } texts)
+        {
+            _value = _key;
+            return;
+        }
+        if (_writtenIn == texts.Version) return;
+        _writtenIn = texts.Version;
+        _value = texts.Fill(_key, _count, _args);
+    }
+
     public float FontSize = 32;
     public Rgba Color = Rgba.White;
     public TextAlign Align = TextAlign.Center;

@@ -9,12 +9,12 @@ public static class HouseAds
 {
     public static IReadOnlyList<AdCreative> All { get; } =
     [
-        new("The cellar is waiting", "Cobwebs under the joists and a dripping pipe. Bring the brush.", new Rgba(0.22f, 0.24f, 0.34f)),
-        new("Feather duster", "Reach the cobwebs high up in the hallway. In the shop now.", new Rgba(0.62f, 0.36f, 0.55f), Tool: 0),
-        new("Scrub brush", "Graffiti on the bathroom tiles? Scrub it off in seconds.", new Rgba(0.20f, 0.52f, 0.60f), Tool: 1),
-        new("The garden wall", "Eight bright tags on a sunny street. The pressure sprayer helps.", new Rgba(0.80f, 0.45f, 0.18f)),
-        new("Litter picker", "Twelve pieces of rubbish in the garage, picked up from afar.", new Rgba(0.34f, 0.55f, 0.25f), Tool: 2),
-        new("The whole ground floor", "Two rooms, one open doorway, twenty pieces of rubbish.", new Rgba(0.70f, 0.25f, 0.30f)),
+        new("ad.cellar.headline", "ad.cellar.line", new Rgba(0.22f, 0.24f, 0.34f)),
+        new("ad.duster.headline", "ad.duster.line", new Rgba(0.62f, 0.36f, 0.55f), Tool: 0),
+        new("ad.scrub.headline", "ad.scrub.line", new Rgba(0.20f, 0.52f, 0.60f), Tool: 1),
+        new("ad.garden_wall.headline", "ad.garden_wall.line", new Rgba(0.80f, 0.45f, 0.18f)),
+        new("ad.picker.headline", "ad.picker.line", new Rgba(0.34f, 0.55f, 0.25f), Tool: 2),
+        new("ad.ground_floor.headline", "ad.ground_floor.line", new Rgba(0.70f, 0.25f, 0.30f)),
     ];
 
     /// <summary>Whether the ad is worth showing now: one offering a tool the player owns is not.</summary>

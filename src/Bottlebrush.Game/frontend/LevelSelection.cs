@@ -116,9 +116,9 @@ public class LevelSelection : Component
 
     public void show_coins()
     {
-        string total = Runtime.Prefs.GetInt(PrefKeys.TotalBottles).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int total = Runtime.Prefs.GetInt(PrefKeys.TotalBottles);
         foreach (var t in new[] { bottleGainText, sprayPaintBtlText, levelPanel_btlText, store_panel_coinText, store_panel_coinText1 })
-            if (t is not null) t.Value = total;
+            t?.ShowNumber(total);
     }
 
     public void levelScrollMoveRight()
@@ -243,11 +243,11 @@ public class LevelSelection : Component
     /// <summary>The words on a card's completed mark. A bonus room is passed over when the room
     /// before it opens the one after it too: its mark says it is open, and CLEAN! (with the
     /// tick) only once it was cleared, which its bottle record tells.</summary>
-    public const string ClearedWord = "CLEAN!", OpenWord = "OPEN";
+    public const string ClearedKey = "rooms.cleared", OpenKey = "rooms.open";
 
     private static void MarkCleared(SceneObject? mark, bool cleared)
     {
-        if (mark?.FindChild("Label")?.GetComponent<Text>() is { } label) label.Value = cleared ? ClearedWord : OpenWord;
+        if (mark?.FindChild("Label")?.GetComponent<Text>() is { } label) label.Key = cleared ? ClearedKey : OpenKey;
         mark?.FindChild("Check")?.SetActive(cleared);
     }
 

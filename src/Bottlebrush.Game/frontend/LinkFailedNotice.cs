@@ -25,12 +25,12 @@ public sealed class LinkFailedNotice : Component
         if (_listener is not null) Runtime.Device.LinkFailed -= _listener;
     }
 
-    /// <summary>The message shown for an address that could not be opened.</summary>
-    public static string MessageFor(string address) => "This page could not be opened on this computer: " + address;
+    /// <summary>The message shown for an address that could not be opened; "{address}" is the address.</summary>
+    public const string MessageKey = "popup.no_browser.message";
 
     private void Show(string address)
     {
-        if (Message is not null) Message.Value = MessageFor(address);
+        if (Message is not null) Message.Show(MessageKey, null, ("address", address));
         Panel?.SetActive(true);
     }
 }

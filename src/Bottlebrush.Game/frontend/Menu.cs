@@ -50,7 +50,7 @@ public class Menu : Component
     private void ShowGirlCard()
     {
         var prefs = Runtime.Prefs;
-        if (coinText is not null) coinText.Value = prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (coinText is not null) coinText.ShowNumber(prefs.GetInt(PrefKeys.Coins));
         bool hired = prefs.GetInt(PrefKeys.Girl) == 1;
         girlOffer?.SetActive(!hired);
         girlHired?.SetActive(hired);
@@ -58,9 +58,8 @@ public class Menu : Component
 
     private static AdController? Ads => AdController.Live;
 
-    /// <summary>"You need 250 more coins to hire the helper" ("1 more coin" for one).</summary>
-    public static string CoinsShortMessage(int missing) =>
-        "You need " + missing.ToString(System.Globalization.CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins") + " to hire the helper";
+    /// <summary>The text saying how many more coins the helper takes ("You need 250 more coins to hire the helper").</summary>
+    public const string CoinsShortKey = "popup.no_coins.message";
 
     public void ButtonPressSound() => GetComponent<AudioSource>()?.PlayOneShot(ButtonSound);
 
@@ -94,7 +93,7 @@ public class Menu : Component
         {
             Runtime.Device.Vibrate();
             // A shake alone does not tell a player why nothing happened.
-            if (CoinsShortText is not null) CoinsShortText.Value = CoinsShortMessage(GirlPrice - coins);
+            if (CoinsShortText is not null) CoinsShortText.Show(CoinsShortKey, GirlPrice - coins);
             CoinsShortPanel?.SetActive(true);
             return;
         }

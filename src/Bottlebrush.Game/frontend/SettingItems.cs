@@ -15,29 +15,31 @@ public static class SettingItems
     /// <summary>The window sizes offered, smallest first; those bigger than the monitor are not.</summary>
     public static readonly (int W, int H)[] WindowSizes = { (1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
 
-    private sealed record Item(Func<PlayerSettings, string> Show, Action<PlayerSettings, int> Step);
+    private sealed record Item(Func<PlayerSettings, TextService, string> Show, Action<PlayerSettings, int> Step);
 
     private static readonly Dictionary<string, Item> Items = new()
     {
         ["MasterVolume"] = Percent(s => s.MasterVolume, (s, v) => s.MasterVolume = v),
         ["MusicVolume"] = Percent(s => s.MusicVolume, (s, v) => s.MusicVolume = v),
         ["EffectsVolume"] = Percent(s => s.EffectsVolume, (s, v) => s.EffectsVolume = v),
-        ["LookSensitivity"] = new(s => s.LookSensitivity.ToString("0.0", CultureInfo.InvariantCulture) + "\u00d7",
+        ["LookSensitivity"] = new((s, t) => t.Number(s.LookSensitivity, 1) + "\u00d7",
             (s, d) => s.LookSensitivity = MathF.Round((s.LookSensitivity + 0.1f * d) * 10f) / 10f),
         ["InvertLookY"] = Switch(s => s.InvertLookY, (s, v) => s.InvertLookY = v),
-        ["FieldOfView"] = new(s => ((int)MathF.Round(s.FieldOfView)).ToString(CultureInfo.InvariantCulture) + "\u00b0",
+        ["FieldOfView"] = new((s, _) => ((int)MathF.Round(s.FieldOfView)).ToString(CultureInfo.InvariantCulture) + "\u00b0",
             (s, d) => s.FieldOfView = MathF.Round(s.FieldOfView / 5f) * 5f + 5f * d),
-        ["CleanToggle"] = Choice(s => s.CleanToggle, (s, v) => s.CleanToggle = v, "Toggle", "Hold"),
-        ["PickToggle"] = Choice(s => s.PickToggle, (s, v) => s.PickToggle = v, "Toggle", "Hold"),
+        ["CleanToggle"] = Choice(s => s.CleanToggle, (s, v) => s.CleanToggle = v, "settings.value.toggle", "settings.value.hold"),
+        ["PickToggle"] = Choice(s => s.PickToggle, (s, v) => s.PickToggle = v, "settings.value.toggle", "settings.value.hold"),
         ["ViewShake"] = Switch(s => s.ViewShake, (s, v) => s.ViewShake = v),
         ["Captions"] = Switch(s => s.Captions, (s, v) => s.Captions = v),
         ["ColourSafe"] = Switch(s => s.ColourSafe, (s, v) => s.ColourSafe = v),
-        ["WindowSize"] = new(s => s.WindowWidth.ToString(CultureInfo.InvariantCulture) + " \u00d7 " + s.WindowHeight.ToString(CultureInfo.InvariantCulture), (s, d) => StepSize(s, d, null)),
+        ["WindowSize"] = new((s, _) => s.WindowWidth.ToString(CultureInfo.InvariantCulture) + " \u00d7 " + s.WindowHeight.ToString(CultureInfo.InvariantCulture), (s, d) => StepSize(s, d, null)),
         ["Fullscreen"] = Switch(s => s.Fullscreen, (s, v) => s.Fullscreen = v),
         ["VSync"] = Switch(s => s.VSync, (s, v) => s.VSync = v),
         ["ShowFps"] = Switch(s => s.ShowFps, (s, v) => s.ShowFps = v),
-        ["QualityTier"] = new(s => s.QualityTier == PlayerSettings.AutomaticQuality ? "Automatic" : QualitySettings.LevelNames[s.QualityTier],
+        ["QualityTier"] = new((s, t) => t.Get(s.QualityTier == PlayerSettings.AutomaticQuality ? "settings.value.automatic" : "settings.value.quality." + s.QualityTier.ToString(CultureInfo.InvariantCulture)),
             (s, d) => s.QualityTier += d),
+        // Each language by its own name, so that a player who cannot read the current one finds theirs.
+        ["Language"] = new((s, _) => Languages.NameOf(s.Language), (s, d) => s.Language = Languages.Next(s.Language, d)),
     };
 
     public static bool IsKnown(string name) => Items.ContainsKey(name) || KeyAction(name) != InputAction.None;
@@ -47,12 +49,12 @@ public static class SettingItems
         name.StartsWith(KeyPrefix, StringComparison.Ordinal) && Enum.TryParse<InputAction>(name[KeyPrefix.Length..], out var a) &&
         Array.IndexOf(Bindings.Rebindable, a) >= 0 ? a : InputAction.None;
 
-    /// <summary>The value as the row shows it.</summary>
-    public static string Show(PlayerSettings settings, string name, InputDevice device = InputDevice.KeyboardMouse)
+    /// <summary>The value as the row shows it, in the language of <paramref name="texts"/>.</summary>
+    public static string Show(PlayerSettings settings, string name, TextService texts, InputDevice device = InputDevice.KeyboardMouse)
     {
         if (KeyAction(name) is var action and not InputAction.None)
-            return KeyPrompt.Label(action, settings.Bindings, device);
-        return Items.TryGetValue(name, out var item) ? item.Show(settings) : "?";
+            return KeyPrompt.Label(action, settings.Bindings, device, texts);
+        return Items.TryGetValue(name, out var item) ? item.Show(settings, texts) : "?";
     }
 
     /// <summary>One step up (+1) or down (-1); a switch flips either way. Key rows do not step.</summary>
@@ -63,13 +65,13 @@ public static class SettingItems
     }
 
     private static Item Percent(Func<PlayerSettings, float> get, Action<PlayerSettings, float> set) =>
-        new(s => ((int)MathF.Round(get(s) * 100f)).ToString(CultureInfo.InvariantCulture) + "%",
+        new((s, t) => t.Count(Level.FillPercent.PercentKey, (int)MathF.Round(get(s) * 100f)),
             (s, d) => set(s, MathF.Round(get(s) * 10f + d) / 10f));
 
-    private static Item Switch(Func<PlayerSettings, bool> get, Action<PlayerSettings, bool> set) => Choice(get, set, "On", "Off");
+    private static Item Switch(Func<PlayerSettings, bool> get, Action<PlayerSettings, bool> set) => Choice(get, set, "settings.value.on", "settings.value.off");
 
     private static Item Choice(Func<PlayerSettings, bool> get, Action<PlayerSettings, bool> set, string on, string off) =>
-        new(s => get(s) ? on : off, (s, _) => set(s, !get(s)));
+        new((s, t) => t.Get(get(s) ? on : off), (s, _) => set(s, !get(s)));
 
     // Steps through the offered sizes that fit the monitor, from the one nearest the current size.
     private static void StepSize(PlayerSettings s, int d, ScreenInfo? screen)

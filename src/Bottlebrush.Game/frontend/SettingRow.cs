@@ -10,7 +10,7 @@ namespace Bottlebrush.Game.Frontend;
 /// </summary>
 public sealed class SettingRow : Component
 {
-    public const string WaitingText = "press a key";
+    public const string WaitingKey = "settings.press_key";
 
     public string Setting = "";
     public Text? ValueText;
@@ -56,7 +56,7 @@ public sealed class SettingRow : Component
         if (!IsKeyRow) { StepBy(1); return; }
         Runtime.Ui.CaptureNext(Take);
         _waiting = true;
-        if (ValueText is not null) ValueText.Value = WaitingText;
+        if (ValueText is not null) ValueText.Key = WaitingKey;
     }
 
     // Key.None and no button: another box took the wait over, which gives this one up too.
@@ -85,6 +85,6 @@ public sealed class SettingRow : Component
     {
         _shownVersion = Settings.Version;
         _shownDevice = Runtime.Input.LastUsed;
-        if (ValueText is not null && !_waiting) ValueText.Value = SettingItems.Show(Settings, Setting, _shownDevice);
+        if (ValueText is not null && !_waiting) ValueText.Value = SettingItems.Show(Settings, Setting, Runtime.Texts, _shownDevice);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bottlebrush.Engine;
 
 namespace Bottlebrush.Game.Level;
@@ -30,6 +29,9 @@ public sealed class ColourSafeLook : Component
 /// <summary>Writes how full a bar is, in per cent, into the text on its object.</summary>
 public sealed class FillPercent : Component
 {
+    /// <summary>The text of a per cent, "{n}" the number.</summary>
+    public const string PercentKey = "common.percent";
+
     public Image? Bar;
 
     private Text? _text;
@@ -38,6 +40,7 @@ public sealed class FillPercent : Component
     {
         _text ??= GetComponent<Text>();
         if (_text is null || Bar is null) return;
-        _text.Value = ((int)MathF.Round(Bar.FillAmount * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        // Written only when the number changes, and as the player's language writes a per cent ("50 %").
+        _text.Show(PercentKey, (int)MathF.Round(Bar.FillAmount * 100f));
     }
 }

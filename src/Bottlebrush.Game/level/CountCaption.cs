@@ -1,17 +1,16 @@
-using System.Globalization;
 using Bottlebrush.Engine;
 
 namespace Bottlebrush.Game.Level;
 
 /// <summary>
 /// The words under a count that someone else writes ("1" over "bottle kept", "3" over
-/// "bottles kept"): the text on this object follows the number in <see cref="Count"/>.
+/// "bottles kept"): the text on this object is the form of the counted text <see cref="Key"/>
+/// for the number in <see cref="Count"/>.
 /// </summary>
 public sealed class CountCaption : Component
 {
     public Text? Count;
-    public string One = "";
-    public string Many = "";
+    public string Key = "";
 
     private Text? _text;
 
@@ -22,7 +21,10 @@ public sealed class CountCaption : Component
     {
         _text ??= GetComponent<Text>();
         if (_text is null || Count is null) return;
-        bool one = int.TryParse(Count.Value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n == 1;
-        _text.Value = one ? One : Many;
+        // The count is written the language's way ("1 000"): its digits are the number.
+        long n = 0;
+        foreach (char c in Count.Value)
+            if (c is >= '0' and <= '9') n = Math.Min(n * 10 + (c - '0'), int.MaxValue);
+        _text.Show(Key, n);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Bottlebrush.Engine;
 
@@ -21,9 +20,8 @@ public sealed class TargetHint : Component
     public RectTransform[] Markers = Array.Empty<RectTransform>();
     /// <summary>Shows how many targets are left, if set.</summary>
     public Text? CountText;
-    /// <summary>The count's words for one target left and, with "{0}" for the number, for more.</summary>
-    public string CountOne = "1 left to clean";
-    public string CountMany = "{0} left to clean";
+    /// <summary>The counted text of the targets left, "{n}" the number.</summary>
+    public string CountKey = "hint.left";
     /// <summary>Canvas units kept clear along the screen's edge.</summary>
     public float EdgeMargin = 48f;
     /// <summary>One per marker: the arrow it shows while held at the screen's edge, pointing
@@ -40,8 +38,7 @@ public sealed class TargetHint : Component
         foreach (var root in Scene.Roots) Collect(root);
         foreach (var source in Scene.FindComponents<IHintTargets>())
             if (source.IsActive) _targets.AddRange(source.HintTargets);
-        if (CountText is not null)
-            CountText.Value = _targets.Count == 1 ? CountOne : string.Format(CultureInfo.InvariantCulture, CountMany, _targets.Count);
+        CountText?.Show(CountKey, _targets.Count);
         Place();
     }
 

@@ -2,6 +2,6 @@ using Bottlebrush.Engine;
 
 namespace Bottlebrush.Game.Platform;
 
-/// <summary>What a house ad shows: a headline, a line under it and its colour; <paramref name="Tool"/>
+/// <summary>What a house ad shows: a headline, a line under it (each by its text key) and its colour; <paramref name="Tool"/>
 /// is the shop's number of the tool it offers (-1 for an ad that offers none).</summary>
 public sealed record AdCreative(string Headline, string Line, Rgba Colour, int Tool = -1);

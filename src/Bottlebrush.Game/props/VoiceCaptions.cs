@@ -2,7 +2,7 @@ using Bottlebrush.Engine;
 
 namespace Bottlebrush.Game.Props;
 
-/// <summary>A voice line: the sound's name and the words it says.</summary>
+/// <summary>A voice line: the sound's name and the key of the words it says.</summary>
 public sealed class VoiceLine
 {
     public string Clip = "";
@@ -26,8 +26,8 @@ public sealed class VoiceCaptions : Component
 
     public VoiceCaptions() => _isLine = IsLine;
 
-    /// <summary>The caption on screen now, or null.</summary>
-    public string? Shown => _shown;
+    /// <summary>The caption on screen now (in the player's language), or null.</summary>
+    public string? Shown => _shown is null ? null : Caption?.Value ?? Runtime.Texts.Get(_shown);
 
     protected override void OnStart() => Panel?.SetActive(false);
 
@@ -40,7 +40,7 @@ public sealed class VoiceCaptions : Component
                 if (line.Clip == clip) { words = line.Caption; break; }
         if (words == _shown) return;
         _shown = words;
-        if (Caption is not null && words is not null) Caption.Value = words;
+        if (Caption is not null && words is not null) Caption.Key = words;
         Panel?.SetActive(words is not null);
     }
 

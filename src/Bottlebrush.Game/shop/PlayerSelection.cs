@@ -29,6 +29,8 @@ public class PlayerSelection : Component
     public Button?[] player_button = Array.Empty<Button?>();
     public SceneObject?[] hands = Array.Empty<SceneObject?>();
 
+    /// <summary>The counted text of the bottles a tool still needs ("You need 3 more bottles to unlock").</summary>
+    public const string NeedBottlesKey = "shop.need_bottles";
     public const int LockedA = 2, LockedB = 3, OwnedMark = 5, ToolHighlight = 6;
 
     private PrefStore Prefs => Runtime.Prefs;
@@ -84,7 +86,7 @@ public class PlayerSelection : Component
             {
                 shortOf.suggestionPanel?.SetActive(true);
                 if (shortOf.needBottle_Text is not null)
-                    shortOf.needBottle_Text.Value = "You need " + (price - balance).ToString(CultureInfo.InvariantCulture) + " more bottles to unlock";
+                    shortOf.needBottle_Text.Show(NeedBottlesKey, price - balance);
             }
             return;
         }
@@ -162,7 +164,7 @@ public class PlayerSelection : Component
 
     public void UpdateCoinsText()
     {
-        if (cointext is not null) cointext.Value = Prefs.GetInt(PrefKeys.TotalBottles).ToString(CultureInfo.InvariantCulture);
+        if (cointext is not null) cointext.ShowNumber(Prefs.GetInt(PrefKeys.TotalBottles));
     }
 
     public void update_Coins()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Bottlebrush.Engine;
 using Bottlebrush.Game.Platform;
@@ -87,7 +86,7 @@ public sealed class AdStage
             var line = Widget(kept, banner, "Line", new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(-24, 0));
             AddText(line, creative.Line, 20, Rgba.White, TextAlign.Top);
         }
-        var tagBox = Widget(kept, banner, "Tag", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(30, 16));
+        var tagBox = Widget(kept, banner, "Tag", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(72, 16));
         var tagImage = tagBox.AddComponent<Image>();
         tagImage.Color = new Rgba(1, 0.85f, 0.2f);
         tagImage.RaycastTarget = false;
@@ -128,9 +127,9 @@ public sealed class AdStage
         _ranToEnd = false;
         _shownCount = -1;
         _card!.Color = play.Creative.Colour;
-        _tag!.Value = play.Tag;
-        _headline!.Value = play.Creative.Headline;
-        _line!.Value = play.Creative.Line;
+        _tag!.Key = play.Tag;
+        _headline!.Key = play.Creative.Headline;
+        _line!.Key = play.Creative.Line;
         Refresh();
         _screen!.SetActive(true);
         if (HoldsGameTime) _runtime.Time.Held = true;
@@ -156,10 +155,8 @@ public sealed class AdStage
         int left = (int)Math.Ceiling(Math.Max(0, play.Seconds - _elapsed) - 1e-6);
         if (left == _shownCount && _close!.ActiveSelf == _ranToEnd) return;
         _shownCount = left;
-        string inv(int n) => n.ToString(CultureInfo.InvariantCulture);
-        _count!.Value = play.Rewarded
-            ? (_ranToEnd ? "Reward earned. You can close the ad." : "Reward in " + inv(left) + " s")
-            : (_ranToEnd ? "" : "You can close this ad in " + inv(left) + " s");
+        if (play.Rewarded) _count!.Show(_ranToEnd ? "ads.reward_earned" : "ads.reward_in", left);
+        else _count!.Show(_ranToEnd ? "" : "ads.close_in", left);
         _close!.SetActive(_ranToEnd);
         _skip!.SetActive(play.Rewarded && !_ranToEnd);
     }
@@ -200,16 +197,16 @@ public sealed class AdStage
         var count = Widget(kept, card, "Count", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-40, 60), new Vector2(0, -14));
         _count = AddText(count, "", 26, new Rgba(1, 1, 1, 0.9f), TextAlign.Center);
 
-        _close = ControlButton(kept, CloseName, "Close  X", () => End(closeControl: true));
-        _skip = ControlButton(kept, SkipName, "Skip (no reward)", () => End(closeControl: false));
+        _close = ControlButton(kept, CloseName, "ads.close", 170, () => End(closeControl: true));
+        _skip = ControlButton(kept, SkipName, "ads.skip", 300, () => End(closeControl: false));
         _screen.SetActive(false);
     }
 
-    private SceneObject ControlButton(Scene kept, string name, string label, Action onClick)
+    private SceneObject ControlButton(Scene kept, string name, string label, float width, Action onClick)
     {
         // Under the card, at the bottom middle: the corners are where banners sit, and a control
         // over a banner's title would hide the one and confuse the other.
-        var obj = Widget(kept, _screen!, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(label.Length > 10 ? 260 : 170, 64), new Vector2(0, -28));
+        var obj = Widget(kept, _screen!, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(width, 64), new Vector2(0, -28));
         var image = obj.AddComponent<Image>();
         image.Color = new Rgba(0.96f, 0.96f, 0.96f);
         image.CornerRadius = 14;
@@ -232,10 +229,11 @@ public sealed class AdStage
         return obj;
     }
 
-    private static Text AddText(SceneObject obj, string value, float size, Rgba colour, TextAlign align)
+    /// <summary>A text of the ad's own, named by its key in the text tables.</summary>
+    private static Text AddText(SceneObject obj, string key, float size, Rgba colour, TextAlign align)
     {
         var text = obj.AddComponent<Text>();
-        text.Value = value;
+        text.Key = key;
         text.FontSize = size;
         text.Color = colour;
         text.Align = align;

@@ -27,7 +27,7 @@ internal sealed class DesktopBanner(DesktopAdsService service, string unitId, Ad
             return;
         }
         if (_view is not null) service.Stage.DestroyBannerView(_view);
-        _view = service.Stage.CreateBannerView(size, position, service.NextCreative(), "Ad");
+        _view = service.Stage.CreateBannerView(size, position, service.NextCreative(), "ads.tag.ad");
         _view.SetActive(!_hidden);
         service.Deliver(() => Loaded?.Invoke());
     });
@@ -78,7 +78,7 @@ internal sealed class DesktopInterstitial(DesktopAdsService service, string unit
         bool shown = service.Stage.Show(new FullScreenPlay
         {
             Creative = service.NextCreative(),
-            Tag = "Ad",
+            Tag = "ads.tag.ad",
             Seconds = service.Settings.CloseAfter,
             Closed = _ => service.Deliver(() => Closed?.Invoke()),
         });
@@ -121,7 +121,7 @@ internal sealed class DesktopRewarded(DesktopAdsService service, string unitId) 
         bool shown = _loaded && service.Stage.Show(new FullScreenPlay
         {
             Creative = service.NextCreative(),
-            Tag = "Ad",
+            Tag = "ads.tag.ad",
             Seconds = service.Settings.RewardAfter,
             Rewarded = true,
             Earned = () => service.Deliver(() => UserEarnedReward?.Invoke(Reward)),
@@ -151,7 +151,7 @@ internal sealed class DesktopRewardedInterstitial(DesktopAdsService service) : I
         bool shown = !_used && service.Stage.Show(new FullScreenPlay
         {
             Creative = service.NextCreative(),
-            Tag = "Ad",
+            Tag = "ads.tag.ad",
             Seconds = service.Settings.RewardAfter,
             Rewarded = true,
             Earned = () => service.Deliver(() => rewardCallback(DesktopRewarded.Reward)),

@@ -103,7 +103,7 @@ public sealed class DesktopVideoAds : IVideoAdsService
         bool shown = _stage.Show(new FullScreenPlay
         {
             Creative = _creatives.Next(),
-            Tag = TestMode ? "Test video" : "Video ad",
+            Tag = TestMode ? "ads.tag.test_video" : "ads.tag.video",
             Seconds = rewarded ? _settings.RewardAfter : _settings.CloseAfter,
             Rewarded = rewarded,
             Closed = ranToEnd =>

@@ -206,7 +206,7 @@ public sealed class AdLifetimeTests : IDisposable
         rt.Scenes.LoadNow(0);
         rt.Run(30, Step);
         AdController.Instance!.ShowRewardedAd();
-        Assert.Equal("Video ad", ads.Stage.Playing?.Tag);
+        Assert.Equal("ads.tag.video", ads.Stage.Playing?.Tag);
         rt.Run(10, Step);
         var skip = rt.Scenes.Kept.Find("AdScreen/" + AdStage.SkipName)!;
         Assert.True(skip.ActiveSelf);
@@ -223,7 +223,7 @@ public sealed class AdLifetimeTests : IDisposable
         Assert.Equal(1, rt.Prefs.GetInt("totalBottles"));
         // The interstitial's fall-back is the plain video, which pays nothing.
         AdController.Instance!.ShowInterstitialAd();
-        Assert.Equal("Video ad", ads.Stage.Playing?.Tag);
+        Assert.Equal("ads.tag.video", ads.Stage.Playing?.Tag);
         Assert.False(ads.Stage.Playing!.Rewarded);
     }
 

@@ -70,6 +70,32 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void The_language_is_kept_and_one_the_game_lacks_is_english_with_a_log_line()
+    {
+        using (var rt = Start())
+        {
+            Assert.False(rt.SettingsFile!.HasLanguage);
+            rt.Settings.Language = "pl";
+            rt.Step(0.02f);
+        }
+        using (var rt = Start())
+        {
+            Assert.True(rt.SettingsFile!.HasLanguage);
+            Assert.Equal("pl", rt.Settings.Language);
+            rt.Step(0.02f);
+            Assert.Equal("pl", rt.Texts.Language);
+        }
+        foreach (var bad in new[] { "\"tlh\"", "7", "null" })
+        {
+            File.WriteAllText(FilePath, "{\"language\": " + bad + ", \"musicVolume\": 0.3}");
+            using var rt = Start();
+            Assert.Equal((Languages.English, 0.3f), (rt.Settings.Language, rt.Settings.MusicVolume));
+            Assert.True(rt.SettingsFile!.HasLanguage);
+            Assert.Contains(_log.Recent, l => l.Contains("\"language\" " + bad) && l.Contains("English is used"));
+        }
+    }
+
+    [Fact]
     public void A_frame_that_changed_nothing_writes_nothing()
     {
         using var rt = Start();

@@ -15,4 +15,5 @@ public sealed class ContentWithRoomNotBuilt(ContentLibrary content, int level) :
     public string SceneName(int index) => content.SceneName(index);
     public void Build(int index, Scene scene) => content.Build(index, scene);
     public T? ReadData<T>(string name) where T : class, new() => content.ReadData<T>(name);
+    public TextTable? ReadTexts(string language) => content.ReadTexts(language);
 }

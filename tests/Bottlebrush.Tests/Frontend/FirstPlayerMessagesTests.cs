@@ -44,7 +44,7 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
         Rt.Run(2, Step);
         Tap("Canvas/MainMenu/RateUs");
         Assert.True(At("Canvas/LinkFailed").ActiveSelf);
-        Assert.Equal(LinkFailedNotice.MessageFor("https://bottlebrush.example/store/bottlebrush"), TextOf("Canvas/LinkFailed/Card/Message"));
+        Assert.Equal("This page could not be opened on this computer: https://bottlebrush.example/store/bottlebrush", TextOf("Canvas/LinkFailed/Card/Message"));
 
         // A scene that is gone listens no more.
         Rt.Scenes.LoadNow(1);
@@ -138,6 +138,10 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
         bar.SceneObject.AddComponent<FillPercent>().Bar = bar;
         Rt.Step(Step);
         Assert.Equal("50%", percent.Value);
+        // As the player's language writes a per cent.
+        Rt.Settings.Language = "fr";
+        Assert.Equal("50\u00a0%", percent.Value);
+        Rt.Settings.Language = "en";
         Rt.Settings.ColourSafe = false;
         Rt.Step(Step);
         Assert.All(marks, m => Assert.False(At(m).ActiveSelf));
@@ -184,8 +188,8 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
         Tap("Canvas/MainMenu/Play");
         var levels = LevelSelection.instance!;
         string Mark(int level) => levels.levelBtns[level]!.SceneObject.GetChild(LevelSelection.CompletedMark).FindChild("Label")!.GetComponent<Text>()!.Value;
-        Assert.Equal(LevelSelection.ClearedWord, Mark(1));
-        Assert.Equal(clean ? LevelSelection.ClearedWord : LevelSelection.OpenWord, Mark(2));
+        Assert.Equal("CLEAN!", Mark(1));
+        Assert.Equal(clean ? "CLEAN!" : "OPEN", Mark(2));
         Assert.Equal(clean, levels.levelBtns[2]!.SceneObject.GetChild(LevelSelection.CompletedMark).FindChild("Check")!.ActiveSelf);
         Assert.Equal(before, Rt.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value));
     }

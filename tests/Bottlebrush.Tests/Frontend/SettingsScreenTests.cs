@@ -38,6 +38,38 @@ public sealed class SettingsScreenTests : ShippedMenuTest
 
     private static readonly string[] Pages = { "Sound", "Controls", "Keys", "Comfort", "Display" };
 
+    private string TextAt(string path) => At(path).GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void Stepping_the_language_rewrites_the_settings_and_every_screen_behind_them_at_once()
+    {
+        Rt.Scenes.LoadNow(0);
+        Rt.Run(2, 1 / 60f);
+        Tap("Canvas/MainMenu/Settings");
+        Tap("SettingsScreen/Card/Tabs/Display");
+        const string row = "SettingsScreen/Card/Display/Language";
+        Assert.Equal(("English", "Settings", "On", "PLAY"), (ValueOf(row), TextAt("SettingsScreen/Card/Title"), ValueOf("SettingsScreen/Card/Display/VSync"), TextAt("Canvas/MainMenu/Play/Label")));
+        Tap(row + "/Plus");
+        Assert.Equal("de", Rt.Settings.Language);
+        Assert.Equal(("Deutsch", "Einstellungen", "An", "Anzeige"), (ValueOf(row), TextAt("SettingsScreen/Card/Title"), ValueOf("SettingsScreen/Card/Display/VSync"), TextAt("SettingsScreen/Card/Tabs/Display/Label")));
+        // The screens under the settings, shown or not, are in German too.
+        Assert.Equal(("SPIELEN", "Wähl ein Zimmer", "5 Flaschen"),
+            (TextAt("Canvas/MainMenu/Play/Label"), TextAt("Canvas/LevelPanel/Card/Title"), TextAt("Canvas/ShopPanel/Card/Pages/Page0/Tool0/Price/Label")));
+        Tap(row + "/Minus");
+        Assert.Equal(("English", "PLAY"), (ValueOf(row), TextAt("Canvas/MainMenu/Play/Label")));
+        Tap(row + "/Minus");
+        Assert.Equal(("Русский", "ИГРАТЬ", "5 бутылок"), (ValueOf(row), TextAt("Canvas/MainMenu/Play/Label"), TextAt("Canvas/ShopPanel/Card/Pages/Page0/Tool0/Price/Label")));
+    }
+
+    [Fact]
+    public void Defaults_put_every_setting_back_but_the_language()
+    {
+        Rt.Settings.Language = "it";
+        Rt.Settings.MusicVolume = 0.1f;
+        Rt.Settings.ResetToDefaults();
+        Assert.Equal(("it", 0.5f), (Rt.Settings.Language, Rt.Settings.MusicVolume));
+    }
+
     [Fact]
     public void From_the_main_menu_every_row_on_every_page_changes_its_setting()
     {
@@ -62,7 +94,7 @@ public sealed class SettingsScreenTests : ShippedMenuTest
                 {
                     Assert.False(At(path + "/Plus").ActiveSelf);
                     Tap(path + "/Value");
-                    Assert.Equal(SettingRow.WaitingText, ValueOf(path));
+                    Assert.Equal("press a key", ValueOf(path));
                     Press(K.F9);
                 }
                 else

@@ -193,6 +193,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output) : IDisposable
         { "shipped", "scenes/build.jsonc", "#0" },
         { "shipped", "sounds/sounds.jsonc", "sounds" },
         { "shipped", "rooms.jsonc", "rooms" },
+        { "shipped", "texts/de.jsonc", "texts de" },
     };
 
     [Theory]
@@ -225,6 +226,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output) : IDisposable
         if (what.StartsWith("prefab ", StringComparison.Ordinal)) library.ValidatePrefab(what["prefab ".Length..]);
         else if (what == "sounds") library.Sounds.ValidateAll();
         else if (what == "rooms") Bottlebrush.Game.Progress.RoomList.Of(rt);
+        else if (what.StartsWith("texts ", StringComparison.Ordinal)) rt.Texts.ReadAll();
         else if (what.StartsWith('#')) rt.Scenes.LoadNow(int.Parse(what[1..], System.Globalization.CultureInfo.InvariantCulture));
         else library.BuildFile(rt, what);
     }

@@ -35,6 +35,9 @@ public class HostOptionsTests
     [InlineData("--ad-latency")]
     [InlineData("--ad-delivery", "thread")]
     [InlineData("--platform", "windows")]
+    [InlineData("--language", "xx")]
+    [InlineData("--language", "english")]
+    [InlineData("--language")]
     public void A_bad_command_line_is_refused_with_a_reason(params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
@@ -47,7 +50,7 @@ public class HostOptionsTests
         Assert.True(HostOptions.TryParse(
             ["--scene", "2", "--data-dir=/tmp/d", "--content", "c", "--offline", "--frames=30", "--fixed-step", "0.05",
              "--autoplay", "--screenshot", "s.png", "--size", "800x600", "--fullscreen", "--verbose", "--bench-startup",
-             "--memory-mb", "1000", "--record-audio=run.wav",
+             "--memory-mb", "1000", "--record-audio=run.wav", "--language=pt_br",
              "--ad-fill", "0.25", "--video-fill=0", "--ad-latency", "1.5", "--ad-delivery=main", "--platform", "ios"],
             out var o, out var error), error);
         Assert.Equal(2, o.Scene);
@@ -62,6 +65,7 @@ public class HostOptionsTests
         Assert.False(o.Headless);
         Assert.Equal(1000, o.MemoryMb);
         Assert.Equal("run.wav", o.RecordAudio);
+        Assert.Equal("pt-BR", o.Language);
         Assert.Equal(new Bottlebrush.Services.Ads.AdsSettings { Fill = 0.25, VideoFill = 0, Latency = 1.5, Delivery = Bottlebrush.Services.Ads.AdDelivery.MainThread }, o.Ads);
         Assert.Equal(Bottlebrush.Engine.RuntimePlatform.IPhone, o.Platform);
     }

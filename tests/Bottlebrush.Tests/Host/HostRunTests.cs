@@ -200,6 +200,34 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void A_language_the_game_lacks_is_a_usage_error_naming_those_it_has()
+    {
+        Assert.Equal(ExitCodes.Usage, Run(null, "--language", "tlh", "--frames", "1"));
+        Assert.Contains("--language \"tlh\"", _err.ToString());
+        Assert.Contains("de", _err.ToString());
+        Assert.Contains("usage:", _err.ToString());
+    }
+
+    [Fact]
+    public void The_language_given_starts_the_game_in_it_and_holds_on_the_next_start()
+    {
+        string? seen = null;
+        SceneSourceFactory source = (_, _) => new CodeScenes(s => s.CreateObject("probe").AddComponent<LanguageProbe>().Seen = l => seen = l);
+        Assert.Equal(ExitCodes.Ok, Run(source, "--language", "de", "--frames", "2"));
+        Assert.Equal("de", seen);
+        Assert.Contains("\"language\": \"de\"", File.ReadAllText(DataFile("settings.json")));
+        seen = null;
+        Assert.Equal(ExitCodes.Ok, Run(source, "--frames", "2"));
+        Assert.Equal("de", seen);
+    }
+
+    private sealed class LanguageProbe : Component
+    {
+        public Action<string>? Seen;
+        protected override void OnFrame() => Seen?.Invoke(Runtime.Texts.Language);
+    }
+
+    [Fact]
     public void A_scene_beyond_the_list_is_a_usage_error()
     {
         Assert.Equal(ExitCodes.Usage, Run(null, "--scene", "4", "--frames", "1"));

@@ -69,6 +69,36 @@ public sealed class ShippedPropsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("de", "Nachbar: Hallo, Nachbar! Herrlicher Tag zum Saubermachen!")]
+    [InlineData("fr", "Voisin\u00a0: Bonjour, voisin\u00a0! Belle journée pour faire le ménage\u00a0!")]
+    [InlineData("ru", "Сосед: Привет, соседушка! Отличный день для уборки!")]
+    public void The_neighbour_greets_in_the_player_s_language_from_its_own_recording_with_its_caption(string language, string caption)
+    {
+        var rt = Load(5);
+        var heard = new HeardClips();
+        rt.Audio.Output = heard;
+        var neighbour = rt.Scenes.Active!.Find("Neighbour")!;
+        var captions = rt.Scenes.Active!.FindComponent<VoiceCaptions>()!;
+        var english = neighbour.GetComponent<AudioSource>()!.Clip!;
+        rt.Settings.Language = language;
+        Walk(rt, neighbour.Transform.Position + new Vector3(1.5f, 0, 0), 1f);
+        Assert.Equal(caption, captions.Shown);
+        var played = Assert.Single(heard.Clips, c => c.Name == "voice_neighbour");
+        Assert.Same(english.In(language), played);
+        Assert.NotSame(english, played);
+        Assert.NotEqual(english.Length, played.Length);
+    }
+
+    private sealed class HeardClips : IAudioOutput
+    {
+        public readonly List<AudioClip> Clips = new();
+        public bool Play(AudioClip clip, int voice, float volume, float pan, bool loop) { Clips.Add(clip); return true; }
+        public void Stop(int voice) { }
+        public bool IsPlaying(int voice) => false;
+        public void SetLevel(int voice, float volume, float pan) { }
+    }
+
+    [Theory]
     [InlineData(10)] // the kids' room
     [InlineData(14)] // the ground floor
     public void The_dog_barks_only_while_the_player_is_near(int scene)

@@ -140,6 +140,7 @@ public sealed class DesktopAdsServiceTests : IDisposable
     public void A_house_ad_never_offers_a_tool_the_player_owns(int[] owned, string[] shown)
     {
         var ads = Install(new AdsSettings { Latency = 0, Delivery = AdDelivery.MainThread });
+        _rt.Texts.Source = new ShippedTexts();
         ads.Ads.Initialize(_ => { });
         _rt.Run(1, Step);
         var banner = ads.Ads.CreateBanner("", AdSize.MediumRectangle, AdPosition.Center);

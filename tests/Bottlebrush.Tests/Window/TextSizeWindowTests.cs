@@ -73,7 +73,7 @@ public sealed class TextSizeWindowTests
             foreach (var step in show) Show(h.Runtime, step);
             h.Run(3);
             h.Capture($"{name}_{width}x{height}");
-            foreach (var (text, drawn) in h.Window.DrawnTexts())
+            foreach (var (text, drawn) in h.Window.DrawnTexts.Select(t => (t.Text, t.PixelSize)))
             {
                 // A pad button's glyph letters its name smaller than the line it stands in.
                 float px = HasGlyph(text.Value) ? drawn * UiRenderer.GlyphLabelScale : drawn;
