@@ -16,6 +16,14 @@ public sealed class FurnitureMover : Component
 {
     private PickAndPlaceObjects? Task => GetComponent<PickAndPlaceObjects>();
 
+    /// <summary>Played, on this object's audio source, when a step or a turn is refused.</summary>
+    public AudioClip? BumpSound;
+    /// <summary>Seconds the held piece's ring shows a refused move.</summary>
+    public const float BumpTime = 0.3f;
+    /// <summary>1 just after a refused step or turn, falling to 0 over <see cref="BumpTime"/>.</summary>
+    public float Bumped => _bump / BumpTime;
+    private float _bump;
+
     public void StepAway() => Step(Arrow.Away);
     public void StepToward() => Step(Arrow.Toward);
     public void StepLeft() => Step(Arrow.Left);
@@ -45,6 +53,7 @@ public sealed class FurnitureMover : Component
     protected override void OnFrame()
     {
         if (_settledUnderHold is not null && !ArrowHeld()) _settledUnderHold = null;
+        _bump = Math.Max(0f, _bump - Runtime.Time.DeltaTime);
     }
 
     private bool ArrowHeld()
@@ -62,7 +71,11 @@ public sealed class FurnitureMover : Component
         var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow, _ahead);
         // Even a refused step counts: the player pressed it thinking of this mapping.
         _ahead = ViewArrows.Ahead(Transform.Forward, Transform.Up, _ahead);
-        if (!PieceClearance.Free(piece, from + StepOf(arrow), piece.Rotation)) return;
+        if (!PieceClearance.Free(piece, from + StepOf(arrow), piece.Rotation))
+        {
+            Bump();
+            return;
+        }
         if (x > 0) task.Moveright();
         else if (x < 0) task.MoveLeft();
         else if (z > 0) task.Moveup();
@@ -80,5 +93,13 @@ public sealed class FurnitureMover : Component
         // leaves the piece as it stood.
         piece.Rotation = before;
         if (PieceClearance.Free(piece, piece.Position, after)) piece.Rotation = after;
+        else Bump();
+    }
+
+    // A refused move says so, or the player presses on not knowing what holds the piece.
+    private void Bump()
+    {
+        _bump = BumpTime;
+        GetComponent<AudioSource>()?.PlayOneShot(BumpSound);
     }
 }

@@ -19,9 +19,17 @@ public sealed class PlacementGuide : Component
     /// <summary>How far the ring stands off the piece's footprint, and how wide its edges are.</summary>
     public float Margin = 0.07f;
     public float Width = 0.05f;
+    /// <summary>The ring's colour just after a refused step or turn.</summary>
+    public Rgba BumpColor = new(1f, 0.2f, 0.15f, 1f);
+    private Rgba? _ringColor;
 
     // Just above the floor, above the spots' outlines so that the ring shows over them.
     private const float Lift = 0.018f;
+
+    // The piece the line was drawn for and the spot it pointed to: the way stays put while the
+    // piece moves, unless another spot comes clearly nearer.
+    private Transform? _guided;
+    private Transform? _target;
 
     protected override void OnFrame()
     {
@@ -34,8 +42,16 @@ public sealed class PlacementGuide : Component
             Line?.SetActive(false);
             return;
         }
-        if (Ring is not null) PlaceRing(Ring, piece);
-        var spot = FindInScene<PlacementSpots>() is { } room && !room.IsPlaced(piece) ? room.NearestOpenSpot(piece) : null;
+        if (Ring is not null)
+        {
+            PlaceRing(Ring, piece);
+            Tint(Ring, FindInScene<FurnitureMover>()?.Bumped ?? 0f);
+        }
+        if (piece != _guided) _target = null;
+        _guided = piece;
+        var spot = FindInScene<PlacementSpots>() is { } room && !room.IsPlaced(piece) ? room.GuideSpot(piece, _target) : null;
+        // Kept while the piece stands on a spot, so that one stepped off it is shown the way back.
+        if (spot is not null) _target = spot;
         Line?.SetActive(spot is not null);
         if (Line is not null && spot is not null) PlaceLine(Line.Transform, piece.Position, spot.Position);
     }
@@ -64,6 +80,17 @@ public sealed class PlacementGuide : Component
         Edge(edges[1], new Vector3(0f, 0f, -hz), new Vector3(2f * hx + Width, 0.004f, Width));
         Edge(edges[2], new Vector3(hx, 0f, 0f), new Vector3(Width, 0.004f, 2f * hz - Width));
         Edge(edges[3], new Vector3(-hx, 0f, 0f), new Vector3(Width, 0.004f, 2f * hz - Width));
+    }
+
+    // The ring flashes red a moment after a refused move, from its own colour as set up.
+    private void Tint(SceneObject ring, float bumped)
+    {
+        foreach (var edge in ring.Children)
+        {
+            if (edge.GetComponent<MeshRenderer>() is not { } r) continue;
+            _ringColor ??= r.Color;
+            r.Color = Rgba.Lerp(_ringColor.Value, BumpColor, bumped);
+        }
     }
 
     private static void Edge(SceneObject edge, Vector3 at, Vector3 scale)

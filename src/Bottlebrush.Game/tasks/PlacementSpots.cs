@@ -224,6 +224,22 @@ public sealed class PlacementSpots : Component, IHintTargets
         return best;
     }
 
+    /// <summary>How much nearer (on the floor, in metres) another open spot must be before the
+    /// guide leaves the spot it points to: a piece moved between two outlines keeps its way.</summary>
+    public const float GuideSwitch = 0.5f;
+
+    /// <summary>The open spot the guide points <paramref name="piece"/> to: <paramref name="kept"/>,
+    /// the one it pointed to until now, while that is still open for the piece and no other is
+    /// <see cref="GuideSwitch"/> nearer; otherwise the nearest open spot.</summary>
+    public Transform? GuideSpot(Transform piece, Transform? kept)
+    {
+        var nearest = NearestOpenSpot(piece);
+        if (kept is null || nearest is null || kept == nearest) return nearest;
+        int i = Pieces.IndexOf(piece);
+        if (!Spots.Contains(kept) || IsFilled(kept) || !Fits(i, kept)) return nearest;
+        return Straight(piece.Position, kept.Position) - Straight(piece.Position, nearest.Position) > GuideSwitch ? nearest : kept;
+    }
+
     private static readonly Rgba Flash = new(1f, 1f, 1f, 0.95f);
 
     /// <summary>The colour of an open spot at a warmth of 0 to 1.</summary>

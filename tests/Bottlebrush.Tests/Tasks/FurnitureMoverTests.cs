@@ -27,6 +27,8 @@ public sealed class FurnitureMoverTests : IDisposable
         _sight.Position = new Vector3(0, 1.6f, -2f);
         _task = sight.AddComponent<PickAndPlaceObjects>();
         _mover = sight.AddComponent<FurnitureMover>();
+        sight.AddComponent<AudioSource>();
+        _mover.BumpSound = new AudioClip("bump", new short[100], 22050);
         var room = _scene.CreateObject("Spots");
         room.AddComponent<AudioSource>();
         _spots = room.AddComponent<PlacementSpots>();
@@ -62,6 +64,7 @@ public sealed class FurnitureMoverTests : IDisposable
     }
 
     private int Settles => _rt.Audio.CountPlayed("settle");
+    private int Bumps => _rt.Audio.CountPlayed("bump");
 
     [Theory]
     // Looking down at the floor: the view's up says which way is up the screen.
@@ -203,6 +206,7 @@ public sealed class FurnitureMoverTests : IDisposable
         // −0.75; the piece stops against it, at −0.5.
         for (int i = 0; i < 8; i++) _mover.StepRight();
         Assert.Equal(-0.5f, _piece.Position.X, 4);
+        Assert.Equal(3, Bumps); // each refused press bumps, the five that moved did not
 
         // The left arrow steps +x: up against the wall's face at 1.0, and no further.
         _piece.Position = new Vector3(0.55f, 0, -1f);
@@ -213,6 +217,34 @@ public sealed class FurnitureMoverTests : IDisposable
         Assert.Equal(-1.1f, _piece.Position.Z, 4);
         _mover.StepRight();
         Assert.Equal(0.65f, _piece.Position.X, 4);
+        Assert.Equal(5, Bumps);
+    }
+
+    [Fact]
+    public void A_refused_step_flashes_the_ring_red_for_a_moment_and_a_free_one_does_not()
+    {
+        var guide = _scene.CreateObject("Guide").AddComponent<PlacementGuide>();
+        var ring = _scene.CreateObject("Ring");
+        guide.Ring = ring;
+        var yellow = new Rgba(1f, 0.8f, 0.2f, 1f);
+        for (int i = 0; i < 4; i++)
+        {
+            var edge = _scene.CreateObject("Edge" + i);
+            edge.SetParent(ring);
+            edge.AddComponent<MeshRenderer>().Color = yellow;
+        }
+        MeshRenderer Edge0() => ring.Children[0].GetComponent<MeshRenderer>()!;
+        _mover.StepAway();
+        _rt.Run(1, 1 / 60f);
+        Assert.Equal(yellow, Edge0().Color);
+
+        _piece.Position = new Vector3(0.75f, 0, -1f);
+        _mover.StepLeft();  // into the wall
+        _rt.Run(1, 1 / 60f);
+        Assert.True(Edge0().Color.G < 0.5f, $"ring {Edge0().Color} after a refused step");
+
+        _rt.Run(30, 1 / 60f);
+        Assert.Equal(yellow, Edge0().Color);
     }
 
     [Fact]
@@ -223,6 +255,7 @@ public sealed class FurnitureMoverTests : IDisposable
         _piece.Position = new Vector3(0.75f, 0, -1f);
         for (int i = 0; i < 30; i++) _mover.TurnRight();
         Assert.InRange(Yaw(_piece), 0f, 3f);
+        Assert.InRange(Bumps, 20, 30);
 
         // Out in the room the same presses turn it well round.
         _piece.Position = new Vector3(0.2f, 0, -1f);

@@ -188,6 +188,27 @@ public class PlacementSpotsTests : IDisposable
         Assert.False(_spots.Done);
     }
 
+    /// <summary>The guide's spot for a piece moved from x = 0.9 (nearest the spot at 0) towards
+    /// the spot at 2: it stays on the first until the other is half a metre nearer, and a kept
+    /// spot that fills hands over at once.</summary>
+    [Theory]
+    [InlineData(0.9f, false, 0)]
+    [InlineData(1.1f, false, 0)]  // just past halfway: the way does not flip
+    [InlineData(1.2f, false, 0)]
+    [InlineData(1.3f, false, 1)]  // the other spot is clearly nearer now
+    [InlineData(0.9f, true, 1)]   // the kept spot was filled by another piece
+    public void The_guide_keeps_its_spot_until_another_open_one_is_clearly_nearer(float x, bool keptFilled, int expected)
+    {
+        var spots = new[] { Spot(0f), Spot(2f) };
+        var piece = Piece(0.9f, 0.4f);
+        var kept = _spots.GuideSpot(piece, null);
+        Assert.Same(spots[0], kept);
+        if (keptFilled) Piece(0f);
+        piece.Position = new Vector3(x, 0f, 0.4f);
+
+        Assert.Same(spots[expected], _spots.GuideSpot(piece, kept));
+    }
+
     /// <summary>The outline, its marker and the marker's pole as the nearest piece comes in
     /// along z: open beyond the warm distance (1.5), shading on the way in by the farther axis
     /// until the settling distance (0.3), lit on the spot; the marker and the pole take the
