@@ -92,7 +92,7 @@ public class SpatialSoundTests
         Assert.True(right > 3 * left, $"on the right: {left} left, {right} right");
 
         // Turned round, the tap is on the left.
-        room.Ear.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        room.Ear.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
         room.Rt.Step(0.1f);
         Assert.Equal(-1f, room.Device.PanOf("hum"), 3);
         (left, right) = room.LastFrame();

@@ -25,10 +25,10 @@ public sealed class DoorwayCutTests
             Wall = Box("Wall", new Vector3(0, 1.5f, 1.6f), new Vector3(10, 3, 0.2f), Quaternion.Identity, collider: true);
             Wall.GetComponent<MeshRenderer>()!.Tiling = new Vector2(5, 1.5f);
             Panelling = Box("Panelling", new Vector3(0, 0.5f, 1.485f), new Vector3(10, 1, 0.03f), Quaternion.Identity, collider: false);
-            Tilted = Box("Tilted", new Vector3(-2.6f, 0.4f, 1.3f), new Vector3(0.5f, 0.8f, 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f), collider: false);
+            Tilted = Box("Tilted", new Vector3(-2.6f, 0.4f, 1.3f), new Vector3(0.5f, 0.8f, 0.5f), Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0), collider: false);
             var doorway = Scene.CreateObject("Doorway");
             doorway.Transform.Position = new Vector3(-2.6f, 0, 1.485f);
-            doorway.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            doorway.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
             Cut = doorway.AddComponent<DoorwayCut>();
             Runtime.Step(1 / 60f);
         }

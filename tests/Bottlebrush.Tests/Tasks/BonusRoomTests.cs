@@ -248,7 +248,7 @@ public sealed class BonusRoomTests : IDisposable
     }
 
     private Collider? FloorUnder(Vector3 at) =>
-        _rt!.Physics.Raycast(at + new Vector3(0, 0.05f, 0), -Vector3.UnitY, 1f, out var hit) ? hit.Collider : null;
+        _rt!.Physics.Raycast(at + new Vector3(0, 0.05f, 0), new Vector3(0, -1, 0), 1f, out var hit) ? hit.Collider : null;
 
     /// <summary>Whether single move steps, none refused, take the piece to the step grid's point nearest the spot.</summary>
     private static bool Reachable(ILevelTask task, Transform piece, Vector3 spot)

@@ -85,7 +85,7 @@ public sealed class FurnitureMoverTests : IDisposable
 
     private void Look(float pitch, float yaw) =>
         _sight.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+            Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0, 0));
 
     [Theory]
     // Stepped near the diagonal, the arrows keep that axis until the view is 12° past it.
