@@ -575,14 +575,18 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     // The face buttons in the colours pads print on them; the rest a dark rounded key.
-    private static (string Label, Color Fill, Color Ink, bool Round) GlyphLook(GamepadButton b) => b switch
+    private static (string Label, Color Fill, Color Ink, bool Round) GlyphLook(GamepadButton b)
     {
-        GamepadButton.South => ("A", new Color(60, 180, 75, 255), Color.White, true),
-        GamepadButton.East => ("B", new Color(220, 60, 60, 255), Color.White, true),
-        GamepadButton.West => ("X", new Color(60, 110, 220, 255), Color.White, true),
-        GamepadButton.North => ("Y", new Color(240, 190, 30, 255), new Color(30, 24, 20, 255), true),
-        _ => (Bindings.LabelOf(b), new Color(52, 58, 72, 255), Color.White, false),
-    };
+        var (fill, ink, round) = b switch
+        {
+            GamepadButton.South => (new Color(60, 180, 75, 255), Color.White, true),
+            GamepadButton.East => (new Color(220, 60, 60, 255), Color.White, true),
+            GamepadButton.West => (new Color(60, 110, 220, 255), Color.White, true),
+            GamepadButton.North => (new Color(240, 190, 30, 255), new Color(30, 24, 20, 255), true),
+            _ => (new Color(52, 58, 72, 255), Color.White, false),
+        };
+        return (Bindings.LabelOf(b), fill, ink, round);
+    }
 
     private static float GlyphWidth(Font font, GamepadButton b, float px)
     {
