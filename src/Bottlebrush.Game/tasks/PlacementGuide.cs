@@ -31,9 +31,14 @@ public sealed class PlacementGuide : Component
     private Transform? _guided;
     private Transform? _target;
 
+    // The room's own parts, found once: a search of the scene every frame is needless.
+    private PickAndPlaceObjects? _task;
+    private FurnitureMover? _mover;
+    private PlacementSpots? _spots;
+
     protected override void OnFrame()
     {
-        var task = FindInScene<PickAndPlaceObjects>();
+        var task = _task ??= FindInScene<PickAndPlaceObjects>();
         var piece = task?.gettheob;
         bool held = piece is not null && piece.SceneObject.ActiveInHierarchy;
         Ring?.SetActive(held);
@@ -45,11 +50,11 @@ public sealed class PlacementGuide : Component
         if (Ring is not null)
         {
             PlaceRing(Ring, piece);
-            Tint(Ring, FindInScene<FurnitureMover>()?.Bumped ?? 0f);
+            Tint(Ring, (_mover ??= FindInScene<FurnitureMover>())?.Bumped ?? 0f);
         }
         if (piece != _guided) _target = null;
         _guided = piece;
-        var spot = FindInScene<PlacementSpots>() is { } room && !room.IsPlaced(piece) ? room.GuideSpot(piece, _target) : null;
+        var spot = (_spots ??= FindInScene<PlacementSpots>()) is { } room && !room.IsPlaced(piece) ? room.GuideSpot(piece, _target) : null;
         // Kept while the piece stands on a spot, so that one stepped off it is shown the way back.
         if (spot is not null) _target = spot;
         Line?.SetActive(spot is not null);
