@@ -13,6 +13,8 @@ namespace Bottlebrush.Autoplay;
 /// </summary>
 internal sealed class Hand
 {
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
+
     /// <summary>The farthest the finger moves in one frame while turning the view.</summary>
     private const float MaxDragPixelsPerFrame = 40f;
     private const float Edge = 4f;
@@ -103,7 +105,7 @@ internal sealed class Hand
             pad.LeftStick = _walk ? new Vector2(0, 1) : Vector2.Zero;
             // Only a turn asked for in this frame tilts the stick; otherwise it rests.
             pad.RightStick = _lookFrame == _runtime.Time.FrameCount ? _look : Vector2.Zero;
-            foreach (var b in Enum.GetValues<GamepadButton>()) pad.SetButton(b, _down && b == _padButton);
+            foreach (var b in PadButtons) pad.SetButton(b, _down && b == _padButton);
             return;
         }
         Input.PointerPosition = _at;

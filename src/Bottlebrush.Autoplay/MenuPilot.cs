@@ -292,7 +292,7 @@ public sealed class MenuPilot
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
-    private bool Owns(int tool) => Prefs.GetInt(PrefKeys.BrushKey(tool)) == 1;
+    private bool Owns(int tool) => PrefKeys.OwnsTool(Prefs, tool);
 
     private bool Affordable(PlayerSelection shop, int tool) =>
         tool < shop.playerPrice.Length && Prefs.GetInt("totalBottles") >= shop.playerPrice[tool];

@@ -18,5 +18,5 @@ public static class HouseAds
     ];
 
     /// <summary>Whether the ad is worth showing now: one offering a tool the player owns is not.</summary>
-    public static bool Offered(AdCreative ad, PrefStore prefs) => ad.Tool < 0 || prefs.GetInt(PrefKeys.BrushKey(ad.Tool)) != 1;
+    public static bool Offered(AdCreative ad, PrefStore prefs) => ad.Tool < 0 || !PrefKeys.OwnsTool(prefs, ad.Tool);
 }

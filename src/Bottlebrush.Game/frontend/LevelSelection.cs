@@ -75,7 +75,7 @@ public class LevelSelection : Component
 
     /// <summary>The last level up to <paramref name="c"/> that has a button.</summary>
     private int LastInList(int c) => Math.Min(c, levelBtns.Length - 1);
-    private bool Owned(int tool) => Runtime.Prefs.GetInt(PrefKeys.BrushKey(tool)) == 1;
+    private bool Owned(int tool) => PrefKeys.OwnsTool(Runtime.Prefs, tool);
 
     protected override void OnShown()
     {

@@ -35,6 +35,9 @@ public static class PrefKeys
     /// <summary>The indexed key of tool <paramref name="toolIndex"/>, e.g. "brush0".</summary>
     public static string BrushKey(int toolIndex) => Indexed(Brush, toolIndex);
 
+    /// <summary>Whether tool <paramref name="toolIndex"/> has been bought.</summary>
+    public static bool OwnsTool(Bottlebrush.Engine.PrefStore prefs, int toolIndex) => prefs.GetInt(BrushKey(toolIndex)) == 1;
+
     /// <summary>Prefix plus the index in invariant decimal.</summary>
     public static string Indexed(string prefix, int index) =>
         prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);

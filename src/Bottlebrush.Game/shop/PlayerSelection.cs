@@ -34,7 +34,7 @@ public class PlayerSelection : Component
     public const int LockedA = 2, LockedB = 3, OwnedMark = 5, ToolHighlight = 6;
 
     private PrefStore Prefs => Runtime.Prefs;
-    private bool Owned(int i) => Prefs.GetInt(PrefKeys.BrushKey(i)) == 1;
+    private bool Owned(int i) => PrefKeys.OwnsTool(Prefs, i);
 
     // A tap or a purchase since the shop opened has offered buy or select for the current tool.
     // Paging away from that tool's page puts the offer aside, and paging back brings it again,

@@ -25,7 +25,7 @@ public sealed class ToolInHand : Component
     protected override void OnStart()
     {
         int needed = RoomList.Of(Runtime).ToolFor(LevelSelection.levelIndex);
-        bool owned = needed >= 0 && Runtime.Prefs.GetInt(PrefKeys.BrushKey(needed)) == 1;
+        bool owned = needed >= 0 && PrefKeys.OwnsTool(Runtime.Prefs, needed);
         Held = owned ? Tools.FirstOrDefault(t => t is not null && t.Tool == needed) : null;
         foreach (var tool in Tools)
             tool?.SceneObject.SetActive(tool == Held);
