@@ -71,7 +71,7 @@ public sealed class FurnitureMover : Component
         var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow, _ahead);
         // Even a refused step counts: the player pressed it thinking of this mapping.
         _ahead = ViewArrows.Ahead(Transform.Forward, Transform.Up, _ahead);
-        if (!PieceClearance.Free(piece, from + StepOf(arrow), piece.Rotation))
+        if (!PieceClearance.Free(piece, from + new Vector3(x, 0f, z) * PickAndPlaceObjects.MoveStep, piece.Rotation))
         {
             Bump();
             return;
