@@ -8,13 +8,14 @@ using Bottlebrush.Engine.Loading;
 // load of a scene from its file; then every room played by the autoplay pilot. Prints
 // Markdown tables.
 //   dotnet run --project bench/Bottlebrush.Bench -c Release [-- --content DIR] [--frames N]
-//       [--steady | --play] [--detail]
+//       [--steady | --play | --route] [--detail]
+// --route times the way of every furniture piece to its spot (RouteBench) and nothing else.
 // --detail writes, per room, every frame of play that allocated or took over 1 ms, with the
 // methods the runtime compiled in it, to stderr.
 
 string? contentArg = null;
 int frames = 1000;
-bool steadyTable = true, playTable = true, detail = false;
+bool steadyTable = true, playTable = true, detail = false, routeTable = false;
 int playRoom = -1;
 for (int i = 0; i < args.Length; i++)
 {
@@ -23,17 +24,23 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--steady") playTable = false;
     else if (args[i] == "--play") steadyTable = false;
     else if (args[i] == "--detail") detail = true;
+    else if (args[i] == "--route") routeTable = true;
     // One room's row, in a process of its own (what the parent runs per room).
     else if (args[i] == "--play-room" && i + 1 < args.Length) playRoom = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else
     {
-        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N] [--steady | --play] [--detail]");
+        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N] [--steady | --play | --route] [--detail]");
         return 2;
     }
 }
 string content = contentArg ?? FindContent();
 const float step = 1f / 60f;
 if (playRoom >= 0) return PlayBench.PrintRow(content, playRoom, detail);
+if (routeTable)
+{
+    RouteBench.PrintTable(content);
+    return 0;
+}
 
 using var sceneCount = new Runtime(log: new DebugLog());
 var library = new ContentLibrary(content, Wiring.ComponentAssemblies, sceneCount.Log);

@@ -517,14 +517,14 @@ internal sealed class LevelPilot
     }
 
     /// <summary>Taps the arrows that step the picked piece onto the spot along the shortest
-    /// way round whatever stands between (<see cref="WayRound"/>), asking the panel before each
-    /// tap which arrow makes that step from the view now. It ends when the piece stands on the
-    /// spot (it settles there from close by), or when no way is left.</summary>
+    /// way round whatever stands between (the task's <see cref="ILevelTask.RouteFor"/>), asking
+    /// the panel before each tap which arrow makes that step from the view now. It ends when the
+    /// piece stands on the spot (it settles there from close by), or when no way is left.</summary>
     private IEnumerable<bool> StepOnto(Transform piece, Transform spot)
     {
         if (_task.Controls is not { } controls) yield break;
-        var way = WayRound(piece, spot.Position, controls.Step);
-        if (way is null) { Say($"no way for {piece.SceneObject.Path} to {spot.SceneObject.Path}"); yield break; }
+        if (_task.RouteFor(piece, spot.Position) is not { } route) { Say($"no way for {piece.SceneObject.Path} to {spot.SceneObject.Path}"); yield break; }
+        var way = route.ToList();
         foreach (var (x, z) in way)
         {
             if (OutOfTime || Flat(spot.Position - piece.Position).Length() < 0.01f) yield break;
@@ -533,43 +533,6 @@ internal sealed class LevelPilot
             foreach (var f in Tap(button)) yield return f;
             if (piece.Position == before) yield break;
         }
-    }
-
-    /// <summary>The steps (each one unit along x or z) that take the piece to the grid point
-    /// nearest <paramref name="to"/> without a refused step: a breadth-first search over the
-    /// floor at the step's spacing, asking the task where the piece may stand. Null when the
-    /// spot cannot be reached as things stand.</summary>
-    private List<(int X, int Z)>? WayRound(Transform piece, Vector3 to, float step)
-    {
-        const int reach = 90;
-        var from = piece.Position;
-        var goal = ((int)MathF.Round((to.X - from.X) / step), (int)MathF.Round((to.Z - from.Z) / step));
-        var came = new Dictionary<(int, int), (int, int)> { [(0, 0)] = (0, 0) };
-        var open = new Queue<(int X, int Z)>();
-        open.Enqueue((0, 0));
-        (int, int)[] ways = { (1, 0), (-1, 0), (0, 1), (0, -1) };
-        while (open.Count > 0)
-        {
-            var at = open.Dequeue();
-            if (at == goal) break;
-            foreach (var (dx, dz) in ways)
-            {
-                var next = (at.X + dx, at.Z + dz);
-                if (Math.Abs(next.Item1) > reach || Math.Abs(next.Item2) > reach || came.ContainsKey(next)) continue;
-                if (!_task.CanStand(piece, from + new Vector3(next.Item1, 0f, next.Item2) * step)) continue;
-                came[next] = at;
-                open.Enqueue(next);
-            }
-        }
-        if (!came.ContainsKey(goal)) return null;
-        var way = new List<(int X, int Z)>();
-        for (var at = goal; at != (0, 0); at = came[at])
-        {
-            var back = came[at];
-            way.Add((at.Item1 - back.Item1, at.Item2 - back.Item2));
-        }
-        way.Reverse();
-        return way;
     }
 
     // --- Words ----------------------------------------------------------------------

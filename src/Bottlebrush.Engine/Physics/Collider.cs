@@ -7,7 +7,7 @@ namespace Bottlebrush.Engine;
 /// entering, staying in and leaving it. Shapes follow the object's world position,
 /// rotation and scale.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IConvexShape
 {
     /// <summary>A trigger reports contacts and blocks nothing.</summary>
     public bool IsTrigger;
@@ -24,6 +24,12 @@ public abstract class Collider : Component
 
     /// <summary>A world-space box that holds the whole shape, for cheap rejection.</summary>
     public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
+}
+
+/// <summary>A convex shape that answers its point nearest to any other.</summary>
+internal interface IConvexShape
+{
+    Vector3 ClosestPoint(Vector3 point);
 }
 
 public sealed class BoxCollider : Collider
@@ -89,18 +95,19 @@ public sealed class BoxCollider : Collider
 
     public override (Vector3 Min, Vector3 Max) Bounds
     {
-        get
-        {
-            var m = Transform.WorldMatrix;
-            var c = Vector3.Transform(Center, m);
-            var h = Size * 0.5f;
-            // Extent of an oriented box along each world axis.
-            var e = new Vector3(
-                MathF.Abs(m.M11 * h.X) + MathF.Abs(m.M21 * h.Y) + MathF.Abs(m.M31 * h.Z),
-                MathF.Abs(m.M12 * h.X) + MathF.Abs(m.M22 * h.Y) + MathF.Abs(m.M32 * h.Z),
-                MathF.Abs(m.M13 * h.X) + MathF.Abs(m.M23 * h.Y) + MathF.Abs(m.M33 * h.Z));
-            return (c - e, c + e);
-        }
+        get => BoundsOf(Transform.WorldMatrix, Center, Size * 0.5f);
+    }
+
+    /// <summary>The world bounds of a box of half-size <paramref name="h"/> about <paramref name="center"/> under <paramref name="m"/>.</summary>
+    internal static (Vector3 Min, Vector3 Max) BoundsOf(Matrix4x4 m, Vector3 center, Vector3 h)
+    {
+        var c = Vector3.Transform(center, m);
+        // Extent of an oriented box along each world axis.
+        var e = new Vector3(
+            MathF.Abs(m.M11 * h.X) + MathF.Abs(m.M21 * h.Y) + MathF.Abs(m.M31 * h.Z),
+            MathF.Abs(m.M12 * h.X) + MathF.Abs(m.M22 * h.Y) + MathF.Abs(m.M32 * h.Z),
+            MathF.Abs(m.M13 * h.X) + MathF.Abs(m.M23 * h.Y) + MathF.Abs(m.M33 * h.Z));
+        return (c - e, c + e);
     }
 
     private static bool IsInside(Vector3 p, Vector3 half) =>
@@ -132,9 +139,10 @@ public sealed class SphereCollider : Collider
         get { var c = WorldCenter; var r = new Vector3(WorldRadius); return (c - r, c + r); }
     }
 
-    internal static float MaxScale(Transform t)
+    internal static float MaxScale(Transform t) => MaxScale(t.WorldMatrix);
+
+    internal static float MaxScale(Matrix4x4 m)
     {
-        var m = t.WorldMatrix;
         float sx = new Vector3(m.M11, m.M12, m.M13).Length();
         float sy = new Vector3(m.M21, m.M22, m.M23).Length();
         float sz = new Vector3(m.M31, m.M32, m.M33).Length();

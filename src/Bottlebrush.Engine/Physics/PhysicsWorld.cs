@@ -94,11 +94,12 @@ public sealed class PhysicsWorld
     // A box in the world is a parallelepiped: its centre and three half-edge vectors (the
     // rows of its world matrix, scaled). A flat box gets a hair of thickness so that its
     // face normal stays a direction; a box flat in two directions is left to the iteration.
-    private static bool BoxAxes(BoxCollider box, out Vector3 centre, out Vector3 e0, out Vector3 e1, out Vector3 e2)
+    private static bool BoxAxes(BoxCollider box, out Vector3 centre, out Vector3 e0, out Vector3 e1, out Vector3 e2) =>
+        BoxAxes(box.Transform.WorldMatrix, box.Center, box.Size * 0.5f, out centre, out e0, out e1, out e2);
+
+    internal static bool BoxAxes(Matrix4x4 m, Vector3 center, Vector3 h, out Vector3 centre, out Vector3 e0, out Vector3 e1, out Vector3 e2)
     {
-        var m = box.Transform.WorldMatrix;
-        var h = box.Size * 0.5f;
-        centre = Vector3.Transform(box.Center, m);
+        centre = Vector3.Transform(center, m);
         e0 = new Vector3(m.M11, m.M12, m.M13) * h.X;
         e1 = new Vector3(m.M21, m.M22, m.M23) * h.Y;
         e2 = new Vector3(m.M31, m.M32, m.M33) * h.Z;
@@ -117,9 +118,12 @@ public sealed class PhysicsWorld
 
     /// <summary>Gap between two convex shapes (0 when they touch or overlap), found by
     /// projecting back and forth between their closest points.</summary>
-    public static float Distance(Collider a, Collider b)
+    public static float Distance(Collider a, Collider b) => Distance(a, a.Transform.TransformPoint(a.Center), b);
+
+    /// <summary>The same from <paramref name="start"/>, a point inside <paramref name="a"/>, for any convex shape.</summary>
+    internal static float Distance<T>(T a, Vector3 start, Collider b) where T : IConvexShape
     {
-        var p = a.Transform.TransformPoint(a.Center);
+        var p = start;
         var q = b.ClosestPoint(p);
         // Most pairs settle in a few rounds; shapes that meet at a glancing angle need more.
         for (int i = 0; i < 64; i++)

@@ -84,6 +84,24 @@ public sealed class Transform
         set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
+    /// <summary>The world matrix this transform would have at world <paramref name="position"/>
+    /// and <paramref name="rotation"/>, its scale and parents as they are: for asking where an
+    /// object could go without moving it (and everything under it).</summary>
+    public Matrix4x4 WorldMatrixAt(Vector3 position, Quaternion rotation)
+    {
+        var parent = Parent;
+        var local = Quaternion.Normalize(parent is { } p ? Quaternion.Inverse(p.Rotation) * rotation : rotation);
+        var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(local);
+        if (parent is not null)
+        {
+            var linear = parent.WorldMatrix;
+            linear.Translation = Vector3.Zero;
+            m *= linear;
+        }
+        m.Translation = position;
+        return m;
+    }
+
     public Vector3 EulerAngles
     {
         get => EulerMath.ToEulerDegrees(Rotation);

@@ -68,6 +68,11 @@ public interface ILevelTask
     /// the move controls refuse a step into a wall, the furniture or another piece.</summary>
     bool CanStand(Transform piece, System.Numerics.Vector3 position) => true;
 
+    /// <summary>The steps (one of X and Z ±1, the other 0, each one step of the move controls)
+    /// that take <paramref name="piece"/> the shortest way round whatever stands between to the
+    /// step grid's point nearest <paramref name="to"/>; null when no such way is left.</summary>
+    IReadOnlyList<(int X, int Z)>? RouteFor(Transform piece, System.Numerics.Vector3 to) => null;
+
     /// <summary>The buttons that step and turn the picked piece; null when the room has none.</summary>
     MoveControls? Controls => null;
 }

@@ -49,6 +49,8 @@ public sealed class PickAndPlaceObjects : Component, ILevelTask
     public Transform? Picked => gettheob;
     public Transform? SpotFor(Collider piece) => Room?.NearestOpenSpot(piece.Transform);
     public bool CanStand(Transform piece, Vector3 position) => PieceClearance.Free(piece, position, piece.Rotation);
+    public IReadOnlyList<(int X, int Z)>? RouteFor(Transform piece, Vector3 to) => _route.Find(piece, to, MoveStep) ? _route.Steps : null;
+    private readonly PieceRoute _route = new();
 
     public MoveControls? Controls => controller is { } panel
         ? new MoveControls(panel, Transform, Button(panel, "Away"), Button(panel, "Toward"), Button(panel, "Left"),

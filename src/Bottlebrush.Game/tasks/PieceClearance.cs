@@ -12,8 +12,11 @@ namespace Bottlebrush.Game.Tasks;
 /// against a wall or another piece and slide along it. The player is no obstacle: a
 /// first-person player cannot see the body that would stop the piece, and the controller
 /// steps the body out of a piece moved into it.
+/// One clearance is taken for a piece at one turn and asks about many places: the piece's
+/// shape is probed where it would stand (<see cref="ShapeProbe"/>) without moving it, and the
+/// colliders it could meet are gathered once.
 /// </summary>
-public static class PieceClearance
+public sealed class PieceClearance
 {
     // What lies no higher than this above the piece's underside is floor (a rug, a step)
     // that it slides over.
@@ -21,96 +24,80 @@ public static class PieceClearance
     private const float Grace = 0.01f;
     private const string PlayerTag = "Player";
 
-    /// <summary>True when the piece, moved to <paramref name="position"/> and turned to
-    /// <paramref name="rotation"/>, goes into nothing it was not in already where it stands now:
-    /// a step never goes into something, and a piece that stands in one (as a room opened) is
-    /// not stuck there.</summary>
-    public static bool Free(Transform piece, Vector3 position, Quaternion rotation)
+    private readonly Vector3 _from;
+    private readonly ShapeProbe? _shape;
+    private readonly Collider? _ground;
+    private readonly List<Collider> _floors = new();
+    private readonly List<Collider> _obstacles = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> _obstacleBounds = new();
+
+    /// <summary>The clearance of <paramref name="piece"/> turned to <paramref name="rotation"/>,
+    /// for places whose x and z lie within <paramref name="area"/> (anywhere without one). What
+    /// the piece is in already where it stands now does not count: a step never goes into
+    /// something, and a piece that stands in one (as a room opened) is not stuck there.</summary>
+    public PieceClearance(Transform piece, Quaternion rotation, (Vector2 Min, Vector2 Max)? area = null)
     {
-        if (piece.SceneObject.GetComponent<Collider>() is not { } own) return true;
-        var scene = piece.SceneObject.Scene;
-        var (oldPos, oldRot) = (piece.Position, piece.Rotation);
+        _from = piece.Position;
+        if (piece.SceneObject.GetComponent<Collider>() is not { } own) return;
+        var here = ShapeProbe.Of(own, piece.WorldMatrix, Grace);
+        _shape = ShapeProbe.Of(own, piece.WorldMatrixAt(_from, rotation), Grace);
         float floor = own.Bounds.Min.Y + Underfoot;
-        var restore = Shrink(own);
-        try
+        // Where the piece can reach within the area: its bounds here, swept over the area.
+        var (reachMin, reachMax) = _shape.Bounds;
+        if (area is var (amin, amax))
         {
-            var before = Inside(own, scene, floor, null);
-            var ground = FloorUnder(own, scene, floor);
-            piece.Position = position;
-            piece.Rotation = rotation;
-            if (ground is not null && FloorUnder(own, scene, floor) != ground) return false;
-            return Inside(own, scene, floor, before) is null;
+            reachMin += new Vector3(amin.X - _from.X, 0f, amin.Y - _from.Z);
+            reachMax += new Vector3(amax.X - _from.X, 0f, amax.Y - _from.Z);
         }
-        finally
+        foreach (var c in piece.SceneObject.Scene.SceneColliders)
         {
-            restore();
-            piece.Position = oldPos;
-            piece.Rotation = oldRot;
+            if (c == own || !c.IsActive || c.IsTrigger || c.Tag == PlayerTag) continue;
+            var bounds = c.Bounds;
+            if (bounds.Max.Y <= floor)
+            {
+                _floors.Add(c);
+                continue;
+            }
+            if (Within(c.SceneObject, piece.SceneObject)) continue;
+            if (area is not null && (bounds.Max.X < reachMin.X || bounds.Min.X > reachMax.X || bounds.Max.Z < reachMin.Z || bounds.Min.Z > reachMax.Z)) continue;
+            if (here.Overlaps(c, bounds)) continue;
+            _obstacles.Add(c);
+            _obstacleBounds.Add(bounds);
         }
+        _ground = FloorUnder(here.Middle);
     }
 
-    // The colliders the piece is in, skipping those in <paramref name="skip"/>; with a skip
-    // list, only whether there is a first one.
-    private static List<Collider>? Inside(Collider own, Scene scene, float floor, List<Collider>? skip)
+    /// <summary>True when the piece, moved to <paramref name="position"/> and turned to
+    /// <paramref name="rotation"/>, goes into nothing it was not in already where it stands now.</summary>
+    public static bool Free(Transform piece, Vector3 position, Quaternion rotation) =>
+        new PieceClearance(piece, rotation).Free(position);
+
+    /// <summary>True when the piece may stand at <paramref name="position"/> (its height is
+    /// the piece's own: only x and z count).</summary>
+    public bool Free(Vector3 position)
     {
-        List<Collider>? found = null;
-        foreach (var c in scene.SceneColliders)
-        {
-            if (c == own || !c.IsActive || c.IsTrigger || c.Tag == PlayerTag || Within(c.SceneObject, own.SceneObject)) continue;
-            if (c.Bounds.Max.Y <= floor || (skip is not null && skip.Contains(c))) continue;
-            if (!PhysicsWorld.Overlaps(own, c)) continue;
-            (found ??= new List<Collider>()).Add(c);
-            if (skip is not null) return found;
-        }
-        return found;
+        if (_shape is null) return true;
+        _shape.Offset = new Vector3(position.X - _from.X, 0f, position.Z - _from.Z);
+        if (_ground is not null && FloorUnder(_shape.Middle) != _ground) return false;
+        for (int i = 0; i < _obstacles.Count; i++)
+            if (_shape.Overlaps(_obstacles[i], _obstacleBounds[i])) return false;
+        return true;
     }
 
     // The highest solid collider at or below the piece's underside whose footprint holds the
     // middle of the piece.
-    private static Collider? FloorUnder(Collider own, Scene scene, float underside)
+    private Collider? FloorUnder(Vector3 middle)
     {
-        var (omin, omax) = own.Bounds;
-        float x = (omin.X + omax.X) / 2f, z = (omin.Z + omax.Z) / 2f;
         Collider? best = null;
         float top = float.MinValue;
-        foreach (var c in scene.SceneColliders)
+        foreach (var c in _floors)
         {
-            if (c == own || !c.IsActive || c.IsTrigger || c.Tag == PlayerTag) continue;
             var (min, max) = c.Bounds;
-            if (max.Y > underside || max.Y <= top || x < min.X || x > max.X || z < min.Z || z > max.Z) continue;
+            if (max.Y <= top || middle.X < min.X || middle.X > max.X || middle.Z < min.Z || middle.Z > max.Z) continue;
             best = c;
             top = max.Y;
         }
         return best;
-    }
-
-    // Makes the collider a little smaller for the test; the action puts back the very values.
-    private static Action Shrink(Collider c)
-    {
-        switch (c)
-        {
-            case BoxCollider box:
-            {
-                var size = box.Size;
-                box.Size = Vector3.Max(Vector3.Zero, size - new Vector3(2f * Grace));
-                return () => box.Size = size;
-            }
-            case CapsuleCollider capsule:
-            {
-                var (radius, height) = (capsule.Radius, capsule.Height);
-                capsule.Radius = Math.Max(0f, radius - Grace);
-                capsule.Height = Math.Max(0f, height - 2f * Grace);
-                return () => (capsule.Radius, capsule.Height) = (radius, height);
-            }
-            case SphereCollider sphere:
-            {
-                var radius = sphere.Radius;
-                sphere.Radius = Math.Max(0f, radius - Grace);
-                return () => sphere.Radius = radius;
-            }
-            default:
-                return static () => { };
-        }
     }
 
     private static bool Within(SceneObject o, SceneObject piece)

@@ -320,6 +320,48 @@ public class OverlapTests
         Assert.True(touching > 20 && apart > 20, $"{touching} touching, {apart} apart: the cases do not cover both sides");
     }
 
+    [Theory]
+    [InlineData("box", "box")]
+    [InlineData("box", "sphere")]
+    [InlineData("box", "capsule")]
+    [InlineData("sphere", "box")]
+    [InlineData("capsule", "box")]
+    [InlineData("capsule", "sphere")]
+    public void A_probe_taken_at_another_pose_and_moved_answers_as_the_shape_put_there_would(string kindA, string kindB)
+    {
+        using var rt = new Runtime();
+        var scene = rt.Scenes.CreateEmpty();
+        var rng = new Random(77);
+        var parent = scene.CreateObject("Parent");
+        parent.Transform.Position = new Vector3(0.5f, 0, -0.3f);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        int touching = 0, apart = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var a = Make(scene, rng, kindA, i);
+            if (i % 2 == 0) a.SceneObject.SetParent(parent);
+            var b = Make(scene, rng, kindB, i);
+            var (startPos, startRot) = (a.Transform.Position, a.Transform.Rotation);
+            var pose = new Vector3(rng.NextSingle() * 3, rng.NextSingle() * 3, rng.NextSingle() * 3);
+            var turn = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6.3f, rng.NextSingle() * 6.3f, 0);
+            var offset = new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f);
+            var probe = ShapeProbe.Of(a, a.Transform.WorldMatrixAt(pose, turn), 0f);
+            probe.Offset = offset;
+            // The probe never moved the shape.
+            Assert.Equal((startPos, startRot), (a.Transform.Position, a.Transform.Rotation));
+            a.Transform.Position = pose + offset;
+            a.Transform.Rotation = turn;
+            float gap = ReferenceGap(a, b);
+            if (gap is > 1e-5f and < 0.02f) continue;
+            bool expected = PhysicsWorld.Overlaps(a, b);
+            Assert.True(expected == probe.Overlaps(b, b.Bounds), $"pair {i}: the shape put there {(expected ? "touches" : "misses")}, the probe said otherwise (gap {gap})");
+            var (min, max) = a.Bounds;
+            Assert.True(Vector3.Distance(min, probe.Bounds.Min) < 1e-4f && Vector3.Distance(max, probe.Bounds.Max) < 1e-4f, $"pair {i}: bounds {probe.Bounds} against {a.Bounds}");
+            if (expected) touching++; else apart++;
+        }
+        Assert.True(touching > 20 && apart > 20, $"{touching} touching, {apart} apart: the cases do not cover both sides");
+    }
+
     [Fact]
     public void A_flat_box_trigger_still_reports_what_crosses_it()
     {
