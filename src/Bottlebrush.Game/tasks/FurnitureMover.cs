@@ -46,6 +46,12 @@ public sealed class FurnitureMover : Component
     /// <summary>The arrow that steps the piece by (<paramref name="x"/>, <paramref name="z"/>) now.</summary>
     public Arrow ArrowFor(int x, int z) => ViewArrows.For(Transform.Forward, Transform.Up, x, z, _ahead);
 
+    private PlacementGuide? _guide;
+
+    /// <summary>The arrow that makes the next step of the held piece's way to its spot from the
+    /// view now (the room's guide finds the way), or null when there is none to make.</summary>
+    public Arrow? LitArrow => (_guide ??= FindInScene<PlacementGuide>())?.NextStep is { } next ? ArrowFor(next.X, next.Z) : null;
+
     // A piece that settles while an arrow is held stays on its spot until every arrow is let
     // go: holding an arrow carries the piece onto the spot, not past it. A fresh press moves it off.
     private Transform? _settledUnderHold;

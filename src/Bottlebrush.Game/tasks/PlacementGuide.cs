@@ -7,8 +7,9 @@ namespace Bottlebrush.Game.Tasks;
 /// Shows the player which piece the move panel moves and where it goes: a ring on the floor
 /// around the piece last picked (<see cref="Ring"/>, four edges, drawn to the piece's footprint
 /// and turned with it) and a line on the floor from it to the open spot it belongs on
-/// (<see cref="Line"/>, hidden once the piece stands on a spot). Both stay hidden until a piece
-/// is picked.
+/// (<see cref="Line"/>, hidden once the piece stands on a spot). It also keeps the way the piece
+/// can go there (<see cref="Route"/>), whose next step the move panel lights. Both stay hidden
+/// until a piece is picked.
 /// </summary>
 public sealed class PlacementGuide : Component
 {
@@ -31,6 +32,16 @@ public sealed class PlacementGuide : Component
     private Transform? _guided;
     private Transform? _target;
 
+    private readonly PieceRoute _route = new();
+
+    /// <summary>The way the held piece goes round whatever stands between it and the spot the
+    /// line points to, found again only when it has to be.</summary>
+    public PieceRoute Route => _route;
+
+    /// <summary>The next step of that way (one of X and Z ±1, the other 0), or null with no
+    /// piece held, none on its way to a spot, or no way there.</summary>
+    public (int X, int Z)? NextStep { get; private set; }
+
     // The room's own parts, found once: a search of the scene every frame is needless.
     private PickAndPlaceObjects? _task;
     private FurnitureMover? _mover;
@@ -42,6 +53,7 @@ public sealed class PlacementGuide : Component
         var piece = task?.gettheob;
         bool held = piece is not null && piece.SceneObject.ActiveInHierarchy;
         Ring?.SetActive(held);
+        NextStep = null;
         if (!held || piece is null)
         {
             Line?.SetActive(false);
@@ -57,6 +69,7 @@ public sealed class PlacementGuide : Component
         var spot = (_spots ??= FindInScene<PlacementSpots>()) is { } room && !room.IsPlaced(piece) ? room.GuideSpot(piece, _target) : null;
         // Kept while the piece stands on a spot, so that one stepped off it is shown the way back.
         if (spot is not null) _target = spot;
+        if (spot is not null && _route.Follow(piece, spot.Position, PickAndPlaceObjects.MoveStep)) NextStep = _route.Next;
         Line?.SetActive(spot is not null);
         if (Line is not null && spot is not null) PlaceLine(Line.Transform, piece.Position, spot.Position);
     }

@@ -153,6 +153,66 @@ public sealed class BonusRoomTests : IDisposable
         Assert.Equal(arrows.Keys.ToHashSet(), seen);
     }
 
+    [Fact]
+    public void The_arrow_of_the_next_step_is_lit_from_every_view_follows_the_way_round_its_corner_and_goes_out_on_the_spot()
+    {
+        var s = Load(3);
+        Btn(s, "LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        var guide = s.FindComponent<PlacementGuide>()!;
+        var light = s.FindComponent<ArrowLight>()!;
+        var mover = s.FindComponent<FurnitureMover>()!;
+        var body = s.FindComponent<Bottlebrush.Services.FirstPersonController>()!;
+        var piece = spots.Pieces[0];
+        task.gettheob = piece;
+        task.controller!.SetActive(true);
+        // The panel lights what the guide found in the frame before.
+        _rt!.Run(2, 1 / 60f);
+        UiRect R(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenRect;
+
+        var lit = new List<string>();
+        for (int quarter = 0; quarter < 4; quarter++)
+        {
+            if (quarter > 0)
+            {
+                _rt.Input.SetKey(Key.Right, true);
+                _rt.Run((int)MathF.Round(90f / (body.KeyTurnSpeed / 60f)), 1 / 60f);
+                _rt.Input.SetKey(Key.Right, false);
+                _rt.Run(1, 1 / 60f);
+            }
+            var next = guide.NextStep ?? throw new Xunit.Sdk.XunitException($"no way for the chair after {quarter} quarter turns");
+            Assert.NotNull(light.Lit);
+            // The lit arrow is the one that makes the way's next step from this view, its ring round it and its fill warmed.
+            Assert.Equal(mover.ArrowFor(next.X, next.Z).ToString(), light.Lit!.Name);
+            var (ring, arrow) = (R(light.Light!), R(light.Lit));
+            Assert.True(light.Light!.ActiveInHierarchy && ring.X < arrow.X && ring.Y < arrow.Y && ring.X + ring.Width > arrow.X + arrow.Width && ring.Y + ring.Height > arrow.Y + arrow.Height, $"the ring {ring} is not round the lit arrow {arrow}");
+            foreach (var other in task.controller.Children.Where(c => c.GetComponent<Button>() is not null))
+                Assert.Equal(other == light.Lit, other.GetComponent<Image>()!.Color == light.LitFill);
+            lit.Add(light.Lit.Name);
+        }
+        // The way stays, the view turns: each quarter turn lights another arrow.
+        Assert.Equal(4, lit.Distinct().Count());
+        Assert.Equal(1, guide.Route.Searches);
+
+        // Pressing only the lit arrow takes the chair onto its spot; the light moves on at the way's corner.
+        int presses = 0, moves = 0;
+        string? before = null;
+        while (light.Lit is { } button && presses < 100)
+        {
+            if (before is not null && before != button.Name) moves++;
+            before = button.Name;
+            button.GetComponent<Button>()!.Click();
+            _rt.Run(2, 1 / 60f);
+            presses++;
+        }
+        Assert.True(spots.IsPlaced(piece), $"{presses} presses of the lit arrow left the chair at {piece.Position}");
+        Assert.InRange(moves, 1, 3);
+        Assert.Null(light.Lit);
+        Assert.False(light.Light!.ActiveInHierarchy);
+        Assert.DoesNotContain(task.controller.Children, c => c.GetComponent<Image>() is { } i && i.Color == light.LitFill);
+    }
+
     [Theory]
     [MemberData(nameof(RoomsAtEveryShape))]
     public void The_move_panel_covers_no_outline_marker_or_control_at_any_window_shape(int scene, int width, int height)
