@@ -7,15 +7,18 @@ namespace Bottlebrush.Game.Tasks;
 /// Shows the player which piece the move panel moves and where it goes: a ring on the floor
 /// around the piece last picked (<see cref="Ring"/>, four edges, drawn to the piece's footprint
 /// and turned with it) and a line on the floor from it to the open spot it belongs on
-/// (<see cref="Line"/>, hidden once the piece stands on a spot). It also keeps the way the piece
-/// can go there (<see cref="Route"/>), whose next step the move panel lights. Both stay hidden
-/// until a piece is picked.
+/// (<see cref="Line"/>, hidden once the piece stands on a spot). The line runs along the way the
+/// piece can go (<see cref="Route"/>), straight runs with corners where the way turns, so that it
+/// never crosses the table or another piece; with no way there it runs straight to the spot.
+/// Both stay hidden until a piece is picked.
 /// </summary>
 public sealed class PlacementGuide : Component
 {
     /// <summary>Four children, the ring's edges, each a flat box.</summary>
     public SceneObject? Ring;
-    /// <summary>A flat box, stretched along its z from the piece to the spot.</summary>
+    /// <summary>The line's runs: its children, each a flat box stretched along its z from one
+    /// corner of the way to the next. A way with more corners than runs goes straight from the
+    /// last corner the runs reach.</summary>
     public SceneObject? Line;
     /// <summary>How far the ring stands off the piece's footprint, and how wide its edges are.</summary>
     public float Margin = 0.07f;
@@ -33,6 +36,8 @@ public sealed class PlacementGuide : Component
     private Transform? _target;
 
     private readonly PieceRoute _route = new();
+    // The line's corners, kept from frame to frame.
+    private Vector3[] _corners = Array.Empty<Vector3>();
 
     /// <summary>The way the held piece goes round whatever stands between it and the spot the
     /// line points to, found again only when it has to be.</summary>
@@ -71,7 +76,7 @@ public sealed class PlacementGuide : Component
         if (spot is not null) _target = spot;
         if (spot is not null && _route.Follow(piece, spot.Position, PickAndPlaceObjects.MoveStep)) NextStep = _route.Next;
         Line?.SetActive(spot is not null);
-        if (Line is not null && spot is not null) PlaceLine(Line.Transform, piece.Position, spot.Position);
+        if (Line is not null && spot is not null) PlaceLine(Line, piece.Position, spot.Position);
     }
 
     private void PlaceRing(SceneObject ring, Transform piece)
@@ -117,12 +122,40 @@ public sealed class PlacementGuide : Component
         edge.Transform.LocalScale = scale;
     }
 
-    private void PlaceLine(Transform line, Vector3 from, Vector3 to)
+    private void PlaceLine(SceneObject line, Vector3 from, Vector3 to)
+    {
+        var runs = line.Children;
+        if (runs.Count == 0) return;
+        if (_corners.Length < runs.Count + 1) _corners = new Vector3[runs.Count + 1];
+        int corners = 0;
+        _corners[corners++] = from;
+        if (NextStep is not null)
+        {
+            // Each point where the way turns, from where the piece stands on it.
+            var steps = _route.Steps;
+            var at = from;
+            for (int i = _route.At; i < steps.Count - 1 && corners < runs.Count; i++)
+            {
+                at += new Vector3(steps[i].X, 0f, steps[i].Z) * PickAndPlaceObjects.MoveStep;
+                if (steps[i + 1] != steps[i]) _corners[corners++] = at;
+            }
+        }
+        _corners[corners++] = to;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            bool used = i < corners - 1;
+            runs[i].SetActive(used);
+            if (used) PlaceRun(runs[i].Transform, _corners[i], _corners[i + 1]);
+        }
+    }
+
+    private void PlaceRun(Transform run, Vector3 from, Vector3 to)
     {
         var d = new Vector2(to.X - from.X, to.Z - from.Z);
-        float length = d.Length();
-        line.Position = new Vector3((from.X + to.X) / 2f, Lift, (from.Z + to.Z) / 2f);
-        line.EulerAngles = new Vector3(0f, MathF.Atan2(d.X, d.Y) * 180f / MathF.PI, 0f);
-        line.LocalScale = new Vector3(Width * 0.8f, 0.004f, Math.Max(length, 0.01f));
+        float width = Width * 0.8f;
+        run.Position = new Vector3((from.X + to.X) / 2f, Lift, (from.Z + to.Z) / 2f);
+        run.EulerAngles = new Vector3(0f, MathF.Atan2(d.X, d.Y) * 180f / MathF.PI, 0f);
+        // A width longer, so that the runs meet square at a corner.
+        run.LocalScale = new Vector3(width, 0.004f, d.Length() + width);
     }
 }

@@ -214,6 +214,73 @@ public sealed class BonusRoomTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(Rooms))]
+    public void The_guide_line_runs_along_the_way_and_crosses_nothing_solid_from_where_each_piece_opens(int scene)
+    {
+        var s = Load(scene);
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        int cornered = 0;
+        foreach (var piece in spots.Pieces)
+        {
+            task.gettheob = piece;
+            _rt!.Run(1, 1 / 60f);
+            if (LineClear(s, piece) > 1) cornered++;
+        }
+        Assert.True(cornered > 0, $"no line in scene {scene} turns a corner");
+    }
+
+    [Fact]
+    public void A_chair_beyond_the_table_from_the_one_open_spot_is_shown_the_way_round_it()
+    {
+        var s = Load(3);
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        // Three chairs on the west, east and north outlines; the fourth behind the north one.
+        for (int i = 1; i < 4; i++) spots.Pieces[i].Position = spots.Spots[i - 1].Position;
+        var chair = spots.Pieces[0];
+        chair.Position = new Vector3(0, 0, 1.8f);
+        task.gettheob = chair;
+        _rt!.Run(1, 1 / 60f);
+        Assert.Equal("South", s.FindComponent<PlacementGuide>()!.Route.Found ? spots.GuideSpot(chair, null)!.SceneObject.Name : "no way");
+        Assert.True(LineClear(s, chair) >= 3, "the line does not go round the table");
+    }
+
+    /// <summary>Checks that the guide's line for the held piece runs along its way, crosses no
+    /// solid collider and ends on the spot; the number of runs.</summary>
+    private static int LineClear(Scene s, Transform piece)
+    {
+        var guide = s.FindComponent<PlacementGuide>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        Assert.NotNull(guide.NextStep);
+        var runs = guide.Line!.Children.Where(r => r.ActiveInHierarchy).ToList();
+        int turns = guide.Route.Steps.Skip(guide.Route.At).Zip(guide.Route.Steps.Skip(guide.Route.At + 1)).Count(p => p.First != p.Second);
+        Assert.Equal(Math.Min(turns + 1, guide.Line.Children.Count), runs.Count);
+        foreach (var run in runs)
+        {
+            // The run as a box: its flat mesh's unit cube under its transform.
+            var shape = ShapeProbe.Of(new BoxCollider(), run.Transform.WorldMatrix, 0f);
+            foreach (var c in s.SceneColliders)
+            {
+                if (!c.IsActive || c.IsTrigger || c.Tag == "Player" || c.Transform == piece || c.Bounds.Max.Y <= 0.02f) continue;
+                Assert.False(shape.Overlaps(c, c.Bounds), $"the line of {piece.SceneObject.Path} crosses {c.SceneObject.Path} ({run.Name} at {run.Transform.Position})");
+            }
+        }
+        var spot = spots.GuideSpot(piece, null)!.Position;
+        Assert.Contains(runs.SelectMany(Ends), e => Vector2.Distance(e, new Vector2(spot.X, spot.Z)) < 0.05f);
+        return runs.Count;
+    }
+
+    // The two ends of a run laid along its z, less the half width it reaches past a corner.
+    private static IEnumerable<Vector2> Ends(SceneObject run)
+    {
+        var t = run.Transform;
+        float reach = (t.LocalScale.Z - t.LocalScale.X) / 2f;
+        foreach (var e in new[] { t.Position + t.Forward * reach, t.Position - t.Forward * reach })
+            yield return new Vector2(e.X, e.Z);
+    }
+
+    [Theory]
     [MemberData(nameof(RoomsAtEveryShape))]
     public void The_move_panel_covers_no_outline_marker_or_control_at_any_window_shape(int scene, int width, int height)
     {
