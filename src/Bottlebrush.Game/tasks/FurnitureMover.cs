@@ -8,7 +8,7 @@ namespace Bottlebrush.Game.Tasks;
 /// the picked piece the way it points on the screen from the player's view now
 /// (<see cref="ViewArrows"/>), through the furniture task's own four world-axis moves; a step
 /// or a turn that would put the piece into a wall, the furniture or another piece is refused (<see cref="PieceClearance"/>), so nothing leaves the room or hides inside
-/// something. After a step the room's <see cref="PlacementSpots"/> may settle the piece onto a
+/// something, and so is a turn after which no arrow could step the piece. After a step the room's <see cref="PlacementSpots"/> may settle the piece onto a
 /// spot it came near, and it stays there while the arrow is held. It sits on the task's own
 /// object, whose forward axis is the view.
 /// </summary>
@@ -98,7 +98,10 @@ public sealed class FurnitureMover : Component
         // The turn's own rule moves on its accumulator whatever happens; a refused turn only
         // leaves the piece as it stood.
         piece.Rotation = before;
-        if (PieceClearance.Free(piece, piece.Position, after)) piece.Rotation = after;
+        // Nor may it turn so that no arrow can step it any more: a piece turned tight into a
+        // gap would stand wedged there.
+        var clearance = new PieceClearance(piece, after);
+        if (clearance.Free(piece.Position) && clearance.CanStepFrom(piece.Position, PickAndPlaceObjects.MoveStep)) piece.Rotation = after;
         else Bump();
     }
 

@@ -67,6 +67,10 @@ public sealed class PieceClearance
         _ground = FloorUnder(here.Middle);
     }
 
+    /// <summary>The footprint on x and z of the floor the piece stands on, which its middle
+    /// never leaves; null when it stands on none.</summary>
+    public (Vector2 Min, Vector2 Max)? Ground => _ground?.Bounds is var (min, max) ? (new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)) : null;
+
     /// <summary>True when the piece, moved to <paramref name="position"/> and turned to
     /// <paramref name="rotation"/>, goes into nothing it was not in already where it stands now.</summary>
     public static bool Free(Transform piece, Vector3 position, Quaternion rotation) =>
@@ -83,6 +87,13 @@ public sealed class PieceClearance
             if (_shape.Overlaps(_obstacles[i], _obstacleBounds[i])) return false;
         return true;
     }
+
+    /// <summary>True when the piece at <paramref name="position"/> could still make one of the
+    /// move panel's steps of <paramref name="step"/> from there. A piece with none stands wedged,
+    /// every arrow refused: a turn that would leave it so is refused instead.</summary>
+    public bool CanStepFrom(Vector3 position, float step) =>
+        Free(position + new Vector3(step, 0f, 0f)) || Free(position - new Vector3(step, 0f, 0f)) ||
+        Free(position + new Vector3(0f, 0f, step)) || Free(position - new Vector3(0f, 0f, step));
 
     // The highest solid collider at or below the piece's underside whose footprint holds the
     // middle of the piece.

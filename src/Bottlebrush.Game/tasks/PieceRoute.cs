@@ -14,11 +14,12 @@ namespace Bottlebrush.Game.Tasks;
 /// </summary>
 public sealed class PieceRoute
 {
-    /// <summary>Steps of floor searched beyond the box of the piece and its place.</summary>
-    public const int Margin = 20;
-    /// <summary>Grid points the search may take before it gives up: a piece walled in is
-    /// answered in bounded time.</summary>
-    public const int MaxVisits = 30000;
+    /// <summary>Steps searched beyond the box of the piece and its place, and no farther than
+    /// the floor it stands on reaches: a way round may have to go far about.</summary>
+    public const int Margin = 40;
+    /// <summary>Grid points (with the way they were come to) the search may take before it
+    /// gives up: a piece walled in is answered in bounded time.</summary>
+    public const int MaxVisits = 60000;
 
     // A step costs far more than a turn: the shortest way first, then the straightest.
     private const int StepCost = 1000;
@@ -107,7 +108,17 @@ public sealed class PieceRoute
         var from = piece.Position;
         int gx = (int)MathF.Round((to.X - from.X) / step), gz = (int)MathF.Round((to.Z - from.Z) / step);
         int x0 = Math.Min(0, gx) - Margin, z0 = Math.Min(0, gz) - Margin;
-        int width = Math.Abs(gx) + 2 * Margin + 1, depth = Math.Abs(gz) + 2 * Margin + 1;
+        int x1 = Math.Max(0, gx) + Margin, z1 = Math.Max(0, gz) + Margin;
+        var clearance = new PieceClearance(piece, piece.Rotation, Area(from, step, x0, z0, x1, z1));
+        if (clearance.Ground is var (gmin, gmax))
+        {
+            // A metre's slack past the floor's edge: the piece's middle need not be its place.
+            x0 = Math.Max(x0, Math.Min(0, (int)MathF.Floor((gmin.X - 1f - from.X) / step)));
+            z0 = Math.Max(z0, Math.Min(0, (int)MathF.Floor((gmin.Y - 1f - from.Z) / step)));
+            x1 = Math.Min(x1, Math.Max(Math.Max(0, gx), (int)MathF.Ceiling((gmax.X + 1f - from.X) / step)));
+            z1 = Math.Min(z1, Math.Max(Math.Max(0, gz), (int)MathF.Ceiling((gmax.Y + 1f - from.Z) / step)));
+        }
+        int width = x1 - x0 + 1, depth = z1 - z0 + 1;
         int cells = width * depth;
         if (_free.Length < cells)
         {
@@ -117,9 +128,6 @@ public sealed class PieceRoute
         }
         Array.Clear(_free, 0, cells);
         Array.Fill(_cost, int.MaxValue, 0, cells * (NoWay + 1));
-        var area = (new Vector2(from.X + x0 * step, from.Z + z0 * step),
-            new Vector2(from.X + (x0 + width - 1) * step, from.Z + (z0 + depth - 1) * step));
-        var clearance = new PieceClearance(piece, piece.Rotation, area);
 
         int Cell(int x, int z) => (z - z0) * width + (x - x0);
         bool Free(int x, int z)
@@ -167,6 +175,9 @@ public sealed class PieceRoute
         }
         return false;
     }
+
+    private static (Vector2, Vector2) Area(Vector3 from, float step, int x0, int z0, int x1, int z1) =>
+        (new Vector2(from.X + x0 * step, from.Z + z0 * step), new Vector2(from.X + x1 * step, from.Z + z1 * step));
 
     // The cost so far and the steps still needed at the least (Manhattan), nearer the place first among equals.
     private static long Priority(int cost, int x, int z, int gx, int gz)

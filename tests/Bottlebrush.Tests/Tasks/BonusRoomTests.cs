@@ -356,6 +356,83 @@ public sealed class BonusRoomTests : IDisposable
         }
     }
 
+    public static TheoryData<int, bool> RoomsAsOpenedAndNearlyDone
+    {
+        get
+        {
+            var data = new TheoryData<int, bool>();
+            foreach (var room in RoomScenes)
+                foreach (bool othersOnSpots in new[] { false, true })
+                    data.Add(room, othersOnSpots);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(RoomsAsOpenedAndNearlyDone))]
+    public void Wherever_a_piece_is_stepped_and_turned_a_quarter_it_can_still_step_and_has_a_way_to_a_spot(int scene, bool othersOnSpots)
+    {
+        var s = Load(scene);
+        var spots = s.FindComponent<PlacementSpots>()!;
+        var starts = spots.Pieces.Select(p => p.Position).ToList();
+        var route = new PieceRoute();
+        float step = PickAndPlaceObjects.MoveStep;
+        for (int i = 0; i < spots.Pieces.Count; i++)
+        {
+            var piece = spots.Pieces[i];
+            for (int k = 0; k < spots.Pieces.Count; k++) spots.Pieces[k].Position = starts[k];
+            // Nearly done: the others on spots of their kind, one of this one's left open.
+            if (othersOnSpots)
+            {
+                var free = spots.Spots.Where(sp => sp != spots.Spots.First(o => spots.Fits(i, o))).ToList();
+                for (int k = 0; k < spots.Pieces.Count; k++)
+                {
+                    if (k == i) continue;
+                    var onto = free.First(sp => spots.Fits(k, sp));
+                    free.Remove(onto);
+                    spots.Pieces[k].Position = onto.Position with { Y = starts[k].Y };
+                }
+            }
+            var (start, turned) = (piece.Position, piece.Rotation);
+            // Every ninth place the piece's own steps take it to, turned each quarter where it fits there.
+            foreach (var at in Walk(new PieceClearance(piece, turned), start).Where(p => Steps(p.X - start.X) % 3 == 0 && Steps(p.Z - start.Z) % 3 == 0))
+                for (int q = 0; q < 4; q++)
+                {
+                    var turn = turned * Quaternion.CreateFromYawPitchRoll(q * MathF.PI / 2f, 0, 0);
+                    (piece.Position, piece.Rotation) = (start, turned);
+                    if (!new PieceClearance(piece, turn).Free(at)) continue;
+                    (piece.Position, piece.Rotation) = (at, turn);
+                    string where = $"{piece.SceneObject.Path} at ({at.X:0.0}, {at.Z:0.0}) turned {q * 90} in scene {scene}{(othersOnSpots ? ", the others on their spots" : "")}";
+                    Assert.True(new PieceClearance(piece, turn).CanStepFrom(at, step), $"{where} is wedged");
+                    Assert.True(spots.IsPlaced(piece) || spots.Spots.Where(sp => spots.Fits(i, sp) && !spots.IsFilled(sp)).Any(sp => route.Find(piece, sp.Position, step)), $"{where} has no way to an open spot");
+                }
+            (piece.Position, piece.Rotation) = (start, turned);
+        }
+    }
+
+    private static int Steps(float d) => (int)MathF.Round(d / PickAndPlaceObjects.MoveStep);
+
+    /// <summary>Every place single move steps, none refused, take a piece from <paramref name="from"/>.</summary>
+    private static IEnumerable<Vector3> Walk(PieceClearance clearance, Vector3 from)
+    {
+        float step = PickAndPlaceObjects.MoveStep;
+        var seen = new HashSet<(int, int)> { (0, 0) };
+        var open = new Queue<(int X, int Z)>();
+        open.Enqueue((0, 0));
+        while (open.Count > 0)
+        {
+            var at = open.Dequeue();
+            yield return from + new Vector3(at.X, 0, at.Z) * step;
+            foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                var next = (at.X + dx, at.Z + dz);
+                if (seen.Contains(next) || !clearance.Free(from + new Vector3(next.Item1, 0, next.Item2) * step)) continue;
+                seen.Add(next);
+                open.Enqueue(next);
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Rooms))]
     public void No_piece_can_be_stepped_off_the_floor_it_stands_on(int scene)

@@ -264,6 +264,24 @@ public sealed class FurnitureMoverTests : IDisposable
     }
 
     [Fact]
+    public void A_turn_that_would_wedge_the_piece_in_a_tight_gap_is_refused_and_it_can_still_step_out()
+    {
+        // A pocket 0.7 m square round a 0.5 m piece: square on, it has a step's room each way;
+        // turned a few degrees it still fits, but no step would be free any more.
+        Solid("PocketW", new Vector3(-0.4f, 0.5f, -3f), new Vector3(0.1f, 1, 0.9f));
+        Solid("PocketE", new Vector3(0.4f, 0.5f, -3f), new Vector3(0.1f, 1, 0.9f));
+        Solid("PocketS", new Vector3(0, 0.5f, -3.4f), new Vector3(0.9f, 1, 0.1f));
+        Solid("PocketN", new Vector3(0, 0.5f, -2.6f), new Vector3(0.9f, 1, 0.1f));
+        _piece.Position = new Vector3(0, 0, -3f);
+        for (int i = 0; i < 20; i++) _mover.TurnRight();
+        float yaw = _piece.EulerAngles.Y > 180f ? 360f - _piece.EulerAngles.Y : _piece.EulerAngles.Y;
+        Assert.InRange(yaw, 0f, 4f);
+        Assert.True(Bumps >= 15, $"{Bumps} turns refused");
+        _mover.StepAway();
+        Assert.Equal(-2.9f, _piece.Position.Z, 4);
+    }
+
+    [Fact]
     public void Nothing_is_stepped_or_turned_while_no_piece_is_picked()
     {
         _task.gettheob = null;
