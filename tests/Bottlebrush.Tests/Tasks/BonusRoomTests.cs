@@ -464,27 +464,9 @@ public sealed class BonusRoomTests : IDisposable
     }
 
     /// <summary>Every place single move steps, none refused, take the piece to from where it
-    /// stands, nearest first.</summary>
-    private static IEnumerable<Vector3> Walk(ILevelTask task, Transform piece)
-    {
-        float step = PickAndPlaceObjects.MoveStep;
-        var from = piece.Position;
-        var seen = new HashSet<(int, int)> { (0, 0) };
-        var open = new Queue<(int X, int Z)>();
-        open.Enqueue((0, 0));
-        while (open.Count > 0)
-        {
-            var at = open.Dequeue();
-            yield return from + new Vector3(at.X, 0, at.Z) * step;
-            foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-            {
-                var next = (at.X + dx, at.Z + dz);
-                if (seen.Contains(next) || !task.CanStand(piece, from + new Vector3(next.Item1, 0, next.Item2) * step)) continue;
-                seen.Add(next);
-                open.Enqueue(next);
-            }
-        }
-    }
+    /// stands, nearest first (the task's own clearance, as it stands turned now).</summary>
+    private static IEnumerable<Vector3> Walk(ILevelTask task, Transform piece) =>
+        Walk(new PieceClearance(piece, piece.Rotation), piece.Position).Where(p => task.CanStand(piece, p) || p == piece.Position);
 
     [Theory]
     [MemberData(nameof(Rooms))]
