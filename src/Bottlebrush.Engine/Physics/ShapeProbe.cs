@@ -12,42 +12,48 @@ public sealed class ShapeProbe : IConvexShape
 {
     private enum Kind { Box, Sphere, Capsule }
 
-    private readonly Kind _kind;
-    private readonly Matrix4x4 _world;
-    private readonly Matrix4x4 _inverse;
-    private readonly bool _invertible;
-    private readonly Vector3 _center;
-    private readonly Vector3 _half;
-    private readonly float _radius;
-    private readonly Vector3 _a, _b;
-    private readonly (Vector3 Min, Vector3 Max) _bounds;
+    private Kind _kind;
+    private Matrix4x4 _world;
+    private Matrix4x4 _inverse;
+    private bool _invertible;
+    private Vector3 _center;
+    private Vector3 _half;
+    private float _radius;
+    private Vector3 _a, _b;
+    private (Vector3 Min, Vector3 Max) _bounds;
 
     /// <summary>How far the shape stands from the pose it was taken at.</summary>
     public Vector3 Offset { get; set; }
 
-    private ShapeProbe(Kind kind, Matrix4x4 world, Vector3 center, Vector3 half, float radius, Vector3 a, Vector3 b, (Vector3, Vector3) bounds)
+    private void Set(Kind kind, Matrix4x4 world, Vector3 center, Vector3 half, float radius, Vector3 a, Vector3 b, (Vector3, Vector3) bounds)
     {
         (_kind, _world, _center, _half, _radius, _a, _b, _bounds) = (kind, world, center, half, radius, a, b, bounds);
         _invertible = Matrix4x4.Invert(world, out _inverse);
+        Offset = Vector3.Zero;
     }
 
     /// <summary>The shape of <paramref name="collider"/> as it would stand with its object's world
     /// matrix <paramref name="world"/>, <paramref name="shrink"/> smaller on every side (in the
-    /// collider's own units, as a smaller size or radius would be).</summary>
-    public static ShapeProbe Of(Collider collider, Matrix4x4 world, float shrink)
+    /// collider's own units, as a smaller size or radius would be). Given <paramref name="reuse"/>,
+    /// that probe is taken again instead of a new one made: a caller that probes every step
+    /// makes no garbage.</summary>
+    public static ShapeProbe Of(Collider collider, Matrix4x4 world, float shrink, ShapeProbe? reuse = null)
     {
+        var probe = reuse ?? new ShapeProbe();
         switch (collider)
         {
             case BoxCollider box:
             {
                 var half = Vector3.Max(Vector3.Zero, box.Size * 0.5f - new Vector3(shrink));
-                return new ShapeProbe(Kind.Box, world, box.Center, half, 0f, default, default, BoxCollider.BoundsOf(world, box.Center, half));
+                probe.Set(Kind.Box, world, box.Center, half, 0f, default, default, BoxCollider.BoundsOf(world, box.Center, half));
+                return probe;
             }
             case SphereCollider sphere:
             {
                 float r = Math.Max(0f, sphere.Radius - shrink) * SphereCollider.MaxScale(world);
                 var c = Vector3.Transform(sphere.Center, world);
-                return new ShapeProbe(Kind.Sphere, world, sphere.Center, default, r, c, c, (c - new Vector3(r), c + new Vector3(r)));
+                probe.Set(Kind.Sphere, world, sphere.Center, default, r, c, c, (c - new Vector3(r), c + new Vector3(r)));
+                return probe;
             }
             case CapsuleCollider capsule:
             {
@@ -56,7 +62,8 @@ public sealed class ShapeProbe : IConvexShape
                 var a = Vector3.Transform(capsule.Center - Transform.WorldUp * along, world);
                 var b = Vector3.Transform(capsule.Center + Transform.WorldUp * along, world);
                 float r = radius * SphereCollider.MaxScale(world);
-                return new ShapeProbe(Kind.Capsule, world, capsule.Center, default, r, a, b, (Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r)));
+                probe.Set(Kind.Capsule, world, capsule.Center, default, r, a, b, (Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r)));
+                return probe;
             }
             default:
                 throw new ArgumentException($"no probe for a {collider.GetType().Name}", nameof(collider));

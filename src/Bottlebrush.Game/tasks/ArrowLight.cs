@@ -66,8 +66,10 @@ public sealed class ArrowLight : Component
     private SceneObject? Arrow(Arrow arrow)
     {
         string name = Names[(int)arrow];
-        foreach (var child in SceneObject.Children)
-            if (child.Name == name) return child;
+        // By index: a foreach over the list's interface would make its enumerator every frame.
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Name == name) return children[i];
         return null;
     }
 }

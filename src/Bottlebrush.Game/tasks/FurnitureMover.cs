@@ -65,8 +65,9 @@ public sealed class FurnitureMover : Component
     private bool ArrowHeld()
     {
         if (Task?.controller is not { } panel) return false;
-        foreach (var child in panel.Children)
-            if (child.GetComponent<Button>() is { IsHeld: true }) return true;
+        var children = panel.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GetComponent<Button>() is { IsHeld: true }) return true;
         return false;
     }
 
@@ -77,7 +78,7 @@ public sealed class FurnitureMover : Component
         var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow, _ahead);
         // Even a refused step counts: the player pressed it thinking of this mapping.
         _ahead = ViewArrows.Ahead(Transform.Forward, Transform.Up, _ahead);
-        if (!PieceClearance.Free(piece, from + new Vector3(x, 0f, z) * PickAndPlaceObjects.MoveStep, piece.Rotation))
+        if (!_clearance.FreeNow(piece, from + new Vector3(x, 0f, z) * PickAndPlaceObjects.MoveStep, piece.Rotation))
         {
             Bump();
             return;
@@ -88,6 +89,8 @@ public sealed class FurnitureMover : Component
         else task.Movedown();
         if (FindInScene<PlacementSpots>()?.Settle(piece, from) == true) _settledUnderHold = piece;
     }
+
+    private readonly PieceClearance _clearance = new();
 
     private void Turn(Action<PickAndPlaceObjects> turn)
     {
@@ -100,7 +103,8 @@ public sealed class FurnitureMover : Component
         piece.Rotation = before;
         // Nor may it turn so that no arrow can step it any more: a piece turned tight into a
         // gap would stand wedged there.
-        var clearance = new PieceClearance(piece, after);
+        var clearance = _clearance;
+        clearance.Take(piece, after);
         if (clearance.Free(piece.Position) && clearance.CanStepFrom(piece.Position, PickAndPlaceObjects.MoveStep)) piece.Rotation = after;
         else Bump();
     }

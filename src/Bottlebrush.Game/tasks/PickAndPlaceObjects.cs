@@ -48,7 +48,8 @@ public sealed class PickAndPlaceObjects : Component, ILevelTask
     public float HoldProgress => fillclean?.FillAmount ?? 0f;
     public Transform? Picked => gettheob;
     public Transform? SpotFor(Collider piece) => Room?.NearestOpenSpot(piece.Transform);
-    public bool CanStand(Transform piece, Vector3 position) => PieceClearance.Free(piece, position, piece.Rotation);
+    public bool CanStand(Transform piece, Vector3 position) => _clearance.FreeNow(piece, position, piece.Rotation);
+    private readonly PieceClearance _clearance = new();
     public IReadOnlyList<(int X, int Z)>? RouteFor(Transform piece, Vector3 to) => _route.Find(piece, to, MoveStep) ? _route.Steps : null;
     private readonly PieceRoute _route = new();
 

@@ -24,9 +24,11 @@ public sealed class PieceClearance
     private const float Grace = 0.01f;
     private const string PlayerTag = "Player";
 
-    private readonly Vector3 _from;
-    private readonly ShapeProbe? _shape;
-    private readonly Collider? _ground;
+    private Vector3 _from;
+    private bool _solid;
+    private ShapeProbe? _here;
+    private ShapeProbe? _shape;
+    private Collider? _ground;
     private readonly List<Collider> _floors = new();
     private readonly List<Collider> _obstacles = new();
     private readonly List<(Vector3 Min, Vector3 Max)> _obstacleBounds = new();
@@ -35,12 +37,25 @@ public sealed class PieceClearance
     /// for places whose x and z lie within <paramref name="area"/> (anywhere without one). What
     /// the piece is in already where it stands now does not count: a step never goes into
     /// something, and a piece that stands in one (as a room opened) is not stuck there.</summary>
-    public PieceClearance(Transform piece, Quaternion rotation, (Vector2 Min, Vector2 Max)? area = null)
+    public PieceClearance(Transform piece, Quaternion rotation, (Vector2 Min, Vector2 Max)? area = null) => Take(piece, rotation, area);
+
+    /// <summary>A clearance to <see cref="Take"/> later.</summary>
+    public PieceClearance() { }
+
+    /// <summary>Takes this clearance again, for <paramref name="piece"/> as it stands now, as the
+    /// constructor would.</summary>
+    public void Take(Transform piece, Quaternion rotation, (Vector2 Min, Vector2 Max)? area = null)
     {
         _from = piece.Position;
+        _solid = false;
+        _ground = null;
+        _floors.Clear();
+        _obstacles.Clear();
+        _obstacleBounds.Clear();
         if (piece.SceneObject.GetComponent<Collider>() is not { } own) return;
-        var here = ShapeProbe.Of(own, piece.WorldMatrix, Grace);
-        _shape = ShapeProbe.Of(own, piece.WorldMatrixAt(_from, rotation), Grace);
+        _solid = true;
+        var here = _here = ShapeProbe.Of(own, piece.WorldMatrix, Grace, _here);
+        _shape = ShapeProbe.Of(own, piece.WorldMatrixAt(_from, rotation), Grace, _shape);
         float floor = own.Bounds.Min.Y + Underfoot;
         // Where the piece can reach within the area: its bounds here, swept over the area.
         var (reachMin, reachMax) = _shape.Bounds;
@@ -69,18 +84,34 @@ public sealed class PieceClearance
 
     /// <summary>The footprint on x and z of the floor the piece stands on, which its middle
     /// never leaves; null when it stands on none.</summary>
-    public (Vector2 Min, Vector2 Max)? Ground => _ground?.Bounds is var (min, max) ? (new Vector2(min.X, min.Z), new Vector2(max.X, max.Z)) : null;
+    public (Vector2 Min, Vector2 Max)? Ground
+    {
+        get
+        {
+            if (_ground is null) return null;
+            var (min, max) = _ground.Bounds;
+            return (new Vector2(min.X, min.Z), new Vector2(max.X, max.Z));
+        }
+    }
 
     /// <summary>True when the piece, moved to <paramref name="position"/> and turned to
     /// <paramref name="rotation"/>, goes into nothing it was not in already where it stands now.</summary>
     public static bool Free(Transform piece, Vector3 position, Quaternion rotation) =>
         new PieceClearance(piece, rotation).Free(position);
 
+    /// <summary>The same through this clearance, taken again for the piece as it stands now: a
+    /// component that asks at every step keeps one and makes no garbage.</summary>
+    public bool FreeNow(Transform piece, Vector3 position, Quaternion rotation)
+    {
+        Take(piece, rotation);
+        return Free(position);
+    }
+
     /// <summary>True when the piece may stand at <paramref name="position"/> (its height is
     /// the piece's own: only x and z count).</summary>
     public bool Free(Vector3 position)
     {
-        if (_shape is null) return true;
+        if (!_solid || _shape is null) return true;
         _shape.Offset = new Vector3(position.X - _from.X, 0f, position.Z - _from.Z);
         if (_ground is not null && FloorUnder(_shape.Middle) != _ground) return false;
         for (int i = 0; i < _obstacles.Count; i++)

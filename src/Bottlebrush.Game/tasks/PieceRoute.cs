@@ -36,11 +36,15 @@ public sealed class PieceRoute
     private bool _found;
     private int _at;
 
-    // Search buffers, kept from one search to the next.
+    // Search buffers, kept from one search to the next: a room's first search makes them.
     private sbyte[] _free = Array.Empty<sbyte>();
     private int[] _cost = Array.Empty<int>();
-    private int[] _came = Array.Empty<int>();
+    private byte[] _came = Array.Empty<byte>();
     private readonly PriorityQueue<int, long> _open = new();
+    private readonly PieceClearance _clearance = new();
+    // The grid of the search under way: its corner in steps from the piece, its size.
+    private Vector3 _from;
+    private int _x0, _z0, _width, _depth;
 
     /// <summary>The unit steps (one of X and Z ±1, the other 0) from <see cref="Origin"/> to the
     /// end of the way; empty when there is none.</summary>
@@ -109,8 +113,8 @@ public sealed class PieceRoute
         int gx = (int)MathF.Round((to.X - from.X) / step), gz = (int)MathF.Round((to.Z - from.Z) / step);
         int x0 = Math.Min(0, gx) - Margin, z0 = Math.Min(0, gz) - Margin;
         int x1 = Math.Max(0, gx) + Margin, z1 = Math.Max(0, gz) + Margin;
-        var clearance = new PieceClearance(piece, piece.Rotation, Area(from, step, x0, z0, x1, z1));
-        if (clearance.Ground is var (gmin, gmax))
+        _clearance.Take(piece, piece.Rotation, Area(from, step, x0, z0, x1, z1));
+        if (_clearance.Ground is var (gmin, gmax))
         {
             // A metre's slack past the floor's edge: the piece's middle need not be its place.
             x0 = Math.Max(x0, Math.Min(0, (int)MathF.Floor((gmin.X - 1f - from.X) / step)));
@@ -118,28 +122,19 @@ public sealed class PieceRoute
             x1 = Math.Min(x1, Math.Max(Math.Max(0, gx), (int)MathF.Ceiling((gmax.X + 1f - from.X) / step)));
             z1 = Math.Min(z1, Math.Max(Math.Max(0, gz), (int)MathF.Ceiling((gmax.Y + 1f - from.Z) / step)));
         }
-        int width = x1 - x0 + 1, depth = z1 - z0 + 1;
-        int cells = width * depth;
+        (_from, _x0, _z0, _width, _depth) = (from, x0, z0, x1 - x0 + 1, z1 - z0 + 1);
+        int cells = _width * _depth;
         if (_free.Length < cells)
         {
-            _free = new sbyte[cells];
-            _cost = new int[cells * (NoWay + 1)];
-            _came = new int[cells * (NoWay + 1)];
+            // Room to spare, so that a larger floor later does not make them again.
+            int room = cells * 3 / 2;
+            _free = new sbyte[room];
+            _cost = new int[room * (NoWay + 1)];
+            _came = new byte[room * (NoWay + 1)];
         }
         Array.Clear(_free, 0, cells);
         Array.Fill(_cost, int.MaxValue, 0, cells * (NoWay + 1));
 
-        int Cell(int x, int z) => (z - z0) * width + (x - x0);
-        bool Free(int x, int z)
-        {
-            int c = Cell(x, z);
-            if (_free[c] == 0)
-            {
-                Probed++;
-                _free[c] = clearance.Free(from + new Vector3(x, 0f, z) * step) ? (sbyte)1 : (sbyte)-1;
-            }
-            return _free[c] > 0;
-        }
         int goal = Cell(gx, gz);
         if (goal != Cell(0, 0) && !Free(gx, gz)) return false;
 
@@ -152,28 +147,42 @@ public sealed class PieceRoute
         {
             int cell = state / (NoWay + 1), came = state % (NoWay + 1);
             int cost = _cost[state];
+            int x = cell % _width + x0, z = cell / _width + z0;
             // A state queued again at a lower cost leaves its older entry behind.
-            if (priority != Priority(cost, cell % width + x0, cell / width + z0, gx, gz)) continue;
+            if (priority != Priority(cost, x, z, gx, gz)) continue;
             if (cell == goal)
             {
                 Trace(state);
                 return true;
             }
             if (++visits > MaxVisits) return false;
-            int x = cell % width + x0, z = cell / width + z0;
             for (int w = 0; w < Ways.Length; w++)
             {
                 int nx = x + Ways[w].X, nz = z + Ways[w].Z;
-                if (nx < x0 || nz < z0 || nx >= x0 + width || nz >= z0 + depth || !Free(nx, nz)) continue;
+                if (nx < x0 || nz < z0 || nx >= x0 + _width || nz >= z0 + _depth || !Free(nx, nz)) continue;
                 int next = Cell(nx, nz) * (NoWay + 1) + w;
                 int nextCost = cost + StepCost + (came != NoWay && came != w ? TurnCost : 0);
                 if (nextCost >= _cost[next]) continue;
                 _cost[next] = nextCost;
-                _came[next] = state;
+                _came[next] = (byte)came;
                 _open.Enqueue(next, Priority(nextCost, nx, nz, gx, gz));
             }
         }
         return false;
+    }
+
+    private int Cell(int x, int z) => (z - _z0) * _width + (x - _x0);
+
+    // Asked once a place a search.
+    private bool Free(int x, int z)
+    {
+        int c = Cell(x, z);
+        if (_free[c] == 0)
+        {
+            Probed++;
+            _free[c] = _clearance.Free(_from + new Vector3(x, 0f, z) * _step) ? (sbyte)1 : (sbyte)-1;
+        }
+        return _free[c] > 0;
     }
 
     private static (Vector2, Vector2) Area(Vector3 from, float step, int x0, int z0, int x1, int z1) =>
@@ -186,12 +195,15 @@ public sealed class PieceRoute
         return ((long)(cost + left * StepCost) << 16) + left;
     }
 
+    // Back from the place along the ways each state was come to by.
     private void Trace(int state)
     {
-        while (state % (NoWay + 1) != NoWay)
+        while (state % (NoWay + 1) is var way && way != NoWay)
         {
-            _steps.Add(Ways[state % (NoWay + 1)]);
-            state = _came[state];
+            _steps.Add(Ways[way]);
+            int cell = state / (NoWay + 1);
+            int back = cell - Ways[way].Z * _width - Ways[way].X;
+            state = back * (NoWay + 1) + _came[state];
         }
         _steps.Reverse();
     }

@@ -108,9 +108,11 @@ public sealed class PlacementGuide : Component
     // The ring flashes red a moment after a refused move, from its own colour as set up.
     private void Tint(SceneObject ring, float bumped)
     {
-        foreach (var edge in ring.Children)
+        // By index: a foreach over the list's interface would make its enumerator every frame.
+        var edges = ring.Children;
+        for (int i = 0; i < edges.Count; i++)
         {
-            if (edge.GetComponent<MeshRenderer>() is not { } r) continue;
+            if (edges[i].GetComponent<MeshRenderer>() is not { } r) continue;
             _ringColor ??= r.Color;
             r.Color = Rgba.Lerp(_ringColor.Value, BumpColor, bumped);
         }

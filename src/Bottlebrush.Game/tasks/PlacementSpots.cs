@@ -72,6 +72,7 @@ public sealed class PlacementSpots : Component, IHintTargets
     /// <summary>"2 / 4": the spots filled, then the spots.</summary>
     public Text? TargetText;
 
+    private readonly PieceClearance _clearance = new();
     private bool _done;
     private int _shownFilled = -1;
     private float[] _flash = Array.Empty<float>();
@@ -115,7 +116,7 @@ public sealed class PlacementSpots : Component, IHintTargets
         if (best < 0) return false;
         var s = Spots[best].Position;
         var onto = new Vector3(s.X, piece.Position.Y, s.Z);
-        if (!PieceClearance.Free(piece, onto, piece.Rotation)) return false;
+        if (!_clearance.FreeNow(piece, onto, piece.Rotation)) return false;
         piece.Position = onto;
         if (_flash.Length != Spots.Count) _flash = new float[Spots.Count];
         _flash[best] = FlashTime;
