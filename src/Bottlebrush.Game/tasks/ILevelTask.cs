@@ -70,7 +70,8 @@ public interface ILevelTask
 
     /// <summary>The steps (one of X and Z ±1, the other 0, each one step of the move controls)
     /// that take <paramref name="piece"/> the shortest way round whatever stands between to the
-    /// step grid's point nearest <paramref name="to"/>; null when no such way is left.</summary>
+    /// step grid's point nearest <paramref name="to"/>; null when no such way is left. The list
+    /// is the task's own, good until it is asked again.</summary>
     IReadOnlyList<(int X, int Z)>? RouteFor(Transform piece, System.Numerics.Vector3 to) => null;
 
     /// <summary>The buttons that step and turn the picked piece; null when the room has none.</summary>

@@ -44,8 +44,22 @@ public sealed class PlacementGuide : Component
     public PieceRoute Route => _route;
 
     /// <summary>The next step of that way (one of X and Z ±1, the other 0), or null with no
-    /// piece held, none on its way to a spot, or no way there.</summary>
-    public (int X, int Z)? NextStep { get; private set; }
+    /// piece held, none on its way to a spot, or no way there. Up to date in this frame for
+    /// whoever asks first (the move panel's light may step before the guide does).</summary>
+    public (int X, int Z)? NextStep
+    {
+        get
+        {
+            Way();
+            return _next;
+        }
+    }
+
+    // The held piece, the spot the line points it to and the way there, as of frame _wayFrame.
+    private long _wayFrame = -1;
+    private Transform? _piece;
+    private Transform? _spot;
+    private (int X, int Z)? _next;
 
     // The room's own parts, found once: a search of the scene every frame is needless.
     private PickAndPlaceObjects? _task;
@@ -54,12 +68,10 @@ public sealed class PlacementGuide : Component
 
     protected override void OnFrame()
     {
-        var task = _task ??= FindInScene<PickAndPlaceObjects>();
-        var piece = task?.gettheob;
-        bool held = piece is not null && piece.SceneObject.ActiveInHierarchy;
-        Ring?.SetActive(held);
-        NextStep = null;
-        if (!held || piece is null)
+        Way();
+        var (piece, spot) = (_piece, _spot);
+        Ring?.SetActive(piece is not null);
+        if (piece is null)
         {
             Line?.SetActive(false);
             return;
@@ -69,14 +81,26 @@ public sealed class PlacementGuide : Component
             PlaceRing(Ring, piece);
             Tint(Ring, (_mover ??= FindInScene<FurnitureMover>())?.Bumped ?? 0f);
         }
+        Line?.SetActive(spot is not null);
+        if (Line is not null && spot is not null) PlaceLine(Line, piece.Position, spot.Position);
+    }
+
+    // Once a frame: which piece is held, the open spot it goes to and the way there.
+    private void Way()
+    {
+        if (_wayFrame == Runtime.Time.FrameCount) return;
+        _wayFrame = Runtime.Time.FrameCount;
+        (_piece, _spot, _next) = (null, null, null);
+        var piece = (_task ??= FindInScene<PickAndPlaceObjects>())?.gettheob;
+        if (piece is null || !piece.SceneObject.ActiveInHierarchy) return;
+        _piece = piece;
         if (piece != _guided) _target = null;
         _guided = piece;
         var spot = (_spots ??= FindInScene<PlacementSpots>()) is { } room && !room.IsPlaced(piece) ? room.GuideSpot(piece, _target) : null;
         // Kept while the piece stands on a spot, so that one stepped off it is shown the way back.
         if (spot is not null) _target = spot;
-        if (spot is not null && _route.Follow(piece, spot.Position, PickAndPlaceObjects.MoveStep)) NextStep = _route.Next;
-        Line?.SetActive(spot is not null);
-        if (Line is not null && spot is not null) PlaceLine(Line, piece.Position, spot.Position);
+        _spot = spot;
+        if (spot is not null && _route.Follow(piece, spot.Position, PickAndPlaceObjects.MoveStep)) _next = _route.Next;
     }
 
     private void PlaceRing(SceneObject ring, Transform piece)

@@ -167,8 +167,7 @@ public sealed class BonusRoomTests : IDisposable
         var piece = spots.Pieces[0];
         task.gettheob = piece;
         task.controller!.SetActive(true);
-        // The panel lights what the guide found in the frame before.
-        _rt!.Run(2, 1 / 60f);
+        _rt!.Run(1, 1 / 60f);
         UiRect R(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenRect;
 
         var lit = new List<string>();
@@ -203,7 +202,7 @@ public sealed class BonusRoomTests : IDisposable
             if (before is not null && before != button.Name) moves++;
             before = button.Name;
             button.GetComponent<Button>()!.Click();
-            _rt.Run(2, 1 / 60f);
+            _rt.Run(1, 1 / 60f);
             presses++;
         }
         Assert.True(spots.IsPlaced(piece), $"{presses} presses of the lit arrow left the chair at {piece.Position}");
