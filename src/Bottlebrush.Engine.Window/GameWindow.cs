@@ -54,7 +54,9 @@ public sealed class GameWindow : IDisposable
     private Runtime? _lastDrawn;
     private bool _disposed;
     private bool _captured;
-    private readonly HashSet<int> _tapped = new();
+    // Presses of each raylib key since the last poll, from its queue of pressed keys.
+    private readonly Dictionary<int, int> _pressed = new();
+    private readonly RawButtons? _rawButtons;
     private int _displayVersion = -1;
     private (int W, int H, bool Full, bool VSync) _display;
 
@@ -86,6 +88,7 @@ public sealed class GameWindow : IDisposable
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.FrameStats) _stats = new FrameStats();
+        _rawButtons = RawButtons.Open(log);
 
         _textures = new TextureLibrary(textures, settings.ContentDir, log);
         _fonts = new FontSet(settings.Fonts ?? new FontAtlases(settings.ContentDir), log);
@@ -191,25 +194,39 @@ public sealed class GameWindow : IDisposable
             input.PointerPosition = new System.Numerics.Vector2(Width * 0.5f, Height * 0.5f);
             input.PointerHeld = false;
             input.AltPointerHeld = false;
+            ReadLeftButton(null);
         }
         else
         {
             input.CapturedPrimaryHeld = false;
             input.PointerPosition = Raylib.GetMousePosition();
-            input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            ReadLeftButton(input);
             input.AltPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         }
         input.Scroll = Raylib.GetMouseWheelMove();
         // A tap shorter than a slow frame goes down and up between two polls; raylib's queue of
-        // pressed keys still has it, and it counts as held for this one frame.
-        _tapped.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
+        // pressed keys still has it, and the input plays it out over the next frames.
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            _pressed[k] = _pressed.GetValueOrDefault(k) + 1;
         for (int i = 0; i < KeyMap.Length; i++)
-            input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib) || _tapped.Contains((int)KeyMap[i].Raylib));
+            input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib), _pressed.GetValueOrDefault((int)KeyMap[i].Raylib));
         // Alt+Enter is the window's: it presses no focused button.
         if (AltHeld) input.SetKey(Key.Enter, false);
         ReadGamepad(input.Gamepad);
         _audio?.Update();
+    }
+
+    // raylib sees only the button's state at each poll; the raw events have every press, also
+    // one whose release came before the poll. They are drained in every frame, also while the
+    // pointer is captured, so that nothing old is played out when it is let go.
+    private void ReadLeftButton(InputState? input)
+    {
+        bool ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        var (held, presses) = _rawButtons?.Read(ours) ?? (false, 0);
+        if (input is null) return;
+        if (_rawButtons is { Seen: true }) input.SetPointer(held, presses);
+        else input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
     }
 
     private static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -418,6 +435,7 @@ public sealed class GameWindow : IDisposable
         _ui.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
+        _rawButtons?.Dispose();
         Raylib.CloseWindow();
         _open = false;
         _log.Info("window closed");
