@@ -131,12 +131,19 @@ public sealed class GameWindow : IDisposable
     /// <summary>The sound device is open and plays (false while it waits to open, without one, or with sound off).</summary>
     public bool SoundDeviceOpen => _audio is not null;
 
-    /// <summary>A PNG of the content folder decoded, or null (and a warning) when it is no regular file of a picture's size.</summary>
-    internal static Raylib_cs.Image? ReadPicture(string path, DebugLog log)
+    /// <summary>A PNG of the content folder decoded, or null: <paramref name="absent"/> when there is
+    /// no file, with a warning when it is no regular file of a picture's size.</summary>
+    internal static Raylib_cs.Image? ReadPicture(string path, DebugLog log, out bool absent)
     {
+        absent = false;
         try
         {
-            return Raylib.LoadImageFromMemory(".png", Loading.ContentFile.Read(path, path, Loading.ContentKind.Image));
+            if (!Loading.ContentFile.TryRead(path, path, Loading.ContentKind.Image, out var bytes))
+            {
+                absent = true;
+                return null;
+            }
+            return Raylib.LoadImageFromMemory(".png", bytes);
         }
         catch (Loading.SceneFileException e)
         {
@@ -148,8 +155,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The window's icon from the content folder; a window without one is fine.</summary>
     private void SetIcon(string path)
     {
-        if (!RegularFile.Present(path)) return;
-        if (ReadPicture(path, _log) is not { } read) return;
+        if (ReadPicture(path, _log, out _) is not { } read) return;
         var icon = read;
         if (icon.Width <= 0) { _log.Warn("the window icon " + path + " could not be read"); return; }
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
