@@ -285,7 +285,7 @@ public sealed class gameplay : Component
     private void ShowKept(int lost)
     {
         if (RoomList.Of(Runtime).IsBonus(L) || bottle_collected is null) return;
-        bottle_collected.Value = LevelProgress.BottlesKept(lost).ToString(CultureInfo.InvariantCulture);
+        bottle_collected.ShowNumber(LevelProgress.BottlesKept(lost));
     }
 
     // Without a live timer in the scene no bottle counts as lost.
