@@ -341,6 +341,16 @@ public sealed class GameWindow : IDisposable
         runtime.Screen.MonitorHeight = mh;
     }
 
+    // The frame's drawing takes the window's size again (the display settings may have just
+    // changed it); the monitor, which asks every monitor where the window is, was read with the
+    // frame's input, and is read here only until it first was.
+    private void SyncSize(Runtime runtime)
+    {
+        if (runtime.Screen.MonitorWidth <= 0) { SyncScreen(runtime); return; }
+        runtime.Screen.Width = Width;
+        runtime.Screen.Height = Height;
+    }
+
     /// <summary>The characters the window's font draws; any other shows as a blank.</summary>
     public static IReadOnlyList<int> FontCharacters => FontAtlases.Codepoints;
 
@@ -362,7 +372,7 @@ public sealed class GameWindow : IDisposable
     private void Render(Runtime runtime)
     {
         ApplyDisplay(runtime.Settings);
-        SyncScreen(runtime);
+        SyncSize(runtime);
         var scene = runtime.Scenes.Active;
         var camera = scene?.MainCamera;
         bool widgets = scene is not null && Settings.DrawWidgets;
