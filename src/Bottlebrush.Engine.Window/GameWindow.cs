@@ -188,7 +188,7 @@ public sealed class GameWindow : IDisposable
         if (_lastDrawn is not null)
         {
             OpenSound();
-            SyncScreen(_lastDrawn);
+            SyncSize(_lastDrawn);
             ToggleFullscreenByKey(_lastDrawn.Settings);
             _lastDrawn.Device.HasFocus = Raylib.IsWindowFocused();
             SyncCapture(_lastDrawn.Device);
@@ -341,15 +341,25 @@ public sealed class GameWindow : IDisposable
         runtime.Screen.MonitorHeight = mh;
     }
 
-    // The frame's drawing takes the window's size again (the display settings may have just
-    // changed it); the monitor, which asks every monitor where the window is, was read with the
-    // frame's input, and is read here only until it first was.
+    // The window's size, taken with the frame's input and again for its drawing (the display
+    // settings may have just changed it). The monitor's costs round trips to the X server (some
+    // 0.1 ms under Xvfb) and changes only as the window is dragged onto another one: it is read
+    // twice a second, and at once while it is not known.
     private void SyncSize(Runtime runtime)
     {
-        if (runtime.Screen.MonitorWidth <= 0) { SyncScreen(runtime); return; }
+        double now = Raylib.GetTime();
+        if (runtime.Screen.MonitorWidth <= 0 || now - _monitorReadAt >= MonitorEvery)
+        {
+            _monitorReadAt = now;
+            SyncScreen(runtime);
+            return;
+        }
         runtime.Screen.Width = Width;
         runtime.Screen.Height = Height;
     }
+
+    private const double MonitorEvery = 0.5;
+    private double _monitorReadAt = double.NegativeInfinity;
 
     /// <summary>The characters the window's font draws; any other shows as a blank.</summary>
     public static IReadOnlyList<int> FontCharacters => FontAtlases.Codepoints;
