@@ -24,7 +24,7 @@ public static class HouseAds
         var prefs = runtime.Prefs;
         if (ad.Tool >= 0 && PrefKeys.OwnsTool(prefs, ad.Tool)) return false;
         if (ad.Room < 0) return true;
-        return LevelProgress.IsOpen(prefs, ad.Room) && runtime.Scenes.HasScene(SceneNumbers.ForLevel(ad.Room)) &&
-            !LevelProgress.IsCleared(prefs, RoomList.Of(runtime), ad.Room);
+        // A room not open yet is still worth a look forward to; one cleared is not.
+        return runtime.Scenes.HasScene(SceneNumbers.ForLevel(ad.Room)) && !LevelProgress.IsCleared(prefs, RoomList.Of(runtime), ad.Room);
     }
 }

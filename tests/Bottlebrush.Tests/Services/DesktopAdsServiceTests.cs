@@ -150,10 +150,10 @@ public sealed class DesktopAdsServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new int[0], new[] { "The cellar is waiting", "Feather duster", "Scrub brush", "Litter picker" })]
-    [InlineData(new[] { 0 }, new[] { "The cellar is waiting", "Scrub brush", "Litter picker" })]
-    [InlineData(new[] { 0, 1, 2 }, new[] { "The cellar is waiting" })]
-    [InlineData(new[] { 3 }, new[] { "The cellar is waiting", "Feather duster", "Scrub brush", "Litter picker" })]
+    [InlineData(new int[0], new[] { "The cellar is waiting", "Feather duster", "Scrub brush", "The garden wall", "Litter picker", "The whole ground floor" })]
+    [InlineData(new[] { 0 }, new[] { "The cellar is waiting", "Scrub brush", "The garden wall", "Litter picker", "The whole ground floor" })]
+    [InlineData(new[] { 0, 1, 2 }, new[] { "The cellar is waiting", "The garden wall", "The whole ground floor" })]
+    [InlineData(new[] { 3 }, new[] { "The cellar is waiting", "Feather duster", "Scrub brush", "The garden wall", "Litter picker", "The whole ground floor" })]
     public void A_house_ad_never_offers_a_tool_the_player_owns(int[] owned, string[] shown)
     {
         var next = BannerHeadlines();
@@ -167,25 +167,27 @@ public sealed class DesktopAdsServiceTests : IDisposable
     }
 
     // Rooms 11 (the cellar), 12 (the garden wall) and 14 (the ground floor) have ads of their
-    // own; each shows only while it is open and not cleared, and its scene is there to open.
+    // own; each shows until the room is cleared (a room not open yet is something to look
+    // forward to), and only while its scene is there to open.
     [Theory]
-    [InlineData(0, -1, new string[0])]                                      // none open yet
-    [InlineData(10, -1, new[] { "The cellar is waiting" })]
-    [InlineData(11, -1, new[] { "The garden wall" })]                          // the cellar cleared
-    [InlineData(13, -1, new[] { "The whole ground floor" })]
-    [InlineData(14, -1, new string[0])]                                     // everything cleared
-    [InlineData(10, 11, new string[0])]                                     // the cellar's scene left out
-    public void A_room_ad_never_offers_a_room_the_player_has_cleared_or_cannot_open(int completed, int emptyScene, string[] rooms)
+    [InlineData(0, -1, new[] { "The cellar is waiting", "The garden wall", "The whole ground floor" }, "")]
+    [InlineData(10, -1, new[] { "The cellar is waiting", "The garden wall", "The whole ground floor" }, "The cellar is waiting")]
+    [InlineData(11, -1, new[] { "The garden wall", "The whole ground floor" }, "The garden wall")] // the cellar cleared
+    [InlineData(13, -1, new[] { "The whole ground floor" }, "The whole ground floor")]
+    [InlineData(14, -1, new string[0], "")]                                                         // everything cleared
+    [InlineData(10, 11, new[] { "The garden wall", "The whole ground floor" }, "")]                  // the cellar's scene left out
+    public void A_room_ad_never_offers_a_room_the_player_has_cleared_or_cannot_play(int completed, int emptyScene, string[] rooms, string clearedNext)
     {
         var next = BannerHeadlines();
         if (emptyScene >= 0) _scenes.Empty.Add(emptyScene);
         _rt.Prefs.SetInt("completedLevel", completed);
         var shown = rooms.Concat(["Feather duster", "Scrub brush", "Litter picker"]).ToHashSet();
         Assert.Equal(shown, next(2 * shown.Count).ToHashSet());
+        if (clearedNext.Length == 0) return;
 
         // Clearing the room passes its ad over from the next ad on.
         _rt.Prefs.SetInt("completedLevel", completed + 1);
-        Assert.DoesNotContain(rooms.FirstOrDefault() ?? "-", next(12));
+        Assert.DoesNotContain(clearedNext, next(12));
     }
 
     /// <summary>Loads a banner <c>n</c> times and gives the headlines it showed, in order.</summary>
