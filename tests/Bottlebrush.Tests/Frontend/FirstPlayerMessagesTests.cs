@@ -69,6 +69,28 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
     }
 
     [Theory]
+    [InlineData(3, "en", "All in place!")]
+    [InlineData(3, "de", "Alles an seinem Platz!")]
+    [InlineData(13, "en", "All in place!")]
+    [InlineData(1, "en", "Room clean!")]
+    [InlineData(1, "de", "Zimmer sauber!")]
+    public void A_bonus_rooms_cleared_card_says_all_is_in_place_and_a_cleaning_rooms_that_it_is_clean(int scene, string language, string title)
+    {
+        Rt.Settings.Language = language;
+        Rt.Scenes.LoadNow(scene);
+        Rt.Run(2, Step);
+        Rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
+        Rt.Run(120, Step);
+        const string card = "LevelFrame/Canvas/ClearedScreen/Card/";
+        Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
+        Assert.Equal(title, TextOf(card + "Title"));
+        // A bonus room has no count under its title, but the line that says why.
+        bool bonus = scene != 1;
+        Assert.Equal(!bonus, At(card + "Kept").ActiveSelf);
+        if (bonus) Assert.NotEqual("", TextOf(card + "Done"));
+    }
+
+    [Theory]
     [InlineData(1, InputAction.Clean, "hold")]
     [InlineData(2, InputAction.Clean, "takes the brush; then hold")]
     [InlineData(6, InputAction.Clean, "hold")]
