@@ -91,6 +91,22 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
     }
 
     [Theory]
+    [InlineData(3, "en", "; then press the lit arrow, or its key, to move it")]
+    [InlineData(9, "en", "; then press the lit arrow, or its key, to move it")]
+    [InlineData(13, "de", "; dann drück den leuchtenden Pfeil oder seine Taste zum Schieben")]
+    public void A_bonus_rooms_start_card_says_the_lit_arrow_moves_the_piece_held_or_toggled(int scene, string language, string ending)
+    {
+        Rt.Settings.Language = language;
+        Rt.Scenes.LoadNow(scene);
+        Rt.Run(2, Step);
+        const string line = "LevelFrame/Canvas/StartPanel/Card/Clean";
+        Assert.EndsWith(ending, TextOf(line));
+        Rt.Settings.PickToggle = true;
+        Rt.Step(Step);
+        Assert.EndsWith(ending, TextOf(line));
+    }
+
+    [Theory]
     [InlineData(1, InputAction.Clean, "hold")]
     [InlineData(2, InputAction.Clean, "takes the brush; then hold")]
     [InlineData(6, InputAction.Clean, "hold")]
