@@ -45,13 +45,22 @@ public sealed class Camera : Component
         return p.Z > 0f && p.X >= 0f && p.Y >= 0f && p.X <= Screen.X && p.Y <= Screen.Y;
     }
 
-    /// <summary>
-    /// The window pixels a world box (axis-aligned, <paramref name="min"/> to <paramref name="max"/>)
-    /// is drawn over: the smallest rectangle round the part of it in front of the near plane,
-    /// held to the window. False when none of it is in view. A box the camera stands beside
-    /// is cut at the near plane, so its part behind the camera neither counts nor flips over.
-    /// </summary>
+    /// <summary>The window pixels an axis-aligned world box, <paramref name="min"/> to
+    /// <paramref name="max"/>, is drawn over; see the oriented form.</summary>
     public bool TryScreenBounds(Vector3 min, Vector3 max, out UiRect pixels)
+    {
+        var half = (max - min) / 2f;
+        return TryScreenBounds((min + max) / 2f, new Vector3(half.X, 0, 0), new Vector3(0, half.Y, 0), new Vector3(0, 0, half.Z), out pixels);
+    }
+
+    /// <summary>
+    /// The window pixels a world box is drawn over, the box given by its middle and the three
+    /// vectors from there to the middles of three faces that meet at a corner: the smallest
+    /// rectangle round the part of it in front of the near plane, held to the window. False
+    /// when none of it is in view. A box the camera stands beside is cut at the near plane, so
+    /// its part behind the camera neither counts nor flips over.
+    /// </summary>
+    public bool TryScreenBounds(Vector3 centre, Vector3 halfX, Vector3 halfY, Vector3 halfZ, out UiRect pixels)
     {
         pixels = default;
         var eye = Transform.Position;
@@ -61,7 +70,7 @@ public sealed class Camera : Component
         Span<float> depth = stackalloc float[8];
         for (int i = 0; i < 8; i++)
         {
-            corners[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            corners[i] = centre + ((i & 1) == 0 ? -halfX : halfX) + ((i & 2) == 0 ? -halfY : halfY) + ((i & 4) == 0 ? -halfZ : halfZ);
             depth[i] = Vector3.Dot(corners[i] - eye, forward);
         }
         var lo = new Vector2(float.MaxValue);

@@ -11,7 +11,7 @@ public interface ITargetSource
 
 /// <summary>
 /// Keeps a panel from hiding an object of the world. While the object, as the main camera draws
-/// it (its collider's bounds, grown by <see cref="WorldMargin"/>), overlaps the panel on the
+/// it (its collider's box, grown along the floor by <see cref="WorldMargin"/>), overlaps the panel on the
 /// screen, the panel fades through its <see cref="Opacity"/> (added if it has none) to
 /// <see cref="FadedImages"/> and <see cref="FadedTexts"/>, so the object shows through; once the
 /// object is <see cref="Margin"/> clear of the panel, the panel comes back. Fading at the overlap
@@ -34,7 +34,7 @@ public sealed class KeepClear : Component
     public float FadedTexts = 0.9f;
     /// <summary>Canvas units the object must stand clear of the panel before it comes back.</summary>
     public float Margin = 24f;
-    /// <summary>Metres added round the object's bounds (what is drawn round it on the floor).</summary>
+    /// <summary>Metres added round the object's box along the floor (what is drawn round it there).</summary>
     public float WorldMargin = 0.1f;
     /// <summary>Real seconds from shown to faded, and back.</summary>
     public float FadeTime = 0.15f;
@@ -71,17 +71,37 @@ public sealed class KeepClear : Component
     {
         var rt = GetComponent<RectTransform>();
         if (rt is null || CurrentTarget is not { } target || Scene.MainCamera is not { } camera) return false;
-        var (min, max) = Bounds(target);
-        var grow = new Vector3(Math.Max(0f, WorldMargin));
-        if (!camera.TryScreenBounds(min - grow, max + grow, out var seen)) return false;
+        var (centre, x, y, z) = Box(target, Math.Max(0f, WorldMargin));
+        if (!camera.TryScreenBounds(centre, x, y, z, out var seen)) return false;
         var panel = rt.ScreenRect;
         if (!was) return seen.Overlaps(panel);
         float m = Math.Max(0f, Margin) * (rt.Canvas?.Scale ?? 1f);
         return seen.Overlaps(new UiRect(panel.X - m, panel.Y - m, panel.Width + 2 * m, panel.Height + 2 * m));
     }
 
-    private static (Vector3 Min, Vector3 Max) Bounds(Transform target) =>
-        target.SceneObject.GetComponent<Collider>() is { } c ? c.Bounds : (target.Position, target.Position);
+    /// <summary>The object's box as its middle and the half edges along its own axes, grown by
+    /// <paramref name="grow"/> across the floor: a box collider's own box, turned with it; any
+    /// other collider's world bounds; a point where there is none.</summary>
+    private static (Vector3 Centre, Vector3 X, Vector3 Y, Vector3 Z) Box(Transform target, float grow)
+    {
+        if (target.SceneObject.GetComponent<BoxCollider>() is { } box)
+        {
+            var m = box.Transform.WorldMatrix;
+            var half = box.Size / 2f;
+            return (Vector3.Transform(box.Center, m), Axis(new Vector3(m.M11, m.M12, m.M13), half.X, grow),
+                Axis(new Vector3(m.M21, m.M22, m.M23), half.Y, 0f), Axis(new Vector3(m.M31, m.M32, m.M33), half.Z, grow));
+        }
+        var (min, max) = target.SceneObject.GetComponent<Collider>() is { } c ? c.Bounds : (target.Position, target.Position);
+        var h = (max - min) / 2f;
+        return ((min + max) / 2f, new Vector3(h.X + grow, 0, 0), new Vector3(0, h.Y, 0), new Vector3(0, 0, h.Z + grow));
+    }
+
+    // A world axis of the box (a row of its matrix, scale included) as the half edge along it.
+    private static Vector3 Axis(Vector3 row, float half, float grow)
+    {
+        float length = row.Length();
+        return length < 1e-6f ? Vector3.Zero : row / length * (length * half + grow);
+    }
 
     private void Apply()
     {

@@ -147,6 +147,26 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_turned_box_covers_less_than_the_square_round_it()
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        // Looking along the diagonal of the floor, at a long, flat box that points the same
+        // way: narrow on the screen, where the square round it, seen across its corner, is wide.
+        cam.Transform.EulerAngles = new Vector3(0, 45, 0);
+        float d = MathF.Sqrt(0.5f);
+        var centre = new Vector3(4 * d, 1, 4 * d);
+        var along = new Vector3(d, 0, d) * 1f;
+        var across = new Vector3(-d, 0, d) * 0.1f;
+        var up = new Vector3(0, 0.1f, 0);
+        Assert.True(cam.TryScreenBounds(centre, along, up, across, out var turned));
+        var reach = new Vector3(d * 1.1f, 0.1f, d * 1.1f);
+        Assert.True(cam.TryScreenBounds(centre - reach, centre + reach, out var square));
+        Assert.True(turned.Width * turned.Height < 0.8f * square.Width * square.Height, $"{turned} against {square}");
+        Assert.True(turned.X >= square.X - 0.01f && turned.X + turned.Width <= square.X + square.Width + 0.01f);
+    }
+
+    [Fact]
     public void A_box_beside_the_view_is_not_on_screen()
     {
         var (rt, cam) = Setup();
