@@ -79,11 +79,10 @@ public sealed class KeepClearTests : IDisposable
     private Opacity Fade => _panel.GetComponent<Opacity>()!;
 
     // The narrowest canvas of the four (1280 × 800, 1152 units wide) and the widest window.
+    public static TheoryData<int, int> Sizes => new() { { 960, 540 }, { 1280, 720 }, { 1280, 800 }, { 1920, 1080 } };
+
     [Theory]
-    [InlineData(960, 540)]
-    [InlineData(1280, 720)]
-    [InlineData(1280, 800)]
-    [InlineData(1920, 1080)]
+    [MemberData(nameof(Sizes))]
     public void A_box_behind_the_panel_fades_it_and_one_away_from_it_brings_it_back(int w, int h)
     {
         Size(w, h);
@@ -107,10 +106,7 @@ public sealed class KeepClearTests : IDisposable
     }
 
     [Theory]
-    [InlineData(960, 540)]
-    [InlineData(1280, 720)]
-    [InlineData(1280, 800)]
-    [InlineData(1920, 1080)]
+    [MemberData(nameof(Sizes))]
     public void A_box_wavering_on_the_panels_edge_does_not_make_it_flicker(int w, int h)
     {
         Size(w, h);

@@ -52,18 +52,25 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
         Rt.Device.OpenUrl("https://bottlebrush.example/store/bottlebrush");
     }
 
+    /// <summary>Starts room <paramref name="scene"/>, lets <paramref name="before"/> set it up,
+    /// clears it and waits for the cleared card.</summary>
+    private void Clear(int scene, Action? before = null)
+    {
+        Rt.Scenes.LoadNow(scene);
+        Rt.Run(2, Step);
+        before?.Invoke();
+        Rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
+        Rt.Run(120, Step);
+        Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
+    }
+
     [Theory]
     [InlineData(4, "1", "bottle kept")]
     [InlineData(2, "3", "bottles kept")]
     [InlineData(0, "5", "bottles kept")]
     public void The_cleared_screen_counts_bottles_in_the_right_number(int lost, string count, string caption)
     {
-        Rt.Scenes.LoadNow(1);
-        Rt.Run(2, Step);
-        TimerForCollectingReward.instance!.bottle_Remain = lost;
-        Rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
-        Rt.Run(120, Step);
-        Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
+        Clear(1, () => TimerForCollectingReward.instance!.bottle_Remain = lost);
         Assert.Equal(count, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count"));
         Assert.Equal(caption, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Caption"));
     }
@@ -77,12 +84,8 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
     public void A_bonus_rooms_cleared_card_says_all_is_in_place_and_a_cleaning_rooms_that_it_is_clean(int scene, string language, string title)
     {
         Rt.Settings.Language = language;
-        Rt.Scenes.LoadNow(scene);
-        Rt.Run(2, Step);
-        Rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
-        Rt.Run(120, Step);
+        Clear(scene);
         const string card = "LevelFrame/Canvas/ClearedScreen/Card/";
-        Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
         Assert.Equal(title, TextOf(card + "Title"));
         // A bonus room has no count under its title, but the line that says why.
         bool bonus = scene != 1;
