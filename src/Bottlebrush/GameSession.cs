@@ -98,7 +98,9 @@ public sealed class GameSession : IDisposable
             OpenLog(log, dataDir);
             // The lock is ours: a temporary file left in the folder is a killed writer's.
             AtomicFile.RemoveStale(dataDir, log);
-            AtomicFile.RemoveStale(Path.Combine(dataDir, DataDirectory.TextureCacheFolder), log);
+            // Not through a link: what it leads to is not the game's to clear.
+            var cache = Path.Combine(dataDir, DataDirectory.TextureCacheFolder);
+            if (RegularFile.NotPlainFolderOnTheWay(dataDir, cache) is null) AtomicFile.RemoveStale(cache, log);
             prefs = new PrefStore(log, dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

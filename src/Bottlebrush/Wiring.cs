@@ -24,7 +24,7 @@ public static class Wiring
     /// </summary>
     public static ITextureSource OpenTextures(string dataDir, DebugLog log) =>
         new TextureCache(Path.Combine(dataDir, DataDirectory.TextureCacheFolder), typeof(GameArt).Assembly.ManifestModule.ModuleVersionId.ToString("N"),
-            ProceduralTextures.Names, new GameArt(), log);
+            ProceduralTextures.Names, new GameArt(), log, root: dataDir);
 
     /// <summary>The scene source over a content folder.</summary>
     public static ISceneSource OpenContent(string contentDir, DebugLog log) =>

@@ -144,6 +144,30 @@ public static class RegularFile
     /// <summary>Whether anything stands at the path: a file, a directory, a named pipe, a link (even one leading nowhere).</summary>
     public static bool Present(string path) => Path.Exists(path) || NotRegular(path) is not null;
 
+    /// <summary>
+    /// The first entry on the way from <paramref name="root"/> down to <paramref name="folder"/>
+    /// (a folder within it) that is not a plain folder (a link, a file, a pipe), with what it is;
+    /// null when the way is plain folders as far as it is made. A folder reached through a link
+    /// may lie anywhere, and the game writes nothing outside its own.
+    /// </summary>
+    public static (string Path, string Kind)? NotPlainFolderOnTheWay(string root, string folder)
+    {
+        string at = Path.GetFullPath(root);
+        foreach (var name in Path.GetRelativePath(at, Path.GetFullPath(folder)).Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (name == ".") continue;
+            at = Path.Combine(at, name);
+            switch (NotRegular(at))
+            {
+                case "a directory": continue;
+                case { } kind: return (at, kind);
+                case null when File.Exists(at): return (at, "a file");
+                case null: return null;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Says what a non-regular file is, for a message.</summary>
     internal static string KindOf(FilePermissions type) => type switch
     {

@@ -9,7 +9,9 @@ namespace Bottlebrush.Engine;
 /// made for another key (another build of the source) or by another format, or one that is
 /// damaged, is made again from the source and written anew, and so is anything else under its
 /// name (a link, a named pipe): only a regular file of a texture's size is read, never through a
-/// link. A cache that cannot be written only costs the time of making the images.
+/// link. A cache that cannot be written only costs the time of making the images. Given the
+/// data folder it lives in, it reads and writes nothing when a link (or anything but a folder)
+/// stands on the way down to it: a link there could lead anywhere.
 /// </summary>
 public sealed class TextureCache : ITextureSource
 {
@@ -25,13 +27,17 @@ public sealed class TextureCache : ITextureSource
     private readonly HashSet<string> _names;
     private readonly ITextureSource _source;
     private readonly DebugLog _log;
+    private readonly string? _root;
     private bool _writable = true;
+    private bool _checked;
 
     /// <param name="directory">Where the files go (made when the first one is written).</param>
     /// <param name="key">Says which source made the pixels; a file with another key is stale.</param>
     /// <param name="names">The names the source makes; other names are not looked for on disk.</param>
-    public TextureCache(string directory, string key, IEnumerable<string> names, ITextureSource source, DebugLog log)
+    /// <param name="root">The data folder <paramref name="directory"/> lies in, or null to trust the whole way.</param>
+    public TextureCache(string directory, string key, IEnumerable<string> names, ITextureSource source, DebugLog log, string? root = null)
     {
+        _root = root;
         _directory = directory;
         _key = key;
         _names = new HashSet<string>(names, StringComparer.Ordinal);
@@ -48,15 +54,34 @@ public sealed class TextureCache : ITextureSource
     public PixelImage? Find(string name)
     {
         if (!_names.Contains(name)) return null;
+        if (!WayIsPlain()) return Made(name);
         var path = PathOf(name);
         var (image, why) = TryRead(path, name);
         if (image is not null) return image;
         if (why is not null) _log.Warn($"texture cache file {path} {why}; it is made again");
-        var made = _source.Find(name);
-        if (made is null) return null;
-        if (made.Mips.Count == 0 && MipChain.Fits(made)) made.Mips = MipChain.Build(made);
-        Write(path, name, made);
+        var made = Made(name);
+        if (made is not null) Write(path, name, made);
         return made;
+    }
+
+    private PixelImage? Made(string name)
+    {
+        var made = _source.Find(name);
+        if (made is not null && made.Mips.Count == 0 && MipChain.Fits(made)) made.Mips = MipChain.Build(made);
+        return made;
+    }
+
+    // Asked once a run: the folders do not change under a running game but by someone's hand.
+    private bool WayIsPlain()
+    {
+        if (_checked) return _writable;
+        _checked = true;
+        if (_root is not null && RegularFile.NotPlainFolderOnTheWay(_root, _directory) is var (at, kind))
+        {
+            _writable = false;
+            _log.Warn($"the texture cache's folder {at} is {kind}, not a folder; nothing is read or written through it, and textures are made at every start");
+        }
+        return _writable;
     }
 
     /// <summary>The image in the file, or null and why not (null too when the file is missing or only stale).</summary>

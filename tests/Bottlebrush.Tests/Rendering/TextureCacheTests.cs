@@ -149,6 +149,56 @@ public sealed class TextureCacheTests : IDisposable
         Assert.Equal(2, _source.Made);
         Assert.Single(_log.Recent, l => l.Contains("cannot be written", StringComparison.Ordinal));
     }
+    // The data folder's cache lies two folders down; a link at either reaches out of the data folder.
+    [Theory]
+    [InlineData("cache")]
+    [InlineData("cache/textures")]
+    public void A_link_on_the_way_to_the_cache_is_neither_read_nor_written_through(string linked)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string outside = _dir + "-outside";
+        Directory.CreateDirectory(outside);
+        try
+        {
+            string link = Path.Combine(_dir, linked);
+            Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+            File.CreateSymbolicLink(link, outside);
+            string cacheDir = Path.Combine(_dir, "cache", "textures");
+            // Something in the outside folder under a cache file's name is not the game's to read.
+            string planted = Path.Combine(linked == "cache" ? Path.Combine(outside, "textures") : outside, "decal.tex");
+            Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
+            File.WriteAllBytes(planted, new byte[] { 1, 2, 3 });
+
+            var cache = new TextureCache(cacheDir, "build-1", new[] { "decal", "odd" }, _source, _log, root: _dir);
+            Assert.NotNull(cache.Find("decal"));
+            Assert.NotNull(cache.Find("odd"));
+
+            Assert.Equal(2, _source.Made);
+            Assert.Equal(new[] { planted }, Directory.GetFiles(outside, "*", SearchOption.AllDirectories));
+            Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(planted));
+            Assert.Single(_log.Recent, l => l.Contains("is a symbolic link", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public void Plain_folders_on_the_way_and_a_way_not_made_yet_are_no_obstacle()
+    {
+        string cacheDir = Path.Combine(_dir, "cache", "textures");
+        Assert.Null(RegularFile.NotPlainFolderOnTheWay(_dir, cacheDir));
+        Directory.CreateDirectory(Path.Combine(_dir, "cache"));
+        Assert.Null(RegularFile.NotPlainFolderOnTheWay(_dir, cacheDir));
+        // A file where a folder belongs is named too: the cache could not be made there.
+        File.WriteAllText(cacheDir, "");
+        Assert.Equal((cacheDir, "a file"), RegularFile.NotPlainFolderOnTheWay(_dir, cacheDir));
+
+        var cache = new TextureCache(cacheDir, "build-1", new[] { "decal" }, _source, _log, root: _dir);
+        Assert.NotNull(cache.Find("decal"));
+        Assert.Equal("", File.ReadAllText(cacheDir));
+    }
 }
 
 /// <summary>What stands under a cache entry's name when it is not a file the cache wrote.</summary>
