@@ -176,6 +176,8 @@ public sealed class GameWindow : IDisposable
     public int LastDrawnMeshes => _scene.LastDrawnMeshes;
     /// <summary>Mesh draw calls of the last frame, the shadow pass's included.</summary>
     public int LastDrawCalls => _scene.LastDrawCalls;
+    /// <summary>Meshes of the last frame drawn once more over what hides them.</summary>
+    public int LastSeeThroughMeshes => _scene.LastSeeThroughMeshes;
     /// <summary>Shadow-map size used in the last frame; 0 when shadows were off.</summary>
     public int LastShadowSize => _scene.LastShadowSize;
     public int LastPointLights => _scene.LastPointLights;

@@ -118,7 +118,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var canvas = _canvases[i];
             _clipDepth = 0;
-            PrepareNode(canvas.SceneObject, canvas.CanvasRect, canvas.Scale, Rgba.White, isRoot: true);
+            PrepareNode(canvas.SceneObject, canvas.CanvasRect, canvas.Scale, Rgba.White, Rgba.White, isRoot: true);
             _canvases[i] = null!;
             while (_clipDepth > 0) PopClip();
         }
@@ -224,16 +224,26 @@ internal sealed unsafe class UiRenderer : IDisposable
         return n;
     }
 
-    private void PrepareNode(SceneObject obj, UiRect parentRect, float scale, Rgba tint, bool isRoot)
+    // Texts carry a tint of their own: an opacity fades them apart from the images.
+    private void PrepareNode(SceneObject obj, UiRect parentRect, float scale, Rgba tint, Rgba textTint, bool isRoot)
     {
         var rt = obj.GetComponent<RectTransform>();
         var rect = isRoot ? parentRect : rt is not null ? rt.Place(parentRect) : parentRect;
         var button = obj.GetComponent<Button>();
-        if (button is not null && button.Enabled) tint *= button.Tint;
+        if (button is not null && button.Enabled)
+        {
+            tint *= button.Tint;
+            textTint *= button.Tint;
+        }
+        if (obj.GetComponent<Opacity>() is { Enabled: true } opacity)
+        {
+            tint = tint.WithAlpha(tint.A * Math.Clamp(opacity.Images, 0f, 1f));
+            textTint = textTint.WithAlpha(textTint.A * Math.Clamp(opacity.Texts, 0f, 1f));
+        }
         var image = obj.GetComponent<Image>();
         if (image is not null && image.Enabled) PrepareImage(image, rect, scale, tint);
         var text = obj.GetComponent<Text>();
-        if (text is not null && text.Enabled && text.Value.Length > 0) PrepareText(text, rect, scale, tint);
+        if (text is not null && text.Enabled && text.Value.Length > 0) PrepareText(text, rect, scale, textTint);
 
         bool clip = obj.GetComponent<ScrollView>() is { Enabled: true };
         if (clip) PushClip(ToPixels(rect, scale));
@@ -244,7 +254,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (!child.ActiveSelf || !child.IsAlive) continue;
             // A canvas below another canvas is drawn in its own turn.
             if (child.GetComponent<Canvas>() is not null) continue;
-            PrepareNode(child, rect, scale, tint, isRoot: false);
+            PrepareNode(child, rect, scale, tint, textTint, isRoot: false);
         }
         if (clip) PopClip();
     }
