@@ -237,6 +237,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         if (obj.GetComponent<Opacity>() is { Enabled: true } opacity)
         {
+            if (opacity.Unfaded) (tint, textTint) = (tint.WithAlpha(1f), textTint.WithAlpha(1f));
             tint = tint.WithAlpha(tint.A * Math.Clamp(opacity.Images, 0f, 1f));
             textTint = textTint.WithAlpha(textTint.A * Math.Clamp(opacity.Texts, 0f, 1f));
         }

@@ -10,4 +10,7 @@ public sealed class Opacity : Component
 {
     public float Images = 1f;
     public float Texts = 1f;
+    /// <summary>Drawn as if no widget above this one faded it: a highlight that has to stay seen
+    /// on a faded panel (the arrow to press next).</summary>
+    public bool Unfaded;
 }

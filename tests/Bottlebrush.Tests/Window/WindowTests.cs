@@ -77,15 +77,20 @@ public class WindowWidgetTests
     }
 
     [WindowFact]
-    public void An_opacity_fades_the_images_under_it_apart_from_the_texts()
+    public void An_opacity_fades_the_images_under_it_apart_from_the_texts_but_not_an_unfaded_one()
     {
         using var h = new WindowHarness();
         var red = new Rgba(0.9f, 0.3f, 0.2f);
+        var yellow = new Rgba(1f, 0.8f, 0.2f);
         h.Load(scene =>
         {
             var canvas = EmptyStage(scene);
             var panel = Widget(scene, canvas.SceneObject, "Panel", new Vector2(100, 80), new Vector2(400, 200));
             panel.AddComponent(new Opacity { Images = 0.25f, Texts = 1f });
+            // A highlight on the faded panel, beside it and under it in the tree, keeps its colour.
+            var light = Widget(scene, panel, "Light", new Vector2(420, 0), new Vector2(60, 60));
+            light.AddComponent<Image>().Color = yellow;
+            light.AddComponent(new Opacity { Unfaded = true });
             var plate = Widget(scene, panel, "Plate", new Vector2(0, 0), new Vector2(400, 200));
             plate.AddComponent<Image>().Color = red;
             var label = Widget(scene, plate, "Label", new Vector2(0, 100), new Vector2(400, 100));
@@ -107,6 +112,7 @@ public class WindowWidgetTests
                 whitest = Math.Max(whitest, Math.Min(r, Math.Min(g, b)));
             }
         Assert.True(whitest > 240, $"the whitest of the text: {whitest}");
+        Assert.True(Vector3.Distance(shot.Average(525, 85, 50, 50), Screenshot.Of(yellow)) < 6, $"the unfaded light: {shot.Average(525, 85, 50, 50)}");
     }
 
     [WindowFact]
