@@ -8,14 +8,15 @@ using Bottlebrush.Engine.Loading;
 // load of a scene from its file; then every room played by the autoplay pilot. Prints
 // Markdown tables.
 //   dotnet run --project bench/Bottlebrush.Bench -c Release [-- --content DIR] [--frames N]
-//       [--steady | --play] [--detail]
+//       [--steady | --play] [--detail] [--scene N]
+// --scene N times the steady frames of that scene alone (to set one figure beside another).
 // --detail writes, per room, every frame of play that allocated or took over 1 ms, with the
 // methods the runtime compiled in it, to stderr.
 
 string? contentArg = null;
 int frames = 1000;
 bool steadyTable = true, playTable = true, detail = false;
-int playRoom = -1;
+int playRoom = -1, onlyScene = -1;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--content" && i + 1 < args.Length) contentArg = args[++i];
@@ -23,11 +24,12 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--steady") playTable = false;
     else if (args[i] == "--play") steadyTable = false;
     else if (args[i] == "--detail") detail = true;
+    else if (args[i] == "--scene" && i + 1 < args.Length) { onlyScene = int.Parse(args[++i], CultureInfo.InvariantCulture); playTable = false; }
     // One room's row, in a process of its own (what the parent runs per room).
     else if (args[i] == "--play-room" && i + 1 < args.Length) playRoom = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else
     {
-        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N] [--steady | --play] [--detail]");
+        Console.Error.WriteLine("usage: Bottlebrush.Bench [--content DIR] [--frames N] [--steady | --play] [--detail] [--scene N]");
         return 2;
     }
 }
@@ -48,7 +50,7 @@ if (steadyTable)
     for (int index = 0; index < scenes; index++)
     {
         // A number the list keeps free (a room not built yet) has nothing to time.
-        if (!library.HasScene(index)) continue;
+        if (!library.HasScene(index) || (onlyScene >= 0 && index != onlyScene)) continue;
         var (median, p95, bytes) = FrameStep(content, index, frames);
         var (first, cached, fresh) = Load(content, index);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -54,7 +54,9 @@ public sealed class GameWindow : IDisposable
     private Runtime? _lastDrawn;
     private bool _disposed;
     private bool _captured;
-    private readonly HashSet<int> _tapped = new();
+    // Presses of each raylib key since the last poll, from its queue of pressed keys.
+    private readonly Dictionary<int, int> _pressed = new();
+    private readonly RawButtons? _rawButtons;
     private int _displayVersion = -1;
     private (int W, int H, bool Full, bool VSync) _display;
 
@@ -86,6 +88,7 @@ public sealed class GameWindow : IDisposable
         // Escape is the game's pause key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.FrameStats) _stats = new FrameStats();
+        _rawButtons = RawButtons.Open(log);
 
         _textures = new TextureLibrary(textures, settings.ContentDir, log);
         _fonts = new FontSet(settings.Fonts ?? new FontAtlases(settings.ContentDir), log);
@@ -128,12 +131,19 @@ public sealed class GameWindow : IDisposable
     /// <summary>The sound device is open and plays (false while it waits to open, without one, or with sound off).</summary>
     public bool SoundDeviceOpen => _audio is not null;
 
-    /// <summary>A PNG of the content folder decoded, or null (and a warning) when it is no regular file of a picture's size.</summary>
-    internal static Raylib_cs.Image? ReadPicture(string path, DebugLog log)
+    /// <summary>A PNG of the content folder decoded, or null: <paramref name="absent"/> when there is
+    /// no file, with a warning when it is no regular file of a picture's size.</summary>
+    internal static Raylib_cs.Image? ReadPicture(string path, DebugLog log, out bool absent)
     {
+        absent = false;
         try
         {
-            return Raylib.LoadImageFromMemory(".png", Loading.ContentFile.Read(path, path, Loading.ContentKind.Image));
+            if (!Loading.ContentFile.TryRead(path, path, Loading.ContentKind.Image, out var bytes))
+            {
+                absent = true;
+                return null;
+            }
+            return Raylib.LoadImageFromMemory(".png", bytes);
         }
         catch (Loading.SceneFileException e)
         {
@@ -145,8 +155,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The window's icon from the content folder; a window without one is fine.</summary>
     private void SetIcon(string path)
     {
-        if (!RegularFile.Present(path)) return;
-        if (ReadPicture(path, _log) is not { } read) return;
+        if (ReadPicture(path, _log, out _) is not { } read) return;
         var icon = read;
         if (icon.Width <= 0) { _log.Warn("the window icon " + path + " could not be read"); return; }
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
@@ -167,6 +176,8 @@ public sealed class GameWindow : IDisposable
     public int LastDrawnMeshes => _scene.LastDrawnMeshes;
     /// <summary>Mesh draw calls of the last frame, the shadow pass's included.</summary>
     public int LastDrawCalls => _scene.LastDrawCalls;
+    /// <summary>Meshes of the last frame drawn once more over what hides them.</summary>
+    public int LastSeeThroughMeshes => _scene.LastSeeThroughMeshes;
     /// <summary>Shadow-map size used in the last frame; 0 when shadows were off.</summary>
     public int LastShadowSize => _scene.LastShadowSize;
     public int LastPointLights => _scene.LastPointLights;
@@ -179,7 +190,7 @@ public sealed class GameWindow : IDisposable
         if (_lastDrawn is not null)
         {
             OpenSound();
-            SyncScreen(_lastDrawn);
+            SyncSize(_lastDrawn);
             ToggleFullscreenByKey(_lastDrawn.Settings);
             _lastDrawn.Device.HasFocus = Raylib.IsWindowFocused();
             SyncCapture(_lastDrawn.Device);
@@ -191,25 +202,39 @@ public sealed class GameWindow : IDisposable
             input.PointerPosition = new System.Numerics.Vector2(Width * 0.5f, Height * 0.5f);
             input.PointerHeld = false;
             input.AltPointerHeld = false;
+            ReadLeftButton(null);
         }
         else
         {
             input.CapturedPrimaryHeld = false;
             input.PointerPosition = Raylib.GetMousePosition();
-            input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            ReadLeftButton(input);
             input.AltPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         }
         input.Scroll = Raylib.GetMouseWheelMove();
         // A tap shorter than a slow frame goes down and up between two polls; raylib's queue of
-        // pressed keys still has it, and it counts as held for this one frame.
-        _tapped.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
+        // pressed keys still has it, and the input plays it out over the next frames.
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            _pressed[k] = _pressed.GetValueOrDefault(k) + 1;
         for (int i = 0; i < KeyMap.Length; i++)
-            input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib) || _tapped.Contains((int)KeyMap[i].Raylib));
+            input.SetKey(KeyMap[i].Key, Raylib.IsKeyDown(KeyMap[i].Raylib), _pressed.GetValueOrDefault((int)KeyMap[i].Raylib));
         // Alt+Enter is the window's: it presses no focused button.
         if (AltHeld) input.SetKey(Key.Enter, false);
         ReadGamepad(input.Gamepad);
         _audio?.Update();
+    }
+
+    // raylib sees only the button's state at each poll; the raw events have every press, also
+    // one whose release came before the poll. They are drained in every frame, also while the
+    // pointer is captured, so that nothing old is played out when it is let go.
+    private void ReadLeftButton(InputState? input)
+    {
+        bool ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        var (held, presses) = _rawButtons?.Read(ours) ?? (false, 0);
+        if (input is null) return;
+        if (_rawButtons is { Seen: true }) input.SetPointer(held, presses);
+        else input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
     }
 
     private static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -318,6 +343,26 @@ public sealed class GameWindow : IDisposable
         runtime.Screen.MonitorHeight = mh;
     }
 
+    // The window's size, taken with the frame's input and again for its drawing (the display
+    // settings may have just changed it). The monitor's costs round trips to the X server (some
+    // 0.1 ms under Xvfb) and changes only as the window is dragged onto another one: it is read
+    // twice a second, and at once while it is not known.
+    private void SyncSize(Runtime runtime)
+    {
+        double now = Raylib.GetTime();
+        if (runtime.Screen.MonitorWidth <= 0 || now - _monitorReadAt >= MonitorEvery)
+        {
+            _monitorReadAt = now;
+            SyncScreen(runtime);
+            return;
+        }
+        runtime.Screen.Width = Width;
+        runtime.Screen.Height = Height;
+    }
+
+    private const double MonitorEvery = 0.5;
+    private double _monitorReadAt = double.NegativeInfinity;
+
     /// <summary>The characters the window's font draws; any other shows as a blank.</summary>
     public static IReadOnlyList<int> FontCharacters => FontAtlases.Codepoints;
 
@@ -339,7 +384,7 @@ public sealed class GameWindow : IDisposable
     private void Render(Runtime runtime)
     {
         ApplyDisplay(runtime.Settings);
-        SyncScreen(runtime);
+        SyncSize(runtime);
         var scene = runtime.Scenes.Active;
         var camera = scene?.MainCamera;
         bool widgets = scene is not null && Settings.DrawWidgets;
@@ -418,6 +463,7 @@ public sealed class GameWindow : IDisposable
         _ui.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
+        _rawButtons?.Dispose();
         Raylib.CloseWindow();
         _open = false;
         _log.Info("window closed");

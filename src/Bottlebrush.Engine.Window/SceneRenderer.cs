@@ -5,7 +5,8 @@ namespace Bottlebrush.Engine.Window;
 
 /// <summary>
 /// Draws the 3D part of a scene: a shadow pass from the sun, the opaque meshes, then the
-/// see-through ones from far to near, then the particles. Meshes that share mesh, texture
+/// see-through ones from far to near, then those that show through what hides them (again,
+/// far to near, faint and with no depth test), then the particles. Meshes that share mesh, texture
 /// and lighting are drawn in one instanced call, and what lies outside the view is skipped,
 /// so the calls a frame makes do not grow with the props. Everything it needs per frame
 /// lives in arrays kept from frame to frame, so a steady frame allocates nothing.
@@ -38,7 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
-    private int _opaqueCount, _transparentCount;
+    private DrawItem[] _through = new DrawItem[16];
+    private int _opaqueCount, _transparentCount, _throughCount;
 
     private readonly InstancedMeshes _batches;
     private MeshInstance[] _instances = new MeshInstance[256];
@@ -94,6 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastDrawnMeshes { get; private set; }
     public int LastShadowSize { get; private set; }
     public int LastPointLights { get; private set; }
+    /// <summary>Meshes of the last frame drawn once more over what hides them.</summary>
+    public int LastSeeThroughMeshes { get; private set; }
     /// <summary>Mesh draw calls of the last frame, shadow pass included.</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -156,14 +160,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // only neighbours of one group share a call.
         int opaque = GroupVisible(_opaque, _opaqueCount, sortByGroup: true, 0);
         if (_transparentCount > 0) SortFarToNear(_transparent, _transparentCount);
-        int total = GroupVisible(_transparent, _transparentCount, sortByGroup: false, opaque);
-        FillInstances(opaque, total, view, projection);
+        int blended = GroupVisible(_transparent, _transparentCount, sortByGroup: false, opaque);
+        if (_throughCount > 0) SortFarToNear(_through, _throughCount);
+        int total = GroupVisible(_through, _throughCount, sortByGroup: false, blended);
+        FillInstances(opaque, blended, total, view, projection);
         _batches.Upload(0, _instances, total);
 
         Rlgl.EnableShader(_lit.Id);
         DrawRuns(_opaque, 0, opaque);
         Rlgl.DisableDepthMask();
-        DrawRuns(_transparent, opaque, total);
+        DrawRuns(_transparent, opaque, blended);
+        // Over everything drawn so far, whatever is nearer: the depth buffer is left as the
+        // scene made it, so the particles after still hide behind the furniture.
+        if (total > blended)
+        {
+            Rlgl.DisableDepthTest();
+            DrawRuns(_through, blended, total);
+            Rlgl.EnableDepthTest();
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -173,7 +187,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Raylib.EndMode3D();
-        LastDrawnMeshes = total;
+        LastDrawnMeshes = blended;
+        LastSeeThroughMeshes = total - blended;
         LastDrawCalls = _batches.Calls;
         _batches.Calls = 0;
     }
@@ -221,14 +236,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void FillInstances(int opaque, int total, in Matrix4x4 view, in Matrix4x4 projection)
+    private void FillInstances(int opaque, int blended, int total, in Matrix4x4 view, in Matrix4x4 projection)
     {
         if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
         if (_runItem.Length < total) Array.Resize(ref _runItem, Math.Max(total, _runItem.Length * 2));
         for (int k = 0; k < total; k++)
         {
             int i = (int)(_order[k] & 0xffffffff);
-            ref var it = ref (k < opaque ? ref _opaque[i] : ref _transparent[i]);
+            ref var it = ref (k < opaque ? ref _opaque[i] : ref k < blended ? ref _transparent[i] : ref _through[i]);
             _instances[k].Set(it.World, view, projection, it.Tiling, it.Color);
             _runItem[k] = i;
         }
@@ -262,6 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _opaqueCount = 0;
         _transparentCount = 0;
+        _throughCount = 0;
         var renderers = scene.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -287,6 +303,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Reach = reach,
                 Group = (int)((tex.Texture.Id << 4) | ((uint)r.Shape << 1) | (r.Lit ? 1u : 0u)),
             };
+            if (r.SeeThrough > 0f)
+            {
+                var copy = item;
+                copy.Color = ToColor(r.Color.WithAlpha(r.Color.A * Math.Min(1f, r.SeeThrough)));
+                copy.Distance = Vector3.DistanceSquared(world.Translation, camPos);
+                if (_throughCount == _through.Length) Array.Resize(ref _through, _through.Length * 2);
+                _through[_throughCount++] = copy;
+            }
             if (r.Color.A < 0.999f || tex.HasAlpha)
             {
                 item.Distance = Vector3.DistanceSquared(world.Translation, camPos);

@@ -50,12 +50,13 @@ internal sealed class TextureLibrary : IDisposable
             return White;
         }
         var path = Path.Combine(_textureDir, name + ".png");
-        if (!RegularFile.Present(path))
+        var picture = GameWindow.ReadPicture(path, _log, out bool absent);
+        if (absent)
         {
             _log.Warn($"no texture \"{name}\" (the texture source has none, and there is no {path}); drawn white");
             return White;
         }
-        if (GameWindow.ReadPicture(path, _log) is not { } read) return White;
+        if (picture is not { } read) return White;
         var image = read;
         if (image.Width == 0)
         {

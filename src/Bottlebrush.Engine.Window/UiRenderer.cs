@@ -28,6 +28,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         public readonly List<byte[]> Lines = new();
         public readonly List<string> LineTexts = new();
         public readonly List<float> Widths = new();
+        // A line with the pad's glyphs in it is drawn piece by piece; null for a plain line.
+        public readonly List<Piece[]?> Pieces = new();
+    }
+
+    /// <summary>A part of a line with glyphs: a run of plain text, or one glyph, where it starts on the line.</summary>
+    private struct Piece
+    {
+        public byte[]? Run;     // the run's UTF-8, ended by a zero; null for a glyph
+        public GamepadButton Glyph;
+        public float X;
+        public float Width;
     }
 
     private enum Op : byte { Box, Rounded, Picture, Radial, Text, ClipOn, ClipOff }
@@ -107,7 +118,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var canvas = _canvases[i];
             _clipDepth = 0;
-            PrepareNode(canvas.SceneObject, canvas.CanvasRect, canvas.Scale, Rgba.White, isRoot: true);
+            PrepareNode(canvas.SceneObject, canvas.CanvasRect, canvas.Scale, Rgba.White, Rgba.White, isRoot: true);
             _canvases[i] = null!;
             while (_clipDepth > 0) PopClip();
         }
@@ -216,16 +227,26 @@ internal sealed unsafe class UiRenderer : IDisposable
         return n;
     }
 
-    private void PrepareNode(SceneObject obj, UiRect parentRect, float scale, Rgba tint, bool isRoot)
+    // Texts carry a tint of their own: an opacity fades them apart from the images.
+    private void PrepareNode(SceneObject obj, UiRect parentRect, float scale, Rgba tint, Rgba textTint, bool isRoot)
     {
         var rt = obj.GetComponent<RectTransform>();
         var rect = isRoot ? parentRect : rt is not null ? rt.Place(parentRect) : parentRect;
         var button = obj.GetComponent<Button>();
-        if (button is not null && button.Enabled) tint *= button.Tint;
+        if (button is not null && button.Enabled)
+        {
+            tint *= button.Tint;
+            textTint *= button.Tint;
+        }
+        if (obj.GetComponent<Opacity>() is { Enabled: true } opacity)
+        {
+            tint = tint.WithAlpha(tint.A * Math.Clamp(opacity.Images, 0f, 1f));
+            textTint = textTint.WithAlpha(textTint.A * Math.Clamp(opacity.Texts, 0f, 1f));
+        }
         var image = obj.GetComponent<Image>();
         if (image is not null && image.Enabled) PrepareImage(image, rect, scale, tint);
         var text = obj.GetComponent<Text>();
-        if (text is not null && text.Enabled && text.Value.Length > 0) PrepareText(text, rect, scale, tint);
+        if (text is not null && text.Enabled && text.Value.Length > 0) PrepareText(text, rect, scale, textTint);
 
         bool clip = obj.GetComponent<ScrollView>() is { Enabled: true };
         if (clip) PushClip(ToPixels(rect, scale));
@@ -236,7 +257,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (!child.ActiveSelf || !child.IsAlive) continue;
             // A canvas below another canvas is drawn in its own turn.
             if (child.GetComponent<Canvas>() is not null) continue;
-            PrepareNode(child, rect, scale, tint, isRoot: false);
+            PrepareNode(child, rect, scale, tint, textTint, isRoot: false);
         }
         if (clip) PopClip();
     }
@@ -502,7 +523,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             inkRight = Math.Max(inkRight, x + w);
             // Whole pixels keep the glyph edges sharp.
             var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight + (lineHeight - px) / 2));
-            if (HasGlyph(layout.LineTexts[i])) { DrawWithGlyphs(layout, layout.LineTexts[i], at, px, col, text.Outline ? outline : default, thick); continue; }
+            if (layout.Pieces[i] is { } pieces) { DrawWithGlyphs(layout.Font, pieces, at, px, col, text.Outline ? outline : default, thick); continue; }
             fixed (byte* p = layout.Lines[i])
             {
                 if (text.Outline)
@@ -537,6 +558,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         layout.Lines.Clear();
         layout.LineTexts.Clear();
         layout.Widths.Clear();
+        layout.Pieces.Clear();
         foreach (var paragraph in text.Value.Split('\n'))
             Wrap(layout, paragraph.TrimEnd('\r'), px, boxWidth);
         return layout;
@@ -560,11 +582,45 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void AddLine(TextLayout layout, string s, float px)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
-        layout.Lines.Add(bytes);
+        layout.Lines.Add(Utf8(s));
         layout.LineTexts.Add(s);
         layout.Widths.Add(Measure(layout.Font, s, px));
+        layout.Pieces.Add(HasGlyph(s) ? Pieces(layout.Font, s, px) : null);
+    }
+
+    private static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        return bytes;
+    }
+
+    // The line cut at its glyphs once, as it is laid out, so that drawing it cuts and measures nothing.
+    private static Piece[] Pieces(Font font, string s, float px)
+    {
+        var pieces = new List<Piece>();
+        float x = 0;
+        int start = 0;
+        for (int i = 0; i <= s.Length; i++)
+        {
+            var b = i < s.Length ? Bindings.ButtonOfGlyph(s[i]) : GamepadButton.None;
+            if (i < s.Length && b == GamepadButton.None) continue;
+            if (i > start)
+            {
+                var run = s[start..i];
+                float w = MeasurePlain(font, run, px);
+                pieces.Add(new Piece { Run = Utf8(run), X = x, Width = w });
+                x += w;
+            }
+            if (i < s.Length)
+            {
+                float w = GlyphWidth(font, b, px);
+                pieces.Add(new Piece { Glyph = b, X = x, Width = w });
+                x += w;
+            }
+            start = i + 1;
+        }
+        return pieces.ToArray();
     }
 
     private static float Measure(Font font, string s, float px) => HasGlyph(s) ? MeasureWithGlyphs(font, s, px) : MeasurePlain(font, s, px);
@@ -625,36 +681,33 @@ internal sealed unsafe class UiRenderer : IDisposable
         fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
     }
 
-    private void DrawWithGlyphs(TextLayout layout, string s, Vector2 at, float px, Color col, Color outline, float thick)
+    private void DrawWithGlyphs(Font font, Piece[] pieces, Vector2 at, float px, Color col, Color outline, float thick)
     {
-        var font = layout.Font;
-        int start = 0;
-        for (int i = 0; i <= s.Length; i++)
+        foreach (var piece in pieces)
         {
-            var b = i < s.Length ? Bindings.ButtonOfGlyph(s[i]) : GamepadButton.None;
-            if (i < s.Length && b == GamepadButton.None) continue;
-            if (i > start)
+            var from = new Vector2(at.X + piece.X, at.Y);
+            if (piece.Run is null)
             {
-                string part = s[start..i];
+                DrawGlyph(piece.Glyph, new Rectangle(from.X + px * 0.04f, from.Y + px * 0.02f, piece.Width - px * 0.08f, px * 0.96f), px, (byte)col.A);
+                continue;
+            }
+            fixed (byte* p = piece.Run)
+            {
                 if (outline.A > 0)
                     for (int k = 0; k < 8; k++)
-                        Raylib.DrawTextEx(font, part, at + new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * thick, px, 0, outline);
-                Raylib.DrawTextEx(font, part, at, px, 0, col);
-                at.X += MeasurePlain(font, part, px);
+                        Raylib.DrawTextEx(font, (sbyte*)p, from + new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * thick, px, 0, outline);
+                Raylib.DrawTextEx(font, (sbyte*)p, from, px, 0, col);
             }
-            if (i < s.Length)
-            {
-                float w = GlyphWidth(font, b, px);
-                DrawGlyph(b, new Rectangle(at.X + px * 0.04f, at.Y + px * 0.02f, w - px * 0.08f, px * 0.96f), px, (byte)col.A);
-                at.X += w;
-            }
-            start = i + 1;
         }
     }
 
+    // Each button's label in UTF-8, made the first time it is drawn.
+    private static readonly byte[]?[] GlyphLabels = new byte[Enum.GetValues<GamepadButton>().Length][];
+
     private void DrawGlyph(GamepadButton b, Rectangle r, float px, byte alpha)
     {
-        var (label, fill, ink, round) = GlyphLook(b);
+        var (_, fill, ink, round) = GlyphLook(b);
+        var label = GlyphLabels[(int)b] ??= Utf8(Bindings.LabelOf(b));
         fill.A = alpha;
         ink.A = alpha;
         Plain(true);
@@ -663,8 +716,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         Plain(false);
         float size = GlyphLabelSize(px);
         var font = _fonts.For(size);
-        var m = Raylib.MeasureTextEx(font, label, size, 0);
-        Raylib.DrawTextEx(font, label, new Vector2(MathF.Round(r.X + (r.Width - m.X) / 2), MathF.Round(r.Y + (r.Height - m.Y) / 2)), size, 0, ink);
+        fixed (byte* p = label)
+        {
+            var m = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0);
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(r.X + (r.Width - m.X) / 2), MathF.Round(r.Y + (r.Height - m.Y) / 2)), size, 0, ink);
+        }
     }
 
     // ------------------------------------------------------------------ clipping

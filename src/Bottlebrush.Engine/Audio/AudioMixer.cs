@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bottlebrush.Engine;
 
@@ -29,7 +30,10 @@ public sealed class AudioMixer
     private float _masterVolume = 1f;
     private int _nextVoice = 1;
 
-    private readonly record struct VoiceLevel(float Volume, bool IgnoresMaster, bool Music);
+    // A voice's level; a voice of a placed source also carries its source, its end and what it
+    // was last heard at from where it is (an unplaced one is heard at full gain, in the middle).
+    private readonly record struct VoiceLevel(float Volume, bool IgnoresMaster, bool Music,
+        AudioSource? Source = null, double Ends = 0, float Gain = 1f, float Pan = 0f);
 
     private float _playerMaster = 1f, _playerMusic = 1f, _playerEffects = 1f;
     private bool _muted;
@@ -38,10 +42,6 @@ public sealed class AudioMixer
     // nothing): started, not stopped, and not past its end unless it loops.
     private readonly List<Sounding> _sounding = new(PruneAbove);
     private readonly record struct Sounding(int Voice, string Clip, double Ends);
-
-    // The voices of placed sources, with what they were last heard at from where they are.
-    private readonly List<Placed> _placed = new(PruneAbove);
-    private readonly record struct Placed(int Voice, AudioSource Source, double Ends, float Gain, float Pan);
 
     internal AudioMixer(Runtime runtime) => _runtime = runtime;
 
@@ -79,10 +79,7 @@ public sealed class AudioMixer
     {
         ForgetFinished();
         foreach (var (voice, level) in _voices)
-        {
-            var (gain, pan) = PlaceOf(voice);
-            Output.SetLevel(voice, Heard(level) * gain, pan);
-        }
+            Output.SetLevel(voice, Heard(level) * level.Gain, level.Pan);
     }
 
     public void ClearRecord() => _played.Clear();
@@ -101,18 +98,17 @@ public sealed class AudioMixer
         int voice = _nextVoice++;
         _played.Add(new PlayedSound(clip.Name, source, _runtime.Time.FrameCount, _masterVolume, ignoresMaster));
         if (_voices.Count > PruneAbove) ForgetFinished();
-        var level = new VoiceLevel(volume, ignoresMaster, music);
-        _voices[voice] = level;
         DropEnded();
         double ends = loop ? double.PositiveInfinity : FrameStart + clip.Length;
         _sounding.Add(new Sounding(voice, clip.Name, ends));
-        float gain = 1f, pan = 0f;
+        var level = new VoiceLevel(volume, ignoresMaster, music);
         if (placedBy is not null)
         {
-            (gain, pan) = Hear(placedBy, Listener());
-            _placed.Add(new Placed(voice, placedBy, ends, gain, pan));
+            var (gain, pan) = Hear(placedBy, Listener());
+            level = level with { Source = placedBy, Ends = ends, Gain = gain, Pan = pan };
         }
-        Output.Play(clip, voice, Heard(level) * gain, pan, loop);
+        _voices[voice] = level;
+        Output.Play(clip, voice, Heard(level) * level.Gain, level.Pan, loop);
         return voice;
     }
 
@@ -121,8 +117,6 @@ public sealed class AudioMixer
         _voices.Remove(voice);
         for (int i = _sounding.Count - 1; i >= 0; i--)
             if (_sounding[i].Voice == voice) _sounding.RemoveAt(i);
-        for (int i = _placed.Count - 1; i >= 0; i--)
-            if (_placed[i].Voice == voice) _placed.RemoveAt(i);
         Output.Stop(voice);
     }
 
@@ -130,19 +124,20 @@ public sealed class AudioMixer
     /// where their objects and the listener are now. Only a change reaches the device.</summary>
     internal void FollowPlaces()
     {
-        if (_placed.Count == 0) return;
-        var listener = Listener();
+        Transform? listener = null;
+        bool listened = false;
         double now = _runtime.Time.RealTime;
-        for (int i = _placed.Count - 1; i >= 0; i--)
+        foreach (var voice in _voices.Keys)
         {
-            var p = _placed[i];
-            if (p.Ends <= now || !_voices.TryGetValue(p.Voice, out var level)) { _placed.RemoveAt(i); continue; }
+            // Only the value changes, in place: the walk of the keys goes on.
+            ref var level = ref CollectionsMarshal.GetValueRefOrNullRef(_voices, voice);
             // A voice let go by a source that is gone rings on from where it last was.
-            if (!p.Source.IsAlive) continue;
-            var (gain, pan) = Hear(p.Source, listener);
-            if (gain == p.Gain && pan == p.Pan) continue;
-            _placed[i] = p with { Gain = gain, Pan = pan };
-            Output.SetLevel(p.Voice, Heard(level) * gain, pan);
+            if (level.Source is not { IsAlive: true } source || level.Ends <= now) continue;
+            if (!listened) { listener = Listener(); listened = true; }
+            var (gain, pan) = Hear(source, listener);
+            if (gain == level.Gain && pan == level.Pan) continue;
+            level = level with { Gain = gain, Pan = pan };
+            Output.SetLevel(voice, Heard(level) * gain, pan);
         }
     }
 
@@ -158,13 +153,6 @@ public sealed class AudioMixer
         var ear = listener.Position;
         float gain = SpatialSound.Attenuation(Vector3.Distance(at, ear), source.NearDistance, source.FarDistance);
         return (gain, SpatialSound.Pan(ear, listener.Right, at, source.NearDistance));
-    }
-
-    private (float Gain, float Pan) PlaceOf(int voice)
-    {
-        foreach (var p in _placed)
-            if (p.Voice == voice) return (p.Gain, p.Pan);
-        return (1f, 0f);
     }
 
     internal bool IsPlaying(int voice) => Output.IsPlaying(voice);

@@ -23,13 +23,12 @@ public enum InputDevice { KeyboardMouse, Gamepad }
 /// </summary>
 public sealed class InputState
 {
-    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _heldBefore = new bool[Enum.GetValues<Key>().Length];
+    private readonly PressTrack[] _keys = new PressTrack[Enum.GetValues<Key>().Length];
     // Keys taken this frame by the focus of the menus; they stay taken until let go, so that
     // nothing later in the frame (or while the key is held) reads them as well.
     private readonly bool[] _taken = new bool[Enum.GetValues<Key>().Length];
-    private bool _pointerHeldBefore;
-    private bool _pointerHeld, _altPointerHeld, _wentDown, _wentUp;
+    private PressTrack _pointer;
+    private bool _altPointerHeld, _wentDown, _wentUp;
     private Vector2 _pointerDelta;
     private float _scroll;
 
@@ -46,7 +45,12 @@ public sealed class InputState
     private bool _capturedPrimaryBefore;
 
     public Vector2 PointerPosition { get; set; }
-    public bool PointerHeld { get => _pointerHeld && !IsBlocked; set => _pointerHeld = value; }
+    public bool PointerHeld { get => _pointer.Held && !IsBlocked; set => _pointer.Set(value); }
+
+    /// <summary>The device's primary button is <paramref name="held"/> now and went down
+    /// <paramref name="presses"/> times since the last frame: a click between two frames is
+    /// seen going down in one frame and up in the next.</summary>
+    public void SetPointer(bool held, int presses) => _pointer.Set(held, presses);
     /// <summary>Right mouse button (look around while held).</summary>
     public bool AltPointerHeld { get => _altPointerHeld && !IsBlocked; set => _altPointerHeld = value; }
     public Vector2 PointerDelta => IsBlocked ? Vector2.Zero : _pointerDelta;
@@ -84,15 +88,18 @@ public sealed class InputState
         PointerOverUi = true;
     }
 
-    public void SetKey(Key key, bool held) => _held[(int)key] = held;
-    public bool GetKey(Key key) => _held[(int)key] && !IsBlocked && !_taken[(int)key];
-    public bool GetKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key] && !IsBlocked && !_taken[(int)key];
-    public bool GetKeyUp(Key key) => !_held[(int)key] && _heldBefore[(int)key] && !IsBlocked && !_taken[(int)key];
+    public void SetKey(Key key, bool held) => _keys[(int)key].Set(held);
+    /// <summary>The key is <paramref name="held"/> now and went down <paramref name="presses"/>
+    /// times since the last frame (a tap between two frames still presses it).</summary>
+    public void SetKey(Key key, bool held, int presses) => _keys[(int)key].Set(held, presses);
+    public bool GetKey(Key key) => _keys[(int)key].Held && !IsBlocked && !_taken[(int)key];
+    public bool GetKeyDown(Key key) => _keys[(int)key].WentDown && !IsBlocked && !_taken[(int)key];
+    public bool GetKeyUp(Key key) => _keys[(int)key].WentUp && !IsBlocked && !_taken[(int)key];
 
     /// <summary>The key's own state, whoever took it this frame (for the focus layer that takes it).</summary>
-    internal bool RawKey(Key key) => _held[(int)key];
-    internal bool RawKeyDown(Key key) => _held[(int)key] && !_heldBefore[(int)key];
-    internal bool RawKeyUp(Key key) => !_held[(int)key] && _heldBefore[(int)key];
+    internal bool RawKey(Key key) => _keys[(int)key].Held;
+    internal bool RawKeyDown(Key key) => _keys[(int)key].WentDown;
+    internal bool RawKeyUp(Key key) => _keys[(int)key].WentUp;
 
     /// <summary>Nothing else reads the key until it is let go.</summary>
     internal void Take(Key key)
@@ -106,7 +113,10 @@ public sealed class InputState
     /// <summary>The mouse moved or was pressed this frame (not only the pointer set by the first frame).</summary>
     public bool PointerMoved { get; private set; }
 
-    public void ReleaseAllKeys() => Array.Clear(_held);
+    public void ReleaseAllKeys()
+    {
+        for (int i = 0; i < _keys.Length; i++) _keys[i].Release();
+    }
 
     /// <summary>The action's key or gamepad button is held.</summary>
     public bool IsHeld(InputAction action) => !IsBlocked && (
@@ -126,16 +136,16 @@ public sealed class InputState
     public Key FirstKeyDown()
     {
         if (IsBlocked) return Key.None;
-        for (int i = 1; i < _held.Length; i++)
-            if (_held[i] && !_heldBefore[i] && !_taken[i]) return (Key)i;
+        for (int i = 1; i < _keys.Length; i++)
+            if (_keys[i].WentDown && !_taken[i]) return (Key)i;
         return Key.None;
     }
 
     /// <summary>The first key that went down this frame, taken or not.</summary>
     internal Key FirstRawKeyDown()
     {
-        for (int i = 1; i < _held.Length; i++)
-            if (_held[i] && !_heldBefore[i]) return (Key)i;
+        for (int i = 1; i < _keys.Length; i++)
+            if (_keys[i].WentDown) return (Key)i;
         return Key.None;
     }
 
@@ -144,8 +154,8 @@ public sealed class InputState
     {
         IsBlocked = false;
         Gamepad.Blocked = false;
-        _wentDown = _pointerHeld && !_pointerHeldBefore;
-        _wentUp = !_pointerHeld && _pointerHeldBefore;
+        _wentDown = _pointer.WentDown;
+        _wentUp = _pointer.WentUp;
         _pointerDelta = PointerPosition - _lastPointer;
         // The window knows where the mouse is only from its first event: the step from the
         // corner to there is no move of the player's.
@@ -153,10 +163,10 @@ public sealed class InputState
         _lastPointer = PointerPosition;
         PointerMoved = _wentDown || _altPointerHeld || (!fromCorner && _pointerDelta != Vector2.Zero) || _scroll != 0;
         for (int i = 0; i < _taken.Length; i++)
-            if (!_held[i]) _taken[i] = false;
+            if (!_keys[i].Held) _taken[i] = false;
         Gamepad.BeginFrame();
         bool keyDown = false;
-        for (int i = 1; i < _held.Length && !keyDown; i++) keyDown = _held[i] && !_heldBefore[i];
+        for (int i = 1; i < _keys.Length && !keyDown; i++) keyDown = _keys[i].WentDown;
         if (keyDown || PointerMoved) LastUsed = InputDevice.KeyboardMouse;
         else if (Gamepad.Used) LastUsed = InputDevice.Gamepad;
     }
@@ -164,8 +174,8 @@ public sealed class InputState
     /// <summary>Remembers this frame's state for the next frame's edges.</summary>
     internal void EndFrame()
     {
-        _pointerHeldBefore = _pointerHeld;
-        Array.Copy(_held, _heldBefore, _held.Length);
+        _pointer.EndFrame();
+        for (int i = 0; i < _keys.Length; i++) _keys[i].EndFrame();
         Gamepad.EndFrame();
         _capturedPrimaryBefore = CapturedPrimaryHeld;
         _scroll = 0;

@@ -38,8 +38,19 @@ public static class ContentFile
     /// <exception cref="SceneFileException">"file: problem": missing, not a regular file, too large or unreadable.</exception>
     public static byte[] Read(string path, string display, ContentKind kind)
     {
+        if (!TryRead(path, display, kind, out var bytes)) throw new SceneFileException(display, 0, "", "the file does not exist");
+        return bytes;
+    }
+
+    /// <summary>The same for a file the content may leave out: false when nothing stands at the
+    /// path (a link that leads nowhere is there, and broken). The file is looked at once, by its read.</summary>
+    /// <exception cref="SceneFileException">"file: problem": not a regular file, too large or unreadable.</exception>
+    public static bool TryRead(string path, string display, ContentKind kind, out byte[] bytes)
+    {
         long limit = LimitOf(kind);
         var read = RegularFile.Read(path, limit, followLinks: true);
+        bytes = read.Bytes;
+        if (read.Status == FileReadStatus.Missing && !RegularFile.Present(path)) return false;
         string? problem = read.Status switch
         {
             FileReadStatus.Ok => null,
@@ -50,7 +61,7 @@ public static class ContentFile
             _ => "cannot read the file: " + read.Detail,
         };
         if (problem is not null) throw new SceneFileException(display, 0, "", problem);
-        return read.Bytes;
+        return true;
     }
 
     private static string Name(ContentKind kind) => kind switch

@@ -85,13 +85,13 @@ public sealed class ContentLibrary : ISceneSource
         if (_data.TryGetValue(name, out var read) && read is T known) return known;
         var rel = name + ".jsonc";
         if (!IsPlainName(name)) throw new SceneFileException(Display(rel), 0, "", "not a data file name");
-        if (!RegularFile.Present(Path.Combine(ContentDir, rel)))
+        if (!TryReadBytes(rel, ContentKind.Data, out var bytes))
         {
             if (new T() is ICheckedData empty && empty.Check(this) is var (_, needed))
                 throw new SceneFileException(Display(rel), 0, "", $"the file does not exist, and the content needs it ({needed})");
             return null;
         }
-        var root = JsonTree.Parse(ReadBytes(rel, ContentKind.Data), Display(rel));
+        var root = JsonTree.Parse(bytes, Display(rel));
         var ctx = new BuildContext(null);
         var data = (T)Compiler.CompileData(root, typeof(T), Display(rel)).Make(ctx, Scope.SceneRoots)!;
         ctx.ResolveDeferred();
@@ -105,8 +105,8 @@ public sealed class ContentLibrary : ISceneSource
     public TextTable? ReadTexts(string language)
     {
         var rel = "texts/" + language + ".jsonc";
-        if (Languages.Find(language) != language || !RegularFile.Present(Path.Combine(ContentDir, rel))) return null;
-        return TextTableFile.Read(language, ReadBytes(rel, ContentKind.Data), Display(rel));
+        if (Languages.Find(language) != language || !TryReadBytes(rel, ContentKind.Data, out var bytes)) return null;
+        return TextTableFile.Read(language, bytes, Display(rel));
     }
 
     public string FontPath(string name) => Path.Combine(ContentDir, "fonts", name + ".ttf");
@@ -145,12 +145,12 @@ public sealed class ContentLibrary : ISceneSource
             throw usedAt?.Error($"\"{name}\" is not a prefab name") ?? new SceneFileException(Display(rel), 0, "", "not a prefab name");
         if (_prefabsCompiling.Contains(name))
             throw usedAt!.Value.Error($"prefab \"{name}\" includes itself ({string.Join(" → ", _prefabsCompiling)} → {name})");
-        if (!RegularFile.Present(Path.Combine(ContentDir, rel)))
+        if (!TryReadBytes(rel, ContentKind.Scene, out var bytes))
             throw usedAt?.Error($"unknown prefab \"{name}\" (no file {Display(rel)})") ?? new SceneFileException(Display(rel), 0, "", "the file does not exist");
         _prefabsCompiling.Add(name);
         try
         {
-            var root = JsonTree.Parse(ReadBytes(rel, ContentKind.Scene), Display(rel));
+            var root = JsonTree.Parse(bytes, Display(rel));
             prefab = new PrefabTemplate(name, Compiler.CompilePrefabRoot(root, Display(rel)));
         }
         finally
@@ -199,6 +199,10 @@ public sealed class ContentLibrary : ISceneSource
 
     /// <summary>A file of the content folder, read as <see cref="ContentFile.Read"/> does.</summary>
     public byte[] ReadBytes(string relative, ContentKind kind) => ContentFile.Read(Path.Combine(ContentDir, relative), Display(relative), kind);
+
+    /// <summary>A file the content may leave out, read as <see cref="ContentFile.TryRead"/> does: false when it is not there.</summary>
+    public bool TryReadBytes(string relative, ContentKind kind, out byte[] bytes) =>
+        ContentFile.TryRead(Path.Combine(ContentDir, relative), Display(relative), kind, out bytes);
 
     /// <summary>A file as messages name it: the content folder's own name, then the path inside it.</summary>
     internal string Display(string relative) => Path.GetFileName(ContentDir.TrimEnd(Path.DirectorySeparatorChar)) + "/" + relative;

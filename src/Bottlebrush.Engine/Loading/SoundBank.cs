@@ -31,9 +31,9 @@ public sealed class SoundBank
         clip = null!;
         if (!ContentLibrary.IsPlainName(name)) return false;
         var wavRel = "sounds/" + name + ".wav";
-        if (RegularFile.Present(Path.Combine(_content.ContentDir, wavRel)))
+        if (_content.TryReadBytes(wavRel, ContentKind.Sound, out var wav))
         {
-            clip = WavFile.Read(name, _content.ReadBytes(wavRel, ContentKind.Sound), _content.Display(wavRel));
+            clip = WavFile.Read(name, wav, _content.Display(wavRel));
             clip.SpeaksIn(language => SpokenIn(name, language));
         }
         else if (Synthesised.TryGetValue(name, out var sound))
@@ -47,8 +47,8 @@ public sealed class SoundBank
     private AudioClip? SpokenIn(string name, string language)
     {
         var rel = "sounds/" + language + "/" + name + ".wav";
-        if (Languages.Find(language) != language || !RegularFile.Present(Path.Combine(_content.ContentDir, rel))) return null;
-        return WavFile.Read(name, _content.ReadBytes(rel, ContentKind.Sound), _content.Display(rel));
+        if (Languages.Find(language) != language || !_content.TryReadBytes(rel, ContentKind.Sound, out var wav)) return null;
+        return WavFile.Read(name, wav, _content.Display(rel));
     }
 
     /// <summary>Every sound name there is: the synthesised ones and the .wav files.</summary>
@@ -79,9 +79,9 @@ public sealed class SoundBank
 
     private Dictionary<string, SynthSound> ReadSynth()
     {
-        if (!RegularFile.Present(Path.Combine(_content.ContentDir, SynthFile))) return new Dictionary<string, SynthSound>();
+        if (!_content.TryReadBytes(SynthFile, ContentKind.Data, out var bytes)) return new Dictionary<string, SynthSound>();
         var display = _content.Display(SynthFile);
-        return Synth.ParseFile(JsonTree.Parse(_content.ReadBytes(SynthFile, ContentKind.Data), display), display);
+        return Synth.ParseFile(JsonTree.Parse(bytes, display), display);
     }
 }
 

@@ -60,9 +60,14 @@ public sealed class Device
     /// <summary>Releases the pointer: visible and not locked.</summary>
     public void ReleasePointer()
     {
+        if (CursorLock == CursorLock.Locked) PointerReleasedFrame = _frame;
         CursorVisible = true;
         CursorLock = CursorLock.None;
     }
+
+    /// <summary>The frame in which <see cref="ReleasePointer"/> last let a locked pointer go; -1 before any.</summary>
+    public long PointerReleasedFrame { get; private set; } = -1;
+    private long _frame;
 
     public ILinkOpener? LinkOpener { get; set; }
 
@@ -112,6 +117,7 @@ public sealed class Device
     internal void Step(float realDelta, long frame)
     {
         _now += realDelta;
+        _frame = frame;
         if (_shakeLeft <= 0) { ShakeOffset = Vector2.Zero; return; }
         _shakeLeft -= realDelta;
         if (!ShakeEnabled) { ShakeOffset = Vector2.Zero; return; }

@@ -19,6 +19,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Unlit meshes ignore the lights (glowing signs, the sky).</summary>
     public bool Lit = true;
     public bool CastsShadow = true;
+    /// <summary>0 to 1: how strongly the mesh shows through whatever stands in front of it. Above
+    /// 0 it is drawn once more after the rest of the scene, with no depth test, at this share of
+    /// its alpha: a faint see-through copy where it is hidden, no change where it is in plain
+    /// sight (for an opaque unlit mesh). For what the player must never lose (the ring round a
+    /// piece being moved, the outline it goes on).</summary>
+    public float SeeThrough;
 }
 
 public abstract class Light : Component

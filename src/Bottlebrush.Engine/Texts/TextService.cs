@@ -122,9 +122,14 @@ public sealed class TextService
     /// <summary>A whole number as the language writes it ("12,500", "12.500", "12 500").</summary>
     public string Number(long n)
     {
+        // Below a thousand every language writes the same digits: a countdown makes no string.
+        if (n is >= 0 and < SmallNumbers && n < _table.GroupFrom) return Small[n] ??= n.ToString(CultureInfo.InvariantCulture);
         if (Math.Abs(n) < _table.GroupFrom) return n.ToString(CultureInfo.InvariantCulture);
         return n.ToString("#,0", CultureInfo.InvariantCulture).Replace(",", _table.Thousands);
     }
+
+    private const int SmallNumbers = 1000;
+    private static readonly string?[] Small = new string?[SmallNumbers];
 
     /// <summary>A number with <paramref name="decimals"/> places, with the language's decimal sign.</summary>
     public string Number(double value, int decimals) =>

@@ -111,7 +111,7 @@ public sealed class UiFocus
         {
             var canvas = _canvases[i];
             if (canvas.SortOrder < modal) continue;
-            Walk(canvas.SceneObject, null, canvas.TakesAllInput, isRoot: true);
+            Walk(canvas.SceneObject, null, canvas.TakesAllInput, isRoot: true, modal);
         }
     }
 
@@ -140,26 +140,26 @@ public sealed class UiFocus
         }
     }
 
-    private void Walk(SceneObject obj, FocusGroup? group, bool marked, bool isRoot)
+    private void Walk(SceneObject obj, FocusGroup? group, bool marked, bool isRoot, int modal)
     {
         if (!isRoot && obj.GetComponent<Canvas>() is not null) return;
         if (obj.GetComponent<FocusGroup>() is { Enabled: true } g) { group = g; marked = true; }
-        if (marked && obj.GetComponent<Button>() is { Enabled: true, Interactable: true, Focusable: true } button && Reachable(obj))
+        if (marked && obj.GetComponent<Button>() is { Enabled: true, Interactable: true, Focusable: true } button && Reachable(obj, modal))
         {
             _candidates.Add(button);
             _groupOf.Add(group);
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf && children[i].IsAlive) Walk(children[i], group, marked, isRoot: false);
+            if (children[i].ActiveSelf && children[i].IsAlive) Walk(children[i], group, marked, isRoot: false, modal);
     }
 
     // A button in a scroll view counts while the view can be clicked: the focus slides it into sight.
-    private bool Reachable(SceneObject obj)
+    private bool Reachable(SceneObject obj, int modal)
     {
         for (var o = obj.Parent; o is not null; o = o.Parent)
-            if (o.GetComponent<ScrollView>() is not null) return _ui.Reaches(o);
-        return _ui.Reaches(obj);
+            if (o.GetComponent<ScrollView>() is not null) return _ui.Reaches(o, modal);
+        return _ui.Reaches(obj, modal);
     }
 
     private void Move(Button? to)

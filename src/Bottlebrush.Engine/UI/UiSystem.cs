@@ -313,11 +313,14 @@ public sealed class UiSystem
     /// so a shortcut must not reach a control that a click could not. A widget without a
     /// rectangle counts as reachable.
     /// </summary>
-    public bool Reaches(SceneObject widget)
+    public bool Reaches(SceneObject widget) => Reaches(widget, ModalOrder());
+
+    /// <summary>The same, with the modal order already known (the focus asks it once for every button it gathers).</summary>
+    internal bool Reaches(SceneObject widget, int modal)
     {
         var rt = widget.GetComponent<RectTransform>();
         if (rt is null) return true;
-        var hit = WidgetAt(rt.ScreenRect.Center);
+        var hit = WidgetAt(rt.ScreenRect.Center, modal);
         for (var o = hit?.SceneObject; o is not null; o = o.Parent)
             if (o == widget) return true;
         // Nothing takes the pointer there (the widget itself ignores it): nothing covers it either.

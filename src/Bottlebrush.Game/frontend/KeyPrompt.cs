@@ -84,13 +84,28 @@ public sealed class KeyPrompt : Component
     // Four walking keys are one stick: "{MoveForward}{MoveLeft}{MoveBack}{MoveRight}" reads "left stick" once.
     private static string OneStick(StringBuilder sb, TextService? texts)
     {
-        foreach (var stick in new[] { Stick(LeftStick, texts), Stick(RightStick, texts) })
-        {
-            string twice = stick + stick, spaced = stick + " " + stick;
-            while (sb.ToString().Contains(twice)) sb.Replace(twice, stick);
-            while (sb.ToString().Contains(spaced)) sb.Replace(spaced, stick);
-        }
+        OneOf(sb, ref _left, Stick(LeftStick, texts));
+        OneOf(sb, ref _right, Stick(RightStick, texts));
         return sb.ToString();
+    }
+
+    // A stick's name with its doubles, made again only when the language names it otherwise
+    // (one object, so a prompt written on another thread never sees half of a change).
+    private sealed record StickNames(string Stick, string Twice, string Spaced);
+    private static StickNames _left = new("", "", ""), _right = new("", "", "");
+
+    private static void OneOf(StringBuilder sb, ref StickNames known, string stick)
+    {
+        if (stick.Length == 0) return;
+        var named = known;
+        if (!ReferenceEquals(named.Stick, stick)) known = named = new StickNames(stick, stick + stick, stick + " " + stick);
+        // Each replacement shortens the prompt; it is done once nothing is left to fold.
+        int before;
+        do
+        {
+            before = sb.Length;
+            sb.Replace(named.Twice, stick).Replace(named.Spaced, stick);
+        } while (sb.Length != before);
     }
 
     // The sticks' names by their text keys; without the tables (a test of the format alone) in English.

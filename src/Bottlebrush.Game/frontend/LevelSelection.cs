@@ -160,7 +160,7 @@ public class LevelSelection : Component
             if (b is null) continue;
             Child(b, NewestMarker)?.SetActive(false);
             Child(b, CompletedMark)?.SetActive(true);
-            MarkCleared(Child(b, CompletedMark), !RoomList.Of(Runtime).IsBonus(i) || Runtime.Prefs.HasKey(PrefKeys.UnlockBottleKey(i)));
+            MarkCleared(Child(b, CompletedMark), LevelProgress.IsCleared(Runtime.Prefs, RoomList.Of(Runtime), i));
             for (int k = FirstBottle; k <= LastBottle; k++) Child(b, k)?.SetActive(true);
             int n = Runtime.Prefs.GetInt(PrefKeys.UnlockBottleKey(i));
             if (n is < 0 or > 5)

@@ -49,7 +49,6 @@ public sealed class TimerForCollectingReward : Component
     protected override void OnStart()
     {
         instance = this;
-        WholeSecondsText.Prepare((int)MathF.Ceiling(Math.Max(timer, SecondsPerBottle)));
     }
 
     protected override void OnFrame() => bottle_Decriment();
@@ -93,11 +92,11 @@ public sealed class TimerForCollectingReward : Component
     private void ShowCountdown()
     {
         if (timerText.Length == 0 || timerText[0] is not { } text) return;
-        int whole = WholeSecondsText.Round(timer);
+        int whole = WholeSeconds.Round(timer);
         if (whole == _shownWhole && ReferenceEquals(text, _shownOn)) return;
         _shownWhole = whole;
         _shownOn = text;
-        text.Value = WholeSecondsText.Format(whole);
+        text.ShowNumber(whole);
     }
 
     // Entries the scene does not provide (or indices past the arrays) are skipped.

@@ -54,8 +54,8 @@ public sealed class gameplay : Component
     // The rectangle banner is ours on screen (an ad break showed it and nothing hid it since),
     // and whether it is held back now because the settings lie where it is.
     private bool _rectUp, _rectHeld;
-    // The pointer was captured the frame before Escape last went down, so that press let it go.
-    private bool _escapeFreedPointer, _lockedBefore;
+    // The frame the pause key last went down in; -1 before it first did.
+    private long _pauseKeyDown = -1;
 
     /// <summary>The level being played.</summary>
     private static int L => LevelSelection.levelIndex;
@@ -228,20 +228,15 @@ public sealed class gameplay : Component
 
     protected override void OnFrame()
     {
-        NoteEscape();
+        if (Runtime.Input.WentDown(InputAction.Pause)) _pauseKeyDown = Runtime.Time.FrameCount;
         KeepRectOffSettings();
     }
 
-    // Escape while the pointer is captured is how the player gets the mouse back; the pause it
-    // also makes, when the key comes up, is the game's. The view lets the pointer go in the
-    // frame the key goes down, so the capture is read as it stood before that frame.
-    private void NoteEscape()
-    {
-        if (Runtime.Input.GetKeyDown(Key.Escape)) _escapeFreedPointer = _lockedBefore;
-        _lockedBefore = Runtime.Device.CursorLock == CursorLock.Locked;
-    }
-
-    private bool LetsCapturedPointerGo => _escapeFreedPointer && Runtime.Input.GetKeyUp(Key.Escape);
+    // Escape while the pointer is captured is how the player gets the mouse back (the view lets
+    // it go as the key goes down); when it is also the pause key, the pause it makes as the key
+    // comes up is the game's. The device says when it last let the pointer go.
+    private bool LetsCapturedPointerGo =>
+        _pauseKeyDown >= 0 && Runtime.Input.WentUp(InputAction.Pause) && Runtime.Device.PointerReleasedFrame >= _pauseKeyDown;
 
     // The banner is drawn over every screen of the game and lets presses through: over the
     // settings it would hide a tab or a key box that a click then reaches unseen. So it goes
@@ -285,7 +280,7 @@ public sealed class gameplay : Component
     private void ShowKept(int lost)
     {
         if (RoomList.Of(Runtime).IsBonus(L) || bottle_collected is null) return;
-        bottle_collected.Value = LevelProgress.BottlesKept(lost).ToString(CultureInfo.InvariantCulture);
+        bottle_collected.ShowNumber(LevelProgress.BottlesKept(lost));
     }
 
     // Without a live timer in the scene no bottle counts as lost.

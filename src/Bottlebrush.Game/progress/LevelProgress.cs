@@ -29,6 +29,16 @@ public static class LevelProgress
         return true;
     }
 
+    /// <summary>The room can be played: it is not beyond the newest one unlocked.</summary>
+    public static bool IsOpen(PrefStore prefs, int levelIndex) =>
+        levelIndex >= 0 && levelIndex <= prefs.GetInt(PrefKeys.CompletedLevel);
+
+    /// <summary>The room has been cleared: it lies before the newest one unlocked, and when it is
+    /// a bonus room (which the room before it opens unplayed) it has its bottle record too.</summary>
+    public static bool IsCleared(PrefStore prefs, RoomList rooms, int levelIndex) =>
+        levelIndex >= 0 && levelIndex < prefs.GetInt(PrefKeys.CompletedLevel) &&
+        (!rooms.IsBonus(levelIndex) || prefs.HasKey(PrefKeys.UnlockBottleKey(levelIndex)));
+
     /// <summary>Step 2: the level's bottle record, overwritten by every completion (also with a smaller number).</summary>
     public static void StoreBottleRecord(PrefStore prefs, int levelIndex, int bottlesLost) =>
         prefs.SetInt(PrefKeys.UnlockBottleKey(levelIndex), BottlesKept(bottlesLost));

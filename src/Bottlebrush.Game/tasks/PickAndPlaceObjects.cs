@@ -13,7 +13,7 @@ namespace Bottlebrush.Game.Tasks;
 /// The panel's arrows reach the four moves through the <see cref="FurnitureMover"/> beside it,
 /// which turns them to the view; the buttons are named Away, Toward, Left, Right, TurnLeft and TurnRight.
 /// </summary>
-public sealed class PickAndPlaceObjects : Component, ILevelTask
+public sealed class PickAndPlaceObjects : Component, ILevelTask, ITargetSource
 {
     private static readonly string[] Tags = { RearrangeTag };
 
@@ -47,6 +47,8 @@ public sealed class PickAndPlaceObjects : Component, ILevelTask
     public Transform? Sight => Transform;
     public float HoldProgress => fillclean?.FillAmount ?? 0f;
     public Transform? Picked => gettheob;
+    /// <summary>The piece the move panel keeps clear of: the one it moves.</summary>
+    public Transform? CurrentTarget => gettheob;
     public Transform? SpotFor(Collider piece) => Room?.NearestOpenSpot(piece.Transform);
     public bool CanStand(Transform piece, Vector3 position) => PieceClearance.Free(piece, position, piece.Rotation);
 

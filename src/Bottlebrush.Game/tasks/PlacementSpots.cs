@@ -16,8 +16,9 @@ namespace Bottlebrush.Game.Tasks;
 /// with <see cref="SettleSound"/> and a flash of the outline. A spot's outline, the marker
 /// above it and the marker's pole shade from <see cref="OpenColor"/> through
 /// <see cref="WarmColor"/> to <see cref="HotColor"/> as a piece comes from
-/// <see cref="WarmDistance"/> to the settling distance, and light up once one stands on it. The
-/// hint marks the spots still empty.
+/// <see cref="WarmDistance"/> to the settling distance, and light up once one stands on it. An
+/// open spot's meshes show through the furniture as the room drew them; a filled one's do not.
+/// The hint marks the spots still empty.
 /// </summary>
 public sealed class PlacementSpots : Component, IHintTargets
 {
@@ -75,6 +76,8 @@ public sealed class PlacementSpots : Component, IHintTargets
     private bool _done;
     private int _shownFilled = -1;
     private float[] _flash = Array.Empty<float>();
+    // Each spot's meshes that show through the furniture, with how strongly the room drew them.
+    private List<(MeshRenderer Mesh, float SeeThrough)>[]? _seeThrough;
 
     /// <summary>The spots with a piece on them, as of the last frame.</summary>
     public int Filled { get; private set; }
@@ -240,6 +243,28 @@ public sealed class PlacementSpots : Component, IHintTargets
         return Straight(piece.Position, kept.Position) - Straight(piece.Position, nearest.Position) > GuideSwitch ? nearest : kept;
     }
 
+    /// <summary>An open spot shows through the furniture, as the room drew it; a filled one does
+    /// not: it would be drawn over the piece that stands on it.</summary>
+    private void ShowThrough(int spot, bool open)
+    {
+        if (_seeThrough is null || _seeThrough.Length != Spots.Count)
+        {
+            _seeThrough = new List<(MeshRenderer, float)>[Spots.Count];
+            for (int i = 0; i < Spots.Count; i++)
+            {
+                _seeThrough[i] = new List<(MeshRenderer, float)>();
+                if (Spots[i] is { } s) Collect(s.SceneObject, _seeThrough[i]);
+            }
+        }
+        foreach (var (mesh, strength) in _seeThrough[spot]) mesh.SeeThrough = open ? strength : 0f;
+    }
+
+    private static void Collect(SceneObject obj, List<(MeshRenderer, float)> into)
+    {
+        if (obj.GetComponent<MeshRenderer>() is { SeeThrough: > 0f } mesh) into.Add((mesh, mesh.SeeThrough));
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
     private static readonly Rgba Flash = new(1f, 1f, 1f, 0.95f);
 
     /// <summary>The colour of an open spot at a warmth of 0 to 1.</summary>
@@ -265,6 +290,7 @@ public sealed class PlacementSpots : Component, IHintTargets
                 // A piece on the spot would stand impaled on it.
                 pole.SceneObject.SetActive(!on);
             }
+            ShowThrough(i, !on);
         }
         Filled = filled;
         if (filled != _shownFilled && TargetText is not null)

@@ -17,8 +17,8 @@ public sealed class DesktopAdServices : IDisposable
         _runtime = runtime;
         Stage = new AdStage(runtime);
         Delivery = EventDelivery.For(settings.Delivery, runtime, runtime.Log);
-        // Each service takes its own turn through the house ads, passing over a tool the player owns.
-        bool Offered(AdCreative ad) => HouseAds.Offered(ad, runtime.Prefs);
+        // Each service takes its own turn through the house ads, passing over those not worth showing.
+        bool Offered(AdCreative ad) => HouseAds.Offered(ad, runtime);
         Ads = new DesktopAdsService(runtime, settings, new CreativeRotation(creatives, Offered), Stage, Delivery);
         Video = new DesktopVideoAds(settings, new CreativeRotation(creatives, Offered), Stage, Delivery);
         runtime.BeforeFrame += Tick;

@@ -75,7 +75,7 @@ public sealed class PauseAdBreakTests : IDisposable
         Assert.Equal(CursorLock.Locked, _rt.Device.CursorLock);
     }
 
-    public enum PauseWay { PauseButton, Escape, PadStart, FocusLost }
+    public enum PauseWay { PauseButton, Escape, PadStart, FocusLost, ReboundKey }
 
     public static TheoryData<PauseWay, bool, bool> Pauses => new()
     {
@@ -87,6 +87,8 @@ public sealed class PauseAdBreakTests : IDisposable
         { PauseWay.Escape, true, false }, // Escape lets the captured mouse go
         { PauseWay.FocusLost, false, false },
         { PauseWay.FocusLost, true, false },
+        { PauseWay.ReboundKey, false, true },
+        { PauseWay.ReboundKey, true, true },   // P lets nothing go: the pause does, and it is the player's
     };
 
     [Theory]
@@ -98,6 +100,10 @@ public sealed class PauseAdBreakTests : IDisposable
         {
             case PauseWay.PauseButton: Click("LevelFrame/Canvas/TouchPanel/PauseButton"); break;
             case PauseWay.Escape: Press(Key.Escape); break;
+            case PauseWay.ReboundKey:
+                _rt.Settings.Bindings.Bind(InputAction.Pause, Key.P);
+                Press(Key.P);
+                break;
             case PauseWay.PadStart: PressPad(GamepadButton.Start); break;
             case PauseWay.FocusLost:
                 _rt.Device.HasFocus = false;

@@ -87,6 +87,93 @@ public class CameraTests
         Assert.True(cam.WorldToScreenPoint(new Vector3(3, 1.6f, 0)).Z > 0);
     }
 
+    // The camera looks along +X from (0, 1.6, 0); points are given as the window pixel and the
+    // depth they are put at, or as a depth alone along the axis.
+    [Theory]
+    [InlineData(640, 360, 3f, true)]     // the middle
+    [InlineData(0, 0, 3f, true)]         // the corners, on the window's edge
+    [InlineData(1280, 0, 3f, true)]
+    [InlineData(0, 720, 3f, true)]
+    [InlineData(1280, 720, 3f, true)]
+    [InlineData(640, 360, 0.01f, true)]  // just in front of the eye, inside the near clip
+    [InlineData(-40, 360, 3f, false)]    // beside the window
+    [InlineData(640, 760, 3f, false)]    // below it
+    [InlineData(640, 360, -3f, false)]   // behind the camera, where the projection would mirror it onto the middle
+    [InlineData(100, 100, -3f, false)]
+    public void A_point_is_on_screen_only_in_front_of_the_camera_and_inside_the_window(float x, float y, float depth, bool onScreen)
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        var world = depth > 0
+            ? cam.ScreenToWorldPoint(new Vector3(x, y, depth))
+            : new Vector3(0, 1.6f, 0) - (cam.ScreenToWorldPoint(new Vector3(x, y, -depth)) - new Vector3(0, 1.6f, 0));
+        Assert.Equal(onScreen, cam.TryWorldToScreen(world, out var pixel));
+        if (onScreen) Near(new Vector3(x, y, 0), new Vector3(pixel, 0), 2e-2f);
+    }
+
+    [Fact]
+    public void A_box_in_view_covers_the_rectangle_round_its_corners()
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        var min = new Vector3(4, 1, -0.5f);
+        var max = new Vector3(5, 2, 0.5f);
+        Assert.True(cam.TryScreenBounds(min, max, out var r));
+        // The near face, four metres off, is the widest: its corners are the rectangle's.
+        cam.TryWorldToScreen(new Vector3(4, 1, -0.5f), out var nearLow);
+        cam.TryWorldToScreen(new Vector3(4, 2, 0.5f), out var nearHigh);
+        Assert.Equal(Math.Min(nearLow.X, nearHigh.X), r.X, 2);
+        Assert.Equal(Math.Min(nearLow.Y, nearHigh.Y), r.Y, 2);
+        Assert.Equal(MathF.Abs(nearHigh.X - nearLow.X), r.Width, 2);
+        Assert.True(r.Contains(new Vector2(640, 360)));
+    }
+
+    [Theory]
+    [InlineData(-3f, -2f, false)]  // wholly behind the camera
+    [InlineData(-1f, 2f, true)]    // the camera stands inside its span along the view
+    [InlineData(2f, 3f, true)]     // wholly in front
+    public void A_box_is_cut_at_the_near_plane_so_what_lies_behind_the_camera_neither_counts_nor_flips(float fromX, float toX, bool seen)
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        // A low box to the left of the view axis: whatever of it is drawn lies in the left half.
+        var min = new Vector3(fromX, 0f, -2f);
+        var max = new Vector3(toX, 0.5f, -1f);
+        Assert.Equal(seen, cam.TryScreenBounds(min, max, out var r));
+        if (!seen) return;
+        Assert.True(r.X + r.Width <= 640f, $"{r}");
+        Assert.True(r.Y >= 360f, $"{r}");
+        Assert.InRange(r.X, 0f, 1280f);
+    }
+
+    [Fact]
+    public void A_turned_box_covers_less_than_the_square_round_it()
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        // Looking along the diagonal of the floor, at a long, flat box that points the same
+        // way: narrow on the screen, where the square round it, seen across its corner, is wide.
+        cam.Transform.EulerAngles = new Vector3(0, 45, 0);
+        float d = MathF.Sqrt(0.5f);
+        var centre = new Vector3(4 * d, 1, 4 * d);
+        var along = new Vector3(d, 0, d) * 1f;
+        var across = new Vector3(-d, 0, d) * 0.1f;
+        var up = new Vector3(0, 0.1f, 0);
+        Assert.True(cam.TryScreenBounds(centre, along, up, across, out var turned));
+        var reach = new Vector3(d * 1.1f, 0.1f, d * 1.1f);
+        Assert.True(cam.TryScreenBounds(centre - reach, centre + reach, out var square));
+        Assert.True(turned.Width * turned.Height < 0.8f * square.Width * square.Height, $"{turned} against {square}");
+        Assert.True(turned.X >= square.X - 0.01f && turned.X + turned.Width <= square.X + square.Width + 0.01f);
+    }
+
+    [Fact]
+    public void A_box_beside_the_view_is_not_on_screen()
+    {
+        var (rt, cam) = Setup();
+        using var _ = rt;
+        Assert.False(cam.TryScreenBounds(new Vector3(2, 1, 6), new Vector3(3, 2, 7), out var beside), $"{beside}");
+    }
+
     [Fact]
     public void A_narrower_field_of_view_spreads_the_same_points_wider_and_the_far_clip_bounds_the_projection()
     {

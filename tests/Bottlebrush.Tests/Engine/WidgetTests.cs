@@ -205,6 +205,80 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new[] { "card click" }, _events);
     }
 
+    /// <summary>A device that reports its button's state now and how often it went down since
+    /// the last frame, as the window does from the server's raw events and raylib's key queue:
+    /// a press and release between two frames is seen down in one frame and up in the next.</summary>
+    [Theory]
+    [InlineData(false, 1, false, "X....")]  // a tap shorter than a frame
+    [InlineData(false, 1, true, "XXXXX")]   // a press that is still held
+    [InlineData(false, 2, false, "X.X..")]  // two quick taps are two presses
+    [InlineData(false, 2, true, "X.XXX")]   // a tap, then a press still held
+    [InlineData(true, 1, true, ".XXXX")]    // let go and pressed again between frames
+    [InlineData(true, 0, false, ".....")]
+    [InlineData(false, 0, false, ".....")]
+    public void Presses_between_frames_are_each_seen_in_a_frame_of_their_own(bool heldBefore, int presses, bool heldNow, string frames)
+    {
+        var input = _rt.Input;
+        input.SetPointer(heldBefore, heldBefore ? 1 : 0);
+        input.SetKey(Key.Space, heldBefore, heldBefore ? 1 : 0);
+        _rt.Step(1 / 60f);
+        var pointer = new System.Text.StringBuilder();
+        var key = new System.Text.StringBuilder();
+        _rt.BeforeFrame += () =>
+        {
+            pointer.Append(input.PointerHeld ? 'X' : '.');
+            key.Append(input.GetKey(Key.Space) ? 'X' : '.');
+        };
+        for (int f = 0; f < frames.Length; f++)
+        {
+            // The device says once how often it went down; after that only where it is.
+            input.SetPointer(heldNow, f == 0 ? presses : 0);
+            input.SetKey(Key.Space, heldNow, f == 0 ? presses : 0);
+            _rt.Step(1 / 60f);
+        }
+        Assert.Equal(frames, pointer.ToString());
+        Assert.Equal(frames, key.ToString());
+    }
+
+    [Theory]
+    [InlineData(1, false, 1)]
+    [InlineData(2, false, 2)]
+    [InlineData(1, true, 0)]    // still held: the click comes with the release
+    public void A_click_or_key_tap_shorter_than_a_frame_still_clicks_a_button(int presses, bool stillHeld, int clicks)
+    {
+        var play = AddButton("Play", Vector2.Zero, Key.Enter);
+        _rt.Input.PointerPosition = new Vector2(640, 360);
+        _rt.Input.SetPointer(stillHeld, presses);
+        for (int f = 0; f < 6; f++) _rt.Step(1 / 60f);
+        Assert.Equal(clicks, play.Clicks);
+        Assert.Equal(stillHeld, play.IsHeld);
+
+        _rt.Input.SetPointer(false, 0);
+        _rt.Step(1 / 60f);
+        _events.Clear();
+        _rt.Input.SetKey(Key.Enter, stillHeld, presses);
+        for (int f = 0; f < 6; f++) _rt.Step(1 / 60f);
+        Assert.Equal(clicks, _events.Count(e => e == "Play click"));
+        Assert.Equal(stillHeld, play.IsHeld);
+    }
+
+    [Fact]
+    public void The_last_state_set_in_a_frame_wins_so_the_built_in_player_overrides_the_mouse()
+    {
+        var play = AddButton("Play", Vector2.Zero);
+        _rt.Input.PointerPosition = new Vector2(640, 360);
+        _rt.Input.PointerHeld = false; // the window reads the real mouse first
+        _rt.Input.PointerHeld = true;  // then the player's hand
+        _rt.Step(1 / 60f);
+        Assert.True(play.IsHeld);
+        _rt.Input.PointerHeld = true;
+        _rt.Input.PointerHeld = false;
+        _rt.Step(1 / 60f);
+        Assert.Equal(1, play.Clicks);
+        _rt.Step(1 / 60f);
+        Assert.Equal(1, play.Clicks);
+    }
+
     /// <summary>A repeating button (delay 0.3 s, then every 0.1 s) held for a time by the
     /// pointer or by its key, stepped at 1/60 s: it clicks at the press, then at the steady rate,
     /// and not again at the release.</summary>

@@ -52,20 +52,61 @@ public sealed class FirstPlayerMessagesTests : ShippedMenuTest
         Rt.Device.OpenUrl("https://bottlebrush.example/store/bottlebrush");
     }
 
+    /// <summary>Starts room <paramref name="scene"/>, lets <paramref name="before"/> set it up,
+    /// clears it and waits for the cleared card.</summary>
+    private void Clear(int scene, Action? before = null)
+    {
+        Rt.Scenes.LoadNow(scene);
+        Rt.Run(2, Step);
+        before?.Invoke();
+        Rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
+        Rt.Run(120, Step);
+        Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
+    }
+
     [Theory]
     [InlineData(4, "1", "bottle kept")]
     [InlineData(2, "3", "bottles kept")]
     [InlineData(0, "5", "bottles kept")]
     public void The_cleared_screen_counts_bottles_in_the_right_number(int lost, string count, string caption)
     {
-        Rt.Scenes.LoadNow(1);
-        Rt.Run(2, Step);
-        TimerForCollectingReward.instance!.bottle_Remain = lost;
-        Rt.Scenes.Active!.FindComponent<gameplay>()!.cleared();
-        Rt.Run(120, Step);
-        Assert.True(At("LevelFrame/Canvas/ClearedScreen").ActiveSelf);
+        Clear(1, () => TimerForCollectingReward.instance!.bottle_Remain = lost);
         Assert.Equal(count, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count"));
         Assert.Equal(caption, TextOf("LevelFrame/Canvas/ClearedScreen/Card/Kept/Caption"));
+    }
+
+    [Theory]
+    [InlineData(3, "en", "All in place!")]
+    [InlineData(3, "de", "Alles an seinem Platz!")]
+    [InlineData(13, "en", "All in place!")]
+    [InlineData(1, "en", "Room clean!")]
+    [InlineData(1, "de", "Zimmer sauber!")]
+    public void A_bonus_rooms_cleared_card_says_all_is_in_place_and_a_cleaning_rooms_that_it_is_clean(int scene, string language, string title)
+    {
+        Rt.Settings.Language = language;
+        Clear(scene);
+        const string card = "LevelFrame/Canvas/ClearedScreen/Card/";
+        Assert.Equal(title, TextOf(card + "Title"));
+        // A bonus room has no count under its title, but the line that says why.
+        bool bonus = scene != 1;
+        Assert.Equal(!bonus, At(card + "Kept").ActiveSelf);
+        if (bonus) Assert.NotEqual("", TextOf(card + "Done"));
+    }
+
+    [Theory]
+    [InlineData(3, "en", "; then press the lit arrow, or its key, to move it")]
+    [InlineData(9, "en", "; then press the lit arrow, or its key, to move it")]
+    [InlineData(13, "de", "; dann drück den leuchtenden Pfeil oder seine Taste zum Schieben")]
+    public void A_bonus_rooms_start_card_says_the_lit_arrow_moves_the_piece_held_or_toggled(int scene, string language, string ending)
+    {
+        Rt.Settings.Language = language;
+        Rt.Scenes.LoadNow(scene);
+        Rt.Run(2, Step);
+        const string line = "LevelFrame/Canvas/StartPanel/Card/Clean";
+        Assert.EndsWith(ending, TextOf(line));
+        Rt.Settings.PickToggle = true;
+        Rt.Step(Step);
+        Assert.EndsWith(ending, TextOf(line));
     }
 
     [Theory]

@@ -87,3 +87,36 @@ public sealed class ContentFileKindTests(ContentCopy content) : IClassFixture<Co
         Assert.All(largest, p => Assert.True(p.Value * 8 < ContentFile.LimitOf(p.Key), $"{p.Key}: {p.Value} bytes shipped, limit {ContentFile.LimitOf(p.Key)}"));
     }
 }
+
+/// <summary>A content file the content may leave out: its absence is no error, anything else in its place is.</summary>
+public sealed class ContentFileTryReadTests : IDisposable
+{
+    private readonly TempDir _tmp = new();
+
+    public void Dispose() => _tmp.Dispose();
+
+    [Theory]
+    [InlineData("file", true, null)]
+    [InlineData("nothing", false, null)]
+    [InlineData("folder", false, "it is a directory, not a file")]
+    [InlineData("dangling link", false, "the file does not exist")] // something stands there: it is broken, not left out
+    public void TryRead_is_false_only_when_nothing_stands_at_the_path(string what, bool read, string? problem)
+    {
+        string path = Path.Combine(_tmp.Path, "sounds.jsonc");
+        switch (what)
+        {
+            case "file": File.WriteAllText(path, "{}"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "dangling link": File.CreateSymbolicLink(path, Path.Combine(_tmp.Path, "gone")); break;
+        }
+        if (problem is not null)
+        {
+            var e = Assert.Throws<SceneFileException>(() => ContentFile.TryRead(path, "content/sounds.jsonc", ContentKind.Data, out _));
+            Assert.Contains("content/sounds.jsonc: " + problem, e.Message);
+            return;
+        }
+        Assert.Equal(read, ContentFile.TryRead(path, "content/sounds.jsonc", ContentKind.Data, out var bytes));
+        Assert.Equal(read ? "{}"u8.ToArray() : [], bytes);
+        if (!read) Assert.Contains("does not exist", Assert.Throws<SceneFileException>(() => ContentFile.Read(path, "x", ContentKind.Data)).Message);
+    }
+}

@@ -121,6 +121,31 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(1f, _rt.Time.TimeScale);
     }
 
+    // The words under a count take the count's own number, in the plural form of the language.
+    [Theory]
+    [InlineData("pl", 0, "5", "butelek zachowanych", "sekund")]
+    [InlineData("pl", 2, "3", "butelki zachowane", "sekundy")]
+    [InlineData("pl", 4, "1", "butelka zachowana", "sekunda")]
+    [InlineData("de", 4, "1", "Flasche behalten", "Sekunde")]
+    public void The_kept_bottles_and_the_countdown_are_captioned_in_the_form_for_their_number(string language, int lost, string kept, string keptWords, string secondsWords)
+    {
+        _rt.Settings.Language = language;
+        _rt.Run(1, Step);
+        Btn("LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        // The first bottle's countdown, to the second of the kept number.
+        var countdown = Obj("LevelFrame/Canvas/BottleTimer/Countdown").GetComponent<Text>()!;
+        int frames = 0;
+        for (; frames < 60 * 20 && countdown.Value != kept; frames++) _rt.Run(1, Step);
+        Assert.Equal(kept, countdown.Value);
+        Assert.Equal(secondsWords, Obj("LevelFrame/Canvas/BottleTimer/Seconds").GetComponent<Text>()!.Value);
+        _rt.Run(60 * 20 * lost + 30 - frames, Step);
+
+        Obj("LevelFrame/GameController").GetComponent<gameplay>()!.cleared();
+        _rt.Run(91, Step);
+        Assert.Equal(kept, Obj("LevelFrame/Canvas/ClearedScreen/Card/Kept/Count").GetComponent<Text>()!.Value);
+        Assert.Equal(keptWords, Obj("LevelFrame/Canvas/ClearedScreen/Card/Kept/Caption").GetComponent<Text>()!.Value);
+    }
+
     [Fact]
     public void Completing_the_level_shows_the_cleared_screen_and_next_goes_to_the_level_panel()
     {

@@ -184,12 +184,12 @@ public class TimerTests
     [InlineData(1500.5f)]
     public void The_countdown_shows_whole_seconds_like_the_custom_format_0(float seconds)
     {
-        Assert.Equal(seconds.ToString("0", CultureInfo.InvariantCulture), WholeSecondsText.Format(seconds));
+        Assert.Equal(seconds.ToString("0", CultureInfo.InvariantCulture), WholeSeconds.Round(seconds).ToString(CultureInfo.InvariantCulture));
     }
 
     [Fact]
     public void A_value_just_below_zero_shows_0_not_minus_0()
     {
-        Assert.Equal("0", WholeSecondsText.Format(-0.05f));
+        Assert.Equal("0", WholeSeconds.Round(-0.05f).ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -161,4 +161,45 @@ public sealed class ShippedPropsTests : IDisposable
         Assert.All(placed, a => Assert.True(a.Spatial && a.NearDistance >= 1f && a.FarDistance > a.NearDistance, a.SceneObject.Name));
         Assert.All(narrators, a => Assert.False(a.Spatial, a.SceneObject.Name));
     }
+
+    /// <summary>The open-door button names the pick-up key as it is bound now, in the player's
+    /// language, and that key presses it.</summary>
+    [Theory]
+    [InlineData("en", Key.E, "OPEN DOOR (E)")]
+    [InlineData("en", Key.F, "OPEN DOOR (F)")]
+    [InlineData("de", Key.G, "TÜR ÖFFNEN (G)")]
+    public void The_open_door_button_names_and_answers_the_key_bound_to_picking_up(string language, Key key, string label)
+    {
+        var rt = Load(4); // the hallway
+        rt.Scenes.Active!.Find("LevelFrame/Canvas/StartPanel/Card/OK")!.GetComponent<Button>()!.Click();
+        rt.Settings.Language = language;
+        rt.Settings.Bindings.Bind(InputAction.PickUp, key);
+        var open = rt.Scenes.Active!.Find("DoorControls")!.FindChild("OpenDoor")!;
+        var door = rt.Scenes.Active!.FindWithTag(DoorOpen.DoorTag)!;
+        var sight = rt.Scenes.Active!.Find("Player/Head/DoorSight")!.Transform;
+        // Look at the kitchen door's middle from 1.5 m into the room (the doorway's +Z).
+        var doorway = rt.Scenes.Active!.Find("KitchenDoor")!.Transform;
+        var at = doorway.Position + new Vector3(0, 1.2f, 0);
+        sight.Position = at + doorway.Forward * 1.5f;
+        sight.LookAt(at);
+        rt.Run(2, Step);
+        Assert.True(open.ActiveSelf);
+        Assert.Equal(label, open.FindChild("Label")!.GetComponent<Text>()!.Value);
+
+        var button = open.GetComponent<Button>()!;
+        if (key != Key.E)
+        {
+            rt.Input.SetKey(Key.E, true);
+            rt.Run(1, Step);
+            rt.Input.SetKey(Key.E, false);
+            rt.Run(1, Step);
+            Assert.Equal(0, button.Clicks); // the old key is the other action's now
+        }
+        rt.Input.SetKey(key, true);
+        rt.Run(1, Step);
+        rt.Input.SetKey(key, false);
+        rt.Run(1, Step);
+        Assert.Equal(1, button.Clicks);
+        Assert.Equal(DoorOpen.OpenedTag, door.Tag);
+    }
 }

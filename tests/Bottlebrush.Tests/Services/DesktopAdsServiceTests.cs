@@ -13,7 +13,24 @@ public sealed class DesktopAdsServiceTests : IDisposable
     private readonly Runtime _rt = new();
     private DesktopAdServices? _ads;
 
-    public DesktopAdsServiceTests() => _rt.Scenes.CreateEmpty();
+    public DesktopAdsServiceTests()
+    {
+        _rt.Scenes.Source = _scenes;
+        _rt.Scenes.CreateEmpty();
+    }
+
+    private readonly Rooms _scenes = new();
+
+    /// <summary>The menu and the fourteen rooms, with the rooms' rules of the shipped content;
+    /// an entry can be left empty, as for a room not built yet.</summary>
+    private sealed class Rooms : IShippedData
+    {
+        public readonly HashSet<int> Empty = [];
+        public int SceneCount => 15;
+        public bool HasScene(int index) => index >= 0 && index < SceneCount && !Empty.Contains(index);
+        public string SceneName(int index) => "scene" + index;
+        public void Build(int index, Scene scene) { }
+    }
 
     public void Dispose()
     {
@@ -139,28 +156,60 @@ public sealed class DesktopAdsServiceTests : IDisposable
     [InlineData(new[] { 3 }, new[] { "The cellar is waiting", "Feather duster", "Scrub brush", "The garden wall", "Litter picker", "The whole ground floor" })]
     public void A_house_ad_never_offers_a_tool_the_player_owns(int[] owned, string[] shown)
     {
+        var next = BannerHeadlines();
+        _rt.Prefs.SetInt("completedLevel", 10); // the cellar is the newest room
+        foreach (int tool in owned) _rt.Prefs.SetInt("brush" + tool, 1);
+        Assert.Equal(shown.Concat(shown), next(2 * shown.Length));
+
+        // A tool bought while the ads run is passed over from the next ad on.
+        _rt.Prefs.SetInt("brush0", 1);
+        Assert.DoesNotContain("Feather duster", next(12));
+    }
+
+    // Rooms 11 (the cellar), 12 (the garden wall) and 14 (the ground floor) have ads of their
+    // own; each shows until the room is cleared (a room not open yet is something to look
+    // forward to), and only while its scene is there to open.
+    [Theory]
+    [InlineData(0, -1, new[] { "The cellar is waiting", "The garden wall", "The whole ground floor" }, "")]
+    [InlineData(10, -1, new[] { "The cellar is waiting", "The garden wall", "The whole ground floor" }, "The cellar is waiting")]
+    [InlineData(11, -1, new[] { "The garden wall", "The whole ground floor" }, "The garden wall")] // the cellar cleared
+    [InlineData(13, -1, new[] { "The whole ground floor" }, "The whole ground floor")]
+    [InlineData(14, -1, new string[0], "")]                                                         // everything cleared
+    [InlineData(10, 11, new[] { "The garden wall", "The whole ground floor" }, "")]                  // the cellar's scene left out
+    public void A_room_ad_never_offers_a_room_the_player_has_cleared_or_cannot_play(int completed, int emptyScene, string[] rooms, string clearedNext)
+    {
+        var next = BannerHeadlines();
+        if (emptyScene >= 0) _scenes.Empty.Add(emptyScene);
+        _rt.Prefs.SetInt("completedLevel", completed);
+        var shown = rooms.Concat(["Feather duster", "Scrub brush", "Litter picker"]).ToHashSet();
+        Assert.Equal(shown, next(2 * shown.Count).ToHashSet());
+        if (clearedNext.Length == 0) return;
+
+        // Clearing the room passes its ad over from the next ad on.
+        _rt.Prefs.SetInt("completedLevel", completed + 1);
+        Assert.DoesNotContain(clearedNext, next(12));
+    }
+
+    /// <summary>Loads a banner <c>n</c> times and gives the headlines it showed, in order.</summary>
+    private Func<int, List<string>> BannerHeadlines()
+    {
         var ads = Install(new AdsSettings { Latency = 0, Delivery = AdDelivery.MainThread });
         _rt.Texts.Source = new ShippedTexts();
         ads.Ads.Initialize(_ => { });
         _rt.Run(1, Step);
         var banner = ads.Ads.CreateBanner("", AdSize.MediumRectangle, AdPosition.Center);
-        var seen = new List<string>();
-        void LoadOnce()
+        return n =>
         {
-            banner.Load(new AdRequest("k"));
-            _rt.Run(1, Step);
-            var view = _rt.Scenes.Kept.Roots.Single(r => r.Name == "AdBanner");
-            seen.Add(view.FindChild("Banner")!.FindChild("Headline")!.GetComponent<Text>()!.Value);
-        }
-        foreach (int tool in owned) _rt.Prefs.SetInt("brush" + tool, 1);
-        for (int i = 0; i < 2 * shown.Length; i++) LoadOnce();
-        Assert.Equal(shown.Concat(shown), seen);
-
-        // A tool bought while the ads run is passed over from the next ad on.
-        _rt.Prefs.SetInt("brush0", 1);
-        seen.Clear();
-        for (int i = 0; i < 12; i++) LoadOnce();
-        Assert.DoesNotContain("Feather duster", seen);
+            var seen = new List<string>();
+            for (int i = 0; i < n; i++)
+            {
+                banner.Load(new AdRequest("k"));
+                _rt.Run(1, Step);
+                var view = _rt.Scenes.Kept.Roots.Single(r => r.Name == "AdBanner");
+                seen.Add(view.FindChild("Banner")!.FindChild("Headline")!.GetComponent<Text>()!.Value);
+            }
+            return seen;
+        };
     }
 
     [Fact]

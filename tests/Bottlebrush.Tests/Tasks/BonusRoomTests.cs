@@ -34,9 +34,13 @@ public sealed class BonusRoomTests : IDisposable
         get
         {
             var data = new TheoryData<int, int, int>();
+            // 960 × 540 too: the smallest window a player picks in the settings.
             foreach (var room in RoomScenes)
+            {
                 foreach (var shape in WindowShapes.All)
                     data.Add(room, (int)shape[0], (int)shape[1]);
+                data.Add(room, 960, 540);
+            }
             return data;
         }
     }
@@ -182,6 +186,35 @@ public sealed class BonusRoomTests : IDisposable
             Assert.False(panel.Overlaps(R(s.Find(other)!)), $"the panel overlaps {other} at {width}x{height}");
         Assert.False(panel.Overlaps(R(task.brushstart)), $"the panel overlaps the pick button at {width}x{height}");
         Assert.False(panel.Overlaps(R(task.Imagebg)), $"the panel overlaps the fill bar at {width}x{height}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void The_move_panel_fades_while_the_held_piece_is_behind_it_and_comes_back_once_it_is_clear(int scene)
+    {
+        var s = Load(scene, 1280, 800);
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        task.controller!.SetActive(true);
+        var piece = spots.Pieces[0];
+        task.gettheob = piece;
+        var keep = task.controller.GetComponent<KeepClear>()!;
+        var panel = task.controller.GetComponent<RectTransform>()!.ScreenRect;
+        var camera = s.MainCamera!;
+        // Wherever the camera draws that pixel, four metres off (in the air, if the view is level).
+        void Put(Vector2 at) => piece.Position = camera.ScreenToWorldPoint(new Vector3(at, 4f));
+        Put(panel.Center);
+        _rt!.Run(30, 1 / 60f);
+        var fade = task.controller.GetComponent<Opacity>()!;
+        Assert.True(keep.Clearing, $"the piece behind the panel in scene {scene} left it as it was");
+        Assert.Equal((keep.FadedImages, keep.FadedTexts), (fade.Images, fade.Texts));
+        // The arrows' key labels stay legible over the room.
+        Assert.True(fade.Texts >= 0.85f);
+
+        Put(new Vector2(400, 500));
+        _rt.Run(30, 1 / 60f);
+        Assert.False(keep.Clearing);
+        Assert.Equal((1f, 1f), (fade.Images, fade.Texts));
     }
 
     [Theory]

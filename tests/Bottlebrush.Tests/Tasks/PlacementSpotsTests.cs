@@ -158,6 +158,27 @@ public class PlacementSpotsTests : IDisposable
         Assert.Equal("0 / 2", _spots.TargetText!.Value);
     }
 
+    [Fact]
+    public void An_open_spot_shows_through_the_furniture_and_a_filled_one_does_not()
+    {
+        var spot = Spot(0f);
+        Spot(2f);
+        // The outline's own mesh and a line of it below, as the room draws them.
+        _spots.Outlines[0].SeeThrough = 0.5f;
+        var line = _scene.CreateObject("Line", spot.SceneObject).AddComponent<MeshRenderer>();
+        line.SeeThrough = 0.7f;
+        _spots.Outlines[1].SeeThrough = 0.5f;
+        var a = Piece(4f);
+        _rt.Run(1, 0.1f);
+        Assert.Equal((0.5f, 0.7f, 0.5f), (_spots.Outlines[0].SeeThrough, line.SeeThrough, _spots.Outlines[1].SeeThrough));
+        a.Position = new Vector3(0f, 0, 0f);
+        _rt.Run(1, 0.1f);
+        Assert.Equal((0f, 0f, 0.5f), (_spots.Outlines[0].SeeThrough, line.SeeThrough, _spots.Outlines[1].SeeThrough));
+        a.Position = new Vector3(4f, 0, 0f);
+        _rt.Run(1, 0.1f);
+        Assert.Equal((0.5f, 0.7f, 0.5f), (_spots.Outlines[0].SeeThrough, line.SeeThrough, _spots.Outlines[1].SeeThrough));
+    }
+
     /// <summary>A room whose pieces differ: a spot takes only its kind, so a lamp on the
     /// armchair's spot fills nothing, warms nothing and leaves the lamp still to place; a
     /// piece or spot without a kind fits any.</summary>

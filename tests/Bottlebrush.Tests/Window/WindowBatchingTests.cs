@@ -82,4 +82,56 @@ public class WindowBatchingTests
         Assert.Equal(1, h.Window.LastDrawnMeshes);
         Assert.True(Vector3.Distance(shot.Average(600, 680, 80, 30), Screenshot.Of(red)) < 4, $"floor under the view: {shot.Average(600, 680, 80, 30)}");
     }
+
+    /// <summary>A red box, its left half behind a grey wall, both unlit; the camera looks at them along +z.</summary>
+    private static void BoxBehindWall(Scene scene, float seeThrough)
+    {
+        var cam = scene.CreateObject("Camera");
+        cam.Tag = Camera.MainTag;
+        cam.AddComponent<Camera>().Background = new Rgba(0.2f, 0.3f, 0.6f);
+        var wall = scene.CreateObject("Wall");
+        wall.Transform.LocalPosition = new Vector3(-1f, 0, 3);
+        wall.Transform.LocalScale = new Vector3(2f, 3f, 0.1f);
+        var w = wall.AddComponent<MeshRenderer>();
+        w.Lit = false;
+        w.Color = new Rgba(0.5f, 0.5f, 0.5f);
+        var box = scene.CreateObject("Box");
+        box.Transform.LocalPosition = new Vector3(0, 0, 5);
+        box.Transform.LocalScale = new Vector3(1.6f, 1f, 0.5f);
+        var r = box.AddComponent<MeshRenderer>();
+        r.Lit = false;
+        r.Color = new Rgba(1f, 0f, 0f);
+        r.SeeThrough = seeThrough;
+    }
+
+    [WindowFact]
+    public void A_see_through_mesh_is_drawn_again_over_what_hides_it_faintly_and_unchanged_where_it_is_in_sight()
+    {
+        using var h = new WindowHarness();
+        var grey = new Vector3(128, 128, 128);
+        var red = new Vector3(255, 0, 0);
+        h.Load(scene => BoxBehindWall(scene, 0f));
+        h.Run(2);
+        var plain = h.Capture("see_through_off");
+        Assert.Equal(0, h.Window.LastSeeThroughMeshes);
+        int meshes = h.Window.LastDrawnMeshes;
+
+        h.Load(scene => BoxBehindWall(scene, 0.5f));
+        h.Run(2);
+        var through = h.Capture("see_through_on");
+        // Drawn once in the scene's pass and once more over it; the scene's own count is the same.
+        Assert.Equal(1, h.Window.LastSeeThroughMeshes);
+        Assert.Equal(meshes, h.Window.LastDrawnMeshes);
+        var cam = h.Runtime.Scenes.Active!.MainCamera!;
+        var hidden = cam.WorldToScreenPoint(new Vector3(-0.4f, 0, 4.75f));
+        var seen = cam.WorldToScreenPoint(new Vector3(0.5f, 0, 4.75f));
+        var wallOnly = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 3f));
+        Vector3 At(Screenshot s, Vector3 p) => s.Average((int)p.X - 3, (int)p.Y - 3, 6, 6);
+        // Without: the wall hides the box. With: half of the box's red over the wall there.
+        Assert.True(Vector3.Distance(At(plain, hidden), grey) < 4, $"hidden part without the option: {At(plain, hidden)}");
+        Assert.True(Vector3.Distance(At(through, hidden), Vector3.Lerp(grey, red, 0.5f)) < 6, $"hidden part with it: {At(through, hidden)}");
+        // In plain sight it is red either way, and the wall where no box lies behind is the wall.
+        Assert.True(Vector3.Distance(At(through, seen), red) < 4, $"part in sight: {At(through, seen)}");
+        Assert.True(Vector3.Distance(At(through, wallOnly), grey) < 4, $"wall beside: {At(through, wallOnly)}");
+    }
 }

@@ -194,8 +194,10 @@ public class WindowRenderTests
         return false;
     }
 
-    [WindowFact]
-    public void A_steady_frame_of_a_room_and_its_widgets_allocates_nothing()
+    [WindowTheory]
+    [InlineData("Three words here")]
+    [InlineData("Hold \uE001 or \uE003 to clean")] // a line with the pad's glyphs in it
+    public void A_steady_frame_of_a_room_and_its_widgets_allocates_nothing(string words)
     {
         using var h = new WindowHarness();
         h.Load(scene =>
@@ -211,7 +213,7 @@ public class WindowRenderTests
             var label = scene.CreateObject("Label", canvas.SceneObject);
             label.AddComponent<RectTransform>().Size = new Vector2(400, 80);
             var text = label.AddComponent<Text>();
-            text.Value = "Three words here";
+            text.Value = words;
             text.Outline = true;
             var panel = scene.CreateObject("Panel", canvas.SceneObject);
             panel.AddComponent<RectTransform>().Size = new Vector2(200, 80);

@@ -77,6 +77,39 @@ public class WindowWidgetTests
     }
 
     [WindowFact]
+    public void An_opacity_fades_the_images_under_it_apart_from_the_texts()
+    {
+        using var h = new WindowHarness();
+        var red = new Rgba(0.9f, 0.3f, 0.2f);
+        h.Load(scene =>
+        {
+            var canvas = EmptyStage(scene);
+            var panel = Widget(scene, canvas.SceneObject, "Panel", new Vector2(100, 80), new Vector2(400, 200));
+            panel.AddComponent(new Opacity { Images = 0.25f, Texts = 1f });
+            var plate = Widget(scene, panel, "Plate", new Vector2(0, 0), new Vector2(400, 200));
+            plate.AddComponent<Image>().Color = red;
+            var label = Widget(scene, plate, "Label", new Vector2(0, 100), new Vector2(400, 100));
+            var text = label.AddComponent<Text>();
+            text.Value = "MMMM";
+            text.FontSize = 80;
+            text.Color = Rgba.White;
+        });
+        h.Run(2);
+        var shot = h.Capture("opacity");
+        // A quarter of the plate over the backdrop; the text's letters as white as ever.
+        var quarter = Vector3.Lerp(Screenshot.Of(Backdrop), Screenshot.Of(red), 0.25f);
+        Assert.True(Vector3.Distance(shot.Average(110, 90, 380, 60), quarter) < 6, $"faded plate: {shot.Average(110, 90, 380, 60)}, expected {quarter}");
+        int whitest = 0;
+        for (int y = 190; y < 270; y++)
+            for (int x = 110; x < 490; x++)
+            {
+                var (r, g, b) = shot.Pixel(x, y);
+                whitest = Math.Max(whitest, Math.Min(r, Math.Min(g, b)));
+            }
+        Assert.True(whitest > 240, $"the whitest of the text: {whitest}");
+    }
+
+    [WindowFact]
     public void A_canvas_scales_with_the_window_height()
     {
         using var h = new WindowHarness(960, 540);
