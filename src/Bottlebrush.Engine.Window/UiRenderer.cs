@@ -181,6 +181,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// dark one, so it reads on light cards and on the room alike.</summary>
     public static readonly Color FocusColor = new(255, 212, 59, 255);
 
+    /// <summary>Canvas units the focus ring reaches out round its control: a layout leaves them clear.</summary>
+    public const float FocusRingOutset = 9f;
+
     public void DrawFocus(UiFocus focus)
     {
         if (!focus.Visible || focus.Focused is not { IsAlive: true } button || !button.IsActive) return;
@@ -189,7 +192,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float scale = rt.Canvas?.Scale ?? 1f;
         var r = rt.ScreenRect;
         float radius = (button.SceneObject.GetComponent<Image>()?.CornerRadius ?? 0f) * scale;
-        Ring(r, radius, 9f * scale, 8f * scale, new Color(20, 16, 28, 230));
+        Ring(r, radius, FocusRingOutset * scale, 8f * scale, new Color(20, 16, 28, 230));
         Ring(r, radius, 7f * scale, 5f * scale, FocusColor);
     }
 

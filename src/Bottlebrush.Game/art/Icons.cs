@@ -209,6 +209,13 @@ internal static class Icons
         c.Outlined(p => Polyline(p, pts, 0.085f), C(1, 1, 1), SoftInk, 0.03f);
     }
 
+    // White, so that the widget's colour tints it; the dark rim keeps it on pale walls and floors.
+    internal static void ChevronDown(IconCanvas c)
+    {
+        var pts = new[] { V(0.16f, 0.3f), V(0.5f, 0.7f), V(0.84f, 0.3f) };
+        c.Outlined(p => Polyline(p, pts, 0.1f), Lit(C(1, 1, 1), C(0.82f, 0.82f, 0.82f), V(0.5f, 0.25f), V(0.5f, 0.8f)), SoftInk, 0.035f);
+    }
+
     internal static void JoystickBase(IconCanvas c)
     {
         c.Fill(p => Circle(p, V(0.5f, 0.5f), 0.47f), C(1, 1, 1, 0.22f));

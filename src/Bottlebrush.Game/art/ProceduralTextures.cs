@@ -20,7 +20,7 @@ public static class ProceduralTextures
         "cobweb", "graffiti_1", "graffiti_2", "graffiti_3", "graffiti_4", "graffiti_5", "dust",
         "icon_spray_bottle", "icon_lost_bottle", "icon_infinity", "icon_pause", "icon_hand", "icon_check", "icon_lock", "icon_coin",
         "icon_brush", "icon_feather_duster", "icon_scrub_brush", "icon_litter_picker", "icon_pressure_sprayer",
-        "icon_arrow_left", "icon_arrow_right", "joystick_base", "joystick_knob", "dot",
+        "icon_arrow_left", "icon_arrow_right", "icon_chevron_down", "joystick_base", "joystick_knob", "dot",
     };
 
     public static bool Knows(string name) => Array.IndexOf(Names, name) >= 0;
@@ -62,6 +62,7 @@ public static class ProceduralTextures
         "icon_pressure_sprayer" => Icon(PressureSprayer),
         "icon_arrow_left" => Icon(c => Arrow(c, left: true)),
         "icon_arrow_right" => Icon(c => Arrow(c, left: false)),
+        "icon_chevron_down" => Icon(ChevronDown),
         "joystick_base" => Icon(JoystickBase),
         "joystick_knob" => Icon(JoystickKnob),
         "dot" => Icon(Dot, 64),

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bottlebrush.Engine;
 
 namespace Bottlebrush.Game.Level;
@@ -6,8 +5,8 @@ namespace Bottlebrush.Game.Level;
 /// <summary>
 /// The hint screen's markers: while the screen is shown, each marker rides on one target the
 /// room still holds (a shown object with one of <see cref="Tags"/>), held inside the screen's
-/// edge with an arrow the way to turn when the target is out of view or behind the player,
-/// so the player sees where to go. The targets are
+/// edge with an arrow the way to turn when the target is out of view or behind the player
+/// (<see cref="ScreenEdge"/>), so the player sees where to go. The targets are
 /// gathered when the screen opens; a target cleared meanwhile loses its marker. A component of
 /// the room that knows other places to go (the empty spots of a bonus room) offers them
 /// through <see cref="IHintTargets"/>.
@@ -27,8 +26,6 @@ public sealed class TargetHint : Component
     /// <summary>One per marker: the arrow it shows while held at the screen's edge, pointing
     /// the way to turn (empty while its target is in view).</summary>
     public Text[] Arrows = Array.Empty<Text>();
-
-    public const string ArrowLeft = "\u2190", ArrowUp = "\u2191", ArrowRight = "\u2192", ArrowDown = "\u2193";
 
     private readonly List<SceneObject> _targets = new();
 
@@ -61,7 +58,7 @@ public sealed class TargetHint : Component
             if (marker is null) continue;
             var target = camera is null ? null : NextTarget(ref next);
             string arrow = "";
-            if (target is not null) (marker.Position, arrow) = OnScreen(camera!, target.Transform.Position, marker);
+            if (target is not null) (marker.Position, arrow) = ScreenEdge.Place(camera!, target.Transform.Position, marker.Canvas, EdgeMargin);
             if (i < Arrows.Length && Arrows[i] is { } text) text.Value = arrow;
             marker.SceneObject.SetActive(target is not null);
         }
@@ -76,33 +73,6 @@ public sealed class TargetHint : Component
             if (t.IsAlive && t.ActiveInHierarchy) return t;
         }
         return null;
-    }
-
-    /// <summary>Where the marker of a target goes, and the arrow it shows. A target in view is
-    /// marked where it is. One behind the player goes to the left or right edge, on the side
-    /// it is nearer to turn to, with an arrow that way; one off the screen in front is held at
-    /// the edge it lies beyond, with an arrow out of the screen.</summary>
-    private (Vector2 Position, string Arrow) OnScreen(Camera camera, Vector3 world, RectTransform marker)
-    {
-        var canvas = marker.Canvas;
-        float scale = canvas?.Scale ?? 1f;
-        var area = canvas?.CanvasRect ?? new UiRect(0, 0, 1280, 720);
-        float minX = EdgeMargin, maxX = Math.Max(EdgeMargin, area.Width - EdgeMargin);
-        float minY = EdgeMargin, maxY = Math.Max(EdgeMargin, area.Height - EdgeMargin);
-        var ct = camera.Transform;
-        var dir = world - ct.Position;
-        if (Vector3.Dot(dir, ct.Forward) <= 0)
-        {
-            bool right = Vector3.Dot(dir, ct.Right) >= 0;
-            float y = Math.Clamp(area.Height * 0.5f - Vector3.Dot(dir, ct.Up) / Math.Max(1e-3f, dir.Length()) * area.Height * 0.5f, minY, maxY);
-            return (new Vector2(right ? maxX : minX, y), right ? ArrowRight : ArrowLeft);
-        }
-        var p = camera.WorldToScreenPoint(world);
-        var point = new Vector2(p.X, p.Y) / scale;
-        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) point = area.Center;
-        var held = new Vector2(Math.Clamp(point.X, minX, maxX), Math.Clamp(point.Y, minY, maxY));
-        string arrow = point.X < minX ? ArrowLeft : point.X > maxX ? ArrowRight : point.Y < minY ? ArrowUp : point.Y > maxY ? ArrowDown : "";
-        return (held, arrow);
     }
 }
 
