@@ -9,7 +9,8 @@ namespace Bottlebrush.Game.Tasks;
 /// (<see cref="ViewArrows"/>), through the furniture task's own four world-axis moves; a step
 /// or a turn that would put the piece into a wall, the furniture or another piece is refused (<see cref="PieceClearance"/>), so nothing leaves the room or hides inside
 /// something, and so is a turn after which no arrow could step the piece. After a step the room's <see cref="PlacementSpots"/> may settle the piece onto a
-/// spot it came near, and it stays there while the arrow is held. It sits on the task's own
+/// spot it came near, and it stays there while the arrow is held; an arrow held along the
+/// guide's way stops where the way turns. It sits on the task's own
 /// object, whose forward axis is the view.
 /// </summary>
 public sealed class FurnitureMover : Component
@@ -56,11 +57,21 @@ public sealed class FurnitureMover : Component
     // go: holding an arrow carries the piece onto the spot, not past it. A fresh press moves it off.
     private Transform? _settledUnderHold;
 
+    // An arrow held along the way stops where the way turns, so that the piece does not run on
+    // past the corner while the player's eye goes to the arrow lit next; pressed again, it goes on.
+    private Arrow? _stoppedAtCorner;
+
     protected override void OnFrame()
     {
         if (_settledUnderHold is not null && !ArrowHeld()) _settledUnderHold = null;
+        if (_stoppedAtCorner is { } arrow && !Held(arrow)) _stoppedAtCorner = null;
         _bump = Math.Max(0f, _bump - Runtime.Time.DeltaTime);
     }
+
+    private static readonly string[] ButtonNames = { nameof(Arrow.Away), nameof(Arrow.Toward), nameof(Arrow.Left), nameof(Arrow.Right) };
+
+    private bool Held(Arrow arrow) =>
+        Task?.controller?.FindChild(ButtonNames[(int)arrow])?.GetComponent<Button>() is { IsHeld: true };
 
     private bool ArrowHeld()
     {
@@ -73,9 +84,11 @@ public sealed class FurnitureMover : Component
 
     private void Step(Arrow arrow)
     {
-        if (Task is not { gettheob: { } piece } task || piece == _settledUnderHold) return;
+        if (Task is not { gettheob: { } piece } task || piece == _settledUnderHold || arrow == _stoppedAtCorner) return;
         var from = piece.Position;
         var (x, z) = ViewArrows.Step(Transform.Forward, Transform.Up, arrow, _ahead);
+        var guide = _guide ??= FindInScene<PlacementGuide>();
+        bool corner = guide is not null && guide.NextStep == (x, z) && guide.TurnsAfterNext;
         // Even a refused step counts: the player pressed it thinking of this mapping.
         _ahead = ViewArrows.Ahead(Transform.Forward, Transform.Up, _ahead);
         if (!_clearance.FreeNow(piece, from + new Vector3(x, 0f, z) * PickAndPlaceObjects.MoveStep, piece.Rotation))
@@ -88,6 +101,7 @@ public sealed class FurnitureMover : Component
         else if (z > 0) task.Moveup();
         else task.Movedown();
         if (FindInScene<PlacementSpots>()?.Settle(piece, from) == true) _settledUnderHold = piece;
+        else if (corner && Held(arrow)) _stoppedAtCorner = arrow;
     }
 
     private readonly PieceClearance _clearance = new();

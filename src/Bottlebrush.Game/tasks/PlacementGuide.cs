@@ -55,8 +55,22 @@ public sealed class PlacementGuide : Component
         }
     }
 
-    // The held piece, the spot the line points it to and the way there, as of frame _wayFrame.
+    /// <summary>Whether the way turns, or ends, right after its <see cref="NextStep"/>: an arrow
+    /// held along it stops there.</summary>
+    public bool TurnsAfterNext
+    {
+        get
+        {
+            if (NextStep is not { } next) return false;
+            var steps = _route.Steps;
+            return _route.At + 1 >= steps.Count || steps[_route.At + 1] != next;
+        }
+    }
+
+    // The held piece, the spot the line points it to and the way there, as of frame _wayFrame
+    // and the piece's place then (a held arrow may step it more than once in a frame).
     private long _wayFrame = -1;
+    private Vector3 _wayFrom;
     private Transform? _piece;
     private Transform? _spot;
     private (int X, int Z)? _next;
@@ -88,10 +102,11 @@ public sealed class PlacementGuide : Component
     // Once a frame: which piece is held, the open spot it goes to and the way there.
     private void Way()
     {
-        if (_wayFrame == Runtime.Time.FrameCount) return;
-        _wayFrame = Runtime.Time.FrameCount;
-        (_piece, _spot, _next) = (null, null, null);
         var piece = (_task ??= FindInScene<PickAndPlaceObjects>())?.gettheob;
+        if (_wayFrame == Runtime.Time.FrameCount && piece == _piece && (piece is null || piece.Position == _wayFrom)) return;
+        _wayFrame = Runtime.Time.FrameCount;
+        _wayFrom = piece?.Position ?? default;
+        (_piece, _spot, _next) = (null, null, null);
         if (piece is null || !piece.SceneObject.ActiveInHierarchy) return;
         _piece = piece;
         if (piece != _guided) _target = null;

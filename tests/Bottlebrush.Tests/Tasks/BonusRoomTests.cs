@@ -216,6 +216,43 @@ public sealed class BonusRoomTests : IDisposable
         Assert.DoesNotContain(task.controller.Children, c => c.GetComponent<Image>() is { } i && i.Color == light.LitFill);
     }
 
+    [Fact]
+    public void An_arrow_held_along_the_way_stops_at_its_corner_and_a_fresh_hold_of_the_next_lit_arrow_goes_on()
+    {
+        var s = Load(3);
+        Btn(s, "LevelFrame/Canvas/StartPanel/Card/OK").Click();
+        var task = s.FindComponent<PickAndPlaceObjects>()!;
+        var spots = s.FindComponent<PlacementSpots>()!;
+        var guide = s.FindComponent<PlacementGuide>()!;
+        var light = s.FindComponent<ArrowLight>()!;
+        var piece = spots.Pieces[0];
+        task.gettheob = piece;
+        task.controller!.SetActive(true);
+        _rt!.Run(1, 1 / 60f);
+        var keys = new Dictionary<string, Key> { ["Away"] = Key.Alpha3, ["Toward"] = Key.Alpha4, ["Left"] = Key.Alpha1, ["Right"] = Key.Alpha2 };
+
+        int holds = 0;
+        while (light.Lit is { } lit && holds < 8)
+        {
+            // Where the way turns (or ends), counted along its steps from where the piece stands.
+            var steps = guide.Route.Steps;
+            int at = guide.Route.At, run = 1;
+            while (at + run < steps.Count && steps[at + run] == steps[at]) run++;
+            var corner = piece.Position + new Vector3(steps[at].X, 0f, steps[at].Z) * run * PickAndPlaceObjects.MoveStep;
+
+            // Held far longer than the run takes: the piece stops at the corner all the same.
+            _rt.Input.SetKey(keys[lit.Name], true);
+            _rt.Run(240, 1 / 60f);
+            Assert.True(spots.IsPlaced(piece) || Vector3.Distance(corner, piece.Position) < 1e-3f,
+                $"{lit.Name} held carried the chair to {piece.Position}, not to the corner at {corner}");
+            _rt.Input.SetKey(keys[lit.Name], false);
+            _rt.Run(1, 1 / 60f);
+            holds++;
+        }
+        Assert.True(spots.IsPlaced(piece), $"{holds} holds of the lit arrow left the chair at {piece.Position}");
+        Assert.InRange(holds, 2, 4);
+    }
+
     [Theory]
     [MemberData(nameof(Rooms))]
     public void The_guide_line_runs_along_the_way_and_crosses_nothing_solid_from_where_each_piece_opens(int scene)
