@@ -27,6 +27,12 @@ public sealed class FirstPersonController : Component
     public float LookDegreesPerPixel = 0.2f;
     /// <summary>Degrees per second that a look key or the right stick at full tilt turns the view.</summary>
     public float KeyTurnSpeed = 120f;
+    /// <summary>A look key turns at this share of <see cref="KeyTurnSpeed"/> the moment it goes
+    /// down, rising to the full speed over <see cref="KeyTurnRamp"/> seconds: a tap nudges the
+    /// aim onto a small target, a hold still sweeps round. 1 turns at full speed at once.</summary>
+    public float KeyTurnStart = 0.3f;
+    public float KeyTurnRamp = 0.4f;
+    private float _lookKeyHeld;
     public float PitchLimit = 80f;
     /// <summary>Colliders whose top is no higher than this above the feet (floor, rugs, litter) do not block.</summary>
     public float StepHeight = 0.25f;
@@ -115,8 +121,10 @@ public sealed class FirstPersonController : Component
         var keys = new Vector2(
             (input.IsHeld(InputAction.LookRight) ? 1 : 0) - (input.IsHeld(InputAction.LookLeft) ? 1 : 0),
             (input.IsHeld(InputAction.LookDown) ? 1 : 0) - (input.IsHeld(InputAction.LookUp) ? 1 : 0));
+        _lookKeyHeld = keys == Vector2.Zero ? 0f : _lookKeyHeld + Runtime.Time.RealDeltaTime;
+        float ramp = KeyTurnRamp > 0f ? Math.Clamp(KeyTurnStart + (1f - KeyTurnStart) * _lookKeyHeld / KeyTurnRamp, 0f, 1f) : 1f;
         var stick = input.Gamepad.RightStick;
-        d += (keys + new Vector2(stick.X, -stick.Y)) * keyPixels;
+        d += (keys * ramp + new Vector2(stick.X, -stick.Y)) * keyPixels;
         if (d == Vector2.Zero) return;
         float k = TurnDegreesPerPixel;
         float pitchSign = Runtime.Settings.InvertLookY ? -1f : 1f;

@@ -265,6 +265,31 @@ public class FirstPersonControllerLookTests
         Assert.Equal(20 * k, rig.Controller.Yaw, 3);
     }
 
+    // A tap of a look key nudges the aim a degree; held, the key comes up to its full 120 degrees
+    // a second over 0.4 s (frames of 0.02 s: 0.3 of the speed, and 0.7 more over 20 frames).
+    [Theory]
+    [InlineData(1, 0.804f)]    // 2.4 degrees a frame at full speed, times 0.3 + 0.7 / 20
+    [InlineData(10, 11.82f)]   // 2.4 times the sum of 0.3 + 0.7 i / 20 for i = 1 to 10
+    public void A_look_key_starts_slowly_and_comes_up_to_full_speed(int frames, float degrees)
+    {
+        using var rig = new TouchRig();
+        rig.Runtime.Input.SetKey(Bottlebrush.Engine.Key.Left, true);
+        for (int i = 0; i < frames; i++) rig.Runtime.Step(TouchRig.Dt);
+        Assert.Equal(degrees, rig.Controller.Yaw, 2);
+
+        // Held past the ramp, a frame turns the full speed's share; let go and pressed again, it starts slowly once more.
+        for (int i = 0; i < 30; i++) rig.Runtime.Step(TouchRig.Dt);
+        float before = rig.Controller.Yaw;
+        rig.Runtime.Step(TouchRig.Dt);
+        Assert.Equal(120f * TouchRig.Dt, rig.Controller.Yaw - before, 3);
+        rig.Runtime.Input.SetKey(Bottlebrush.Engine.Key.Left, false);
+        rig.Runtime.Step(TouchRig.Dt);
+        rig.Runtime.Input.SetKey(Bottlebrush.Engine.Key.Left, true);
+        before = rig.Controller.Yaw;
+        rig.Runtime.Step(TouchRig.Dt);
+        Assert.Equal(0.804f, rig.Controller.Yaw - before, 3);
+    }
+
     [Theory]
     [InlineData(2000, 80)]
     [InlineData(-2000, -80)]

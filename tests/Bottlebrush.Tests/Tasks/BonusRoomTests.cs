@@ -93,6 +93,8 @@ public sealed class BonusRoomTests : IDisposable
         var start = body.Transform.Position;
         body.Transform.Position = new Vector3((start.X + middle.X) / 2f, start.Y, (start.Z + middle.Z) / 2f);
         float startYaw = body.Yaw;
+        // Whole quarter turns by the clock: at full speed from the first frame.
+        body.KeyTurnStart = 1f;
         var look = Key.Right;
         _rt!.Input.SetKey(look, true);
         _rt.Run((int)MathF.Round(quarters * 90f / (body.KeyTurnSpeed / 60f)), 1 / 60f);
@@ -168,6 +170,7 @@ public sealed class BonusRoomTests : IDisposable
         var light = s.FindComponent<ArrowLight>()!;
         var mover = s.FindComponent<FurnitureMover>()!;
         var body = s.FindComponent<Bottlebrush.Services.FirstPersonController>()!;
+        body.KeyTurnStart = 1f;
         var piece = spots.Pieces[0];
         task.gettheob = piece;
         task.controller!.SetActive(true);
