@@ -7,7 +7,8 @@ namespace Bottlebrush.Game.Level;
 /// Where a widget that marks a place in the room goes on the canvas, and the arrow it shows:
 /// a place in view is marked where it is; one behind the player is held at the left or right
 /// edge, on the side it is nearer to turn to, with an arrow that way; one off the screen in
-/// front is held at the edge it lies beyond, with an arrow out of the screen. The hint's
+/// front is held at the edge it lies beyond, with an arrow out of the screen, clear of the
+/// controls round the screen's edge. The hint's
 /// markers and the way to the next piece of a bonus room both point with it.
 /// </summary>
 public static class ScreenEdge
@@ -28,7 +29,7 @@ public static class ScreenEdge
         if (Vector3.Dot(dir, ct.Forward) <= 0)
         {
             bool right = Vector3.Dot(dir, ct.Right) >= 0;
-            float y = Math.Clamp(area.Height * 0.5f - Vector3.Dot(dir, ct.Up) / Math.Max(1e-3f, dir.Length()) * area.Height * 0.5f, minY, maxY);
+            float y = Math.Clamp(area.Height * 0.5f - Vector3.Dot(dir, ct.Up) / Math.Max(1e-3f, dir.Length()) * area.Height * 0.5f, area.Height * SideTop, area.Height * SideBottom);
             return (new Vector2(right ? maxX : minX, y), right ? ArrowRight : ArrowLeft);
         }
         var p = camera.WorldToScreenPoint(world);
@@ -36,6 +37,13 @@ public static class ScreenEdge
         if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) point = area.Center;
         var held = new Vector2(Math.Clamp(point.X, minX, maxX), Math.Clamp(point.Y, minY, maxY));
         string arrow = point.X < minX ? ArrowLeft : point.X > maxX ? ArrowRight : point.Y < minY ? ArrowUp : point.Y > maxY ? ArrowDown : "";
+        if (arrow == ArrowLeft || arrow == ArrowRight) held.Y = Math.Clamp(held.Y, area.Height * SideTop, area.Height * SideBottom);
+        else if (arrow == ArrowUp) held.Y = Math.Max(held.Y, area.Height * TopClear);
         return (held, arrow);
     }
+
+    // An arrow at the edge stays clear of the controls round the screen: at the sides between the
+    // counter, pause and hint buttons and move panel above and the joystick and pick button below,
+    // and at the top under the bottle bar.
+    private const float SideTop = 0.48f, SideBottom = 0.58f, TopClear = 0.2f;
 }

@@ -93,14 +93,17 @@ public sealed class AimAndHintArrowTests : IDisposable
         Assert.False(_closer.ActiveSelf);
     }
 
-    // Left of the eye is +X (it looks along +Z, Y up); the edge keeps 48 units clear.
+    // Left of the eye is +X (it looks along +Z, Y up); the edge keeps 48 units clear, and an arrow
+    // at a side stays between 0.48 and 0.58 of the height, clear of the controls above and below.
     [Theory]
     [InlineData(0f, 1.6f, 5f, "", 640f, 360f)]                        // in view: marked where it is
     [InlineData(-3f, 1.6f, -5f, ScreenEdge.ArrowRight, 1232f, 360f)]  // behind, on the right
     [InlineData(3f, 1.6f, -5f, ScreenEdge.ArrowLeft, 48f, 360f)]      // behind, on the left
     [InlineData(0.01f, 1.6f, -5f, ScreenEdge.ArrowLeft, 48f, 360f)]   // straight behind: either way will do
     [InlineData(-20f, 1.6f, 5f, ScreenEdge.ArrowRight, 1232f, 360f)]  // in front, off the right edge
-    [InlineData(0f, 30f, 5f, ScreenEdge.ArrowUp, 640f, 48f)]          // high above
+    [InlineData(0f, 30f, 5f, ScreenEdge.ArrowUp, 640f, 144f)]         // high above: below the bottle bar, a fifth of the way down
+    [InlineData(-3f, 30f, -5f, ScreenEdge.ArrowRight, 1232f, 345.6f)] // behind and high: at the side, not up by the pause button
+    [InlineData(-20f, -9f, 5f, ScreenEdge.ArrowRight, 1232f, 417.6f)] // off the right and low: above the pick button
     [InlineData(0f, -30f, 5f, ScreenEdge.ArrowDown, 640f, 672f)]      // far below
     public void Hint_markers_out_of_view_sit_at_the_edge_with_an_arrow_the_way_to_turn(float x, float y, float z, string arrow, float px, float py)
     {

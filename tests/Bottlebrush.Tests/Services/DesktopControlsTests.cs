@@ -7,7 +7,8 @@ namespace Bottlebrush.Tests.Services;
 /// pointer, the gamepad's sticks, and the player's sensitivity, inversion and bindings.</summary>
 public class DesktopControlsTests
 {
-    // Held for ten frames of 0.02 s at 120 degrees per second: 24 degrees at sensitivity 1.
+    // Held for ten frames of 0.02 s at 120 degrees per second: 24 degrees at sensitivity 1 (at
+    // full speed from the first frame; the slow start of a key is tested with the controller).
     [Theory]
     [InlineData("Right", 1f, false, -24f, 0f)]
     [InlineData("Left", 1f, false, 24f, 0f)]
@@ -20,6 +21,7 @@ public class DesktopControlsTests
         using var rig = new TouchRig();
         rig.Runtime.Settings.LookSensitivity = sensitivity;
         rig.Runtime.Settings.InvertLookY = invert;
+        rig.Controller.KeyTurnStart = 1f;
         rig.Keys(keys);
         rig.Frames(10);
         Assert.Equal(yaw, rig.Controller.Yaw, 2);
