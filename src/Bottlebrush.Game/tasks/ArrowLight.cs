@@ -60,12 +60,9 @@ public sealed class ArrowLight : Component
         }
     }
 
-    // The arrows' names, in the order of Arrow: looked up every frame without making a string.
-    private static readonly string[] Names = { nameof(Tasks.Arrow.Away), nameof(Tasks.Arrow.Toward), nameof(Tasks.Arrow.Left), nameof(Tasks.Arrow.Right) };
-
     private SceneObject? Arrow(Arrow arrow)
     {
-        string name = Names[(int)arrow];
+        string name = ViewArrows.ButtonName(arrow);
         // By index: a foreach over the list's interface would make its enumerator every frame.
         var children = SceneObject.Children;
         for (int i = 0; i < children.Count; i++)

@@ -68,10 +68,8 @@ public sealed class FurnitureMover : Component
         _bump = Math.Max(0f, _bump - Runtime.Time.DeltaTime);
     }
 
-    private static readonly string[] ButtonNames = { nameof(Arrow.Away), nameof(Arrow.Toward), nameof(Arrow.Left), nameof(Arrow.Right) };
-
     private bool Held(Arrow arrow) =>
-        Task?.controller?.FindChild(ButtonNames[(int)arrow])?.GetComponent<Button>() is { IsHeld: true };
+        Task?.controller?.FindChild(ViewArrows.ButtonName(arrow))?.GetComponent<Button>() is { IsHeld: true };
 
     private bool ArrowHeld()
     {

@@ -56,8 +56,9 @@ public sealed class PickAndPlaceObjects : Component, ILevelTask, ITargetSource
     private readonly PieceRoute _route = new();
 
     public MoveControls? Controls => controller is { } panel
-        ? new MoveControls(panel, Transform, Button(panel, "Away"), Button(panel, "Toward"), Button(panel, "Left"),
-            Button(panel, "Right"), Button(panel, "TurnLeft"), Button(panel, "TurnRight"), MoveStep)
+        ? new MoveControls(panel, Transform, Button(panel, ViewArrows.ButtonName(Arrow.Away)), Button(panel, ViewArrows.ButtonName(Arrow.Toward)),
+            Button(panel, ViewArrows.ButtonName(Arrow.Left)), Button(panel, ViewArrows.ButtonName(Arrow.Right)),
+            Button(panel, "TurnLeft"), Button(panel, "TurnRight"), MoveStep)
         : null;
 
     private PlacementSpots? Room => FindInScene<PlacementSpots>();

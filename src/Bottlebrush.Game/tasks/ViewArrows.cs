@@ -52,6 +52,13 @@ public static class ViewArrows
 
     public static readonly Arrow[] All = { Arrow.Away, Arrow.Toward, Arrow.Left, Arrow.Right };
 
+    // In the order of Arrow, so that a name is looked up without making a string.
+    private static readonly string[] Names = { nameof(Arrow.Away), nameof(Arrow.Toward), nameof(Arrow.Left), nameof(Arrow.Right) };
+
+    /// <summary>The name of the move panel's button for <paramref name="arrow"/>: the panel's
+    /// arrows are named by the way they point.</summary>
+    public static string ButtonName(Arrow arrow) => Names[(int)arrow];
+
     private static readonly float KeepCos = MathF.Cos((45f + KeepPast) * MathF.PI / 180f);
 
     /// <summary>The floor axis the arrow <see cref="Arrow.Away"/> steps along: the one

@@ -66,16 +66,16 @@ public sealed class BonusRoomTests : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    public static TheoryData<int, int> RoomsAtFourViews
+    public static TheoryData<int, int> RoomsAtFourViews => EachRoomWith(0, 1, 2, 3);
+
+    /// <summary>Every bonus room with each of <paramref name="values"/>.</summary>
+    private static TheoryData<int, T> EachRoomWith<T>(params T[] values)
     {
-        get
-        {
-            var data = new TheoryData<int, int>();
-            foreach (var room in RoomScenes)
-                foreach (var quarter in new[] { 0, 1, 2, 3 })
-                    data.Add(room, quarter);
-            return data;
-        }
+        var data = new TheoryData<int, T>();
+        foreach (var room in RoomScenes)
+            foreach (var value in values)
+                data.Add(room, value);
+        return data;
     }
 
     [Theory]
@@ -428,17 +428,8 @@ public sealed class BonusRoomTests : IDisposable
         }
     }
 
-    public static TheoryData<int, bool> RoomsAsOpenedAndNearlyDone
-    {
-        get
-        {
-            var data = new TheoryData<int, bool>();
-            foreach (var room in RoomScenes)
-                foreach (bool othersOnSpots in new[] { false, true })
-                    data.Add(room, othersOnSpots);
-            return data;
-        }
-    }
+    // The others where the room opens them, and the others on their spots.
+    public static TheoryData<int, bool> RoomsAsOpenedAndNearlyDone => EachRoomWith(false, true);
 
     [Theory]
     [MemberData(nameof(RoomsAsOpenedAndNearlyDone))]
